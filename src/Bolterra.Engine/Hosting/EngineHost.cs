@@ -1,0 +1,289 @@
+using Bolterra.Engine.Assets;
+using Bolterra.Engine.Input;
+using Bolterra.Engine.Platform;
+using Bolterra.Engine.Scene;
+using Bolterra.Engine.Timing;
+
+namespace Bolterra.Engine.Hosting;
+
+/// <summary>The engine host: owns the frame loop, the clocks, scenes, assets, input and the backends.
+/// The static facades (Time, Input, Log, Resources …) act on the host that is current on the calling thread.</summary>
+public class EngineHost : IDisposable
+{
+    [ThreadStatic] static EngineHost? _current;
+
+    readonly List<EngineSystem> _systems = new();
+    readonly List<(EngineObject Target, double At)> _destroyLater = new();
+    bool _quitDelivered;
+    bool _disposed;
+
+    public EngineHost(HostOptions? options = null)
+    {
+        Options = options ?? new HostOptions();
+        _current = this;
+        DataFolder = Options.DataFolder ?? Path.Combine(Path.GetTempPath(), "bolterra-memory");
+        AssetsFolder = Options.AssetsFolder;
+        Log = new LogSink(Options.LogToConsole);
+        if (Options.DataFolder != null)
+        {
+            Directory.CreateDirectory(Options.DataFolder);
+            Log.OpenFile(Path.Combine(Options.DataFolder, "log.txt"));
+        }
+        Time = new TimeState();
+        Random = new RandomSource(Options.Seed ?? Environment.TickCount);
+        Input = new InputState();
+        Routines = new RoutineScheduler(Time);
+        Callbacks = new CallbackRegistry();
+        Scenes = new SceneLoader(this);
+        Assets = new AssetRegistry(this, AssetsFolder);
+        Preferences = new PreferenceStore(Options.DataFolder);
+        Analytics = new AnalyticsSink(Options.DataFolder);
+        ScreenWidth = Options.ScreenWidth;
+        ScreenHeight = Options.ScreenHeight;
+    }
+
+    public static EngineHost? Current => _current;
+    public static EngineHost RequireCurrent() => _current ?? throw new InvalidOperationException("No engine host is current on this thread.");
+
+    /// <summary>Makes this host the one the static facades act on, for this thread.</summary>
+    public void MakeCurrent() => _current = this;
+
+    public HostOptions Options { get; }
+    public string DataFolder { get; }
+    public string AssetsFolder { get; }
+    public LogSink Log { get; }
+    public TimeState Time { get; }
+    public RandomSource Random { get; }
+    public InputState Input { get; }
+    public RoutineScheduler Routines { get; }
+    internal CallbackRegistry Callbacks { get; }
+    public SceneLoader Scenes { get; }
+    public AssetRegistry Assets { get; }
+    public PreferenceStore Preferences { get; }
+    public AnalyticsSink Analytics { get; }
+
+    public IRenderer? Renderer { get; set; }
+    public IPlatformWindow? Window { get; set; }
+
+    public int ScreenWidth { get; set; }
+    public int ScreenHeight { get; set; }
+    public int SleepTimeout { get; set; } = Screen.NeverSleep;
+    public int FrameCount => Time.FrameCount;
+
+    public bool IsPaused { get; private set; }
+    public bool IsQuitting { get; private set; }
+    public int ExitCode { get; private set; }
+    /// <summary>True once the quit has been delivered and the loop should end.</summary>
+    public bool HasQuit { get; private set; }
+
+    internal List<(SceneObject Object, bool WasLive)> DestroyQueue { get; } = new();
+    internal List<(Component Component, bool WasLive)> ComponentDestroyQueue { get; } = new();
+
+    /// <summary>Raised at the start of each frame's drawing slot, before the renderer.</summary>
+    public event Action? BeforeRender;
+
+    /// <summary>The system of type T, created and attached on first use.</summary>
+    public T GetSystem<T>() where T : EngineSystem, new()
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        var created = new T { Host = this };
+        _systems.Add(created);
+        _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        return created;
+    }
+
+    public T? FindSystem<T>() where T : EngineSystem
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        return null;
+    }
+
+    public void RequestQuit(int exitCode)
+    {
+        if (IsQuitting) return;
+        IsQuitting = true;
+        ExitCode = exitCode;
+    }
+
+    /// <summary>Sets the application's pause state; components hear of each change through OnApplicationPause.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        MakeCurrent();
+        foreach (var c in LiveComponents()) Lifecycle.Safe(c, x => x.OnApplicationPause(paused));
+    }
+
+    internal void DestroyLater(EngineObject target, float seconds) => _destroyLater.Add((target, Time.Elapsed + seconds));
+
+    /// <summary>Runs one frame whose real duration was <paramref name="realDelta"/> seconds.</summary>
+    public void Step(double realDelta)
+    {
+        if (HasQuit) return;
+        MakeCurrent();
+        Time.Advance(realDelta);
+        Window?.PollEvents();
+        if (Window != null)
+        {
+            ScreenWidth = Window.Width;
+            ScreenHeight = Window.Height;
+            if (Window.IsForeground == IsPaused) SetPaused(!Window.IsForeground);
+            if (Window.CloseRequested) RequestQuit(ExitCode);
+        }
+        foreach (var s in _systems) s.OnFrameStart();
+        Input.Update();
+
+        Assets.CompletePending();
+        Scenes.CompletePending();
+        Callbacks.RunStarts();
+
+        while (Time.TakeFixedStep())
+        {
+            Time.InFixedStep = true;
+            try
+            {
+                Callbacks.RunFixedUpdate();
+                foreach (var s in _systems) SafeSystem(s, 0);
+            }
+            finally { Time.InFixedStep = false; }
+            Routines.RunFixedSlot();
+        }
+
+        foreach (var s in _systems) SafeSystem(s, 1);
+        Callbacks.RunUpdate();
+        foreach (var s in _systems) SafeSystem(s, 2);
+        Routines.RunFrameSlot();
+        RunDestroyLater();
+        foreach (var s in _systems) SafeSystem(s, 3);
+        Callbacks.RunLateUpdate();
+        foreach (var s in _systems) SafeSystem(s, 4);
+
+        BeforeRender?.Invoke();
+        if (Renderer != null)
+        {
+            try { Renderer.Render(this); }
+            catch (Exception e) { Platform.Log.Error($"Rendering failed: {e}"); }
+        }
+        Routines.RunEndOfFrameSlot();
+        foreach (var s in _systems) SafeSystem(s, 5);
+        ReleaseDestroyed();
+
+        if (IsQuitting && !_quitDelivered)
+        {
+            _quitDelivered = true;
+            foreach (var c in LiveComponents()) Lifecycle.Safe(c, x => x.OnApplicationQuit());
+            Preferences.Save();
+            Analytics.Flush();
+            HasQuit = true;
+        }
+    }
+
+    void SafeSystem(EngineSystem s, int slot)
+    {
+        try
+        {
+            switch (slot)
+            {
+                case 0: s.OnFixedStep(); break;
+                case 1: s.OnUiEvents(); break;
+                case 2: s.OnAfterUpdate(); break;
+                case 3: s.OnTweens(); break;
+                case 4: s.OnAfterLateUpdate(); break;
+                default: s.OnEndOfFrame(); break;
+            }
+        }
+        catch (Exception e) { Platform.Log.Error($"Exception in {s.GetType().Name}: {e}"); }
+    }
+
+    void RunDestroyLater()
+    {
+        if (_destroyLater.Count == 0) return;
+        for (int i = _destroyLater.Count - 1; i >= 0; i--)
+        {
+            var (target, at) = _destroyLater[i];
+            if (Time.Elapsed < at) continue;
+            _destroyLater.RemoveAt(i);
+            EngineObject.Destroy(target);
+        }
+    }
+
+    void ReleaseDestroyed()
+    {
+        int guard = 0;
+        while ((DestroyQueue.Count > 0 || ComponentDestroyQueue.Count > 0) && guard++ < 16)
+        {
+            if (ComponentDestroyQueue.Count > 0)
+            {
+                var comps = ComponentDestroyQueue.ToArray();
+                ComponentDestroyQueue.Clear();
+                foreach (var (c, _) in comps) Lifecycle.Release(c);
+            }
+            if (DestroyQueue.Count > 0)
+            {
+                var objs = DestroyQueue.ToArray();
+                DestroyQueue.Clear();
+                foreach (var (o, _) in objs) o.Release();
+            }
+        }
+    }
+
+    /// <summary>Every component that currently takes part in callbacks, over all loaded scenes.</summary>
+    public List<Component> LiveComponents()
+    {
+        var result = new List<Component>();
+        void Walk(SceneObject o)
+        {
+            if (!o.IsLive) return;
+            foreach (var c in o.Components) if (c.EnabledLive && !c.IsDestroyed) result.Add(c);
+            foreach (var child in o.Transform.Children) Walk(child.SceneObject);
+        }
+        foreach (var r in Scenes.KeepAliveScene.Roots.ToArray()) Walk(r);
+        foreach (var s in Scenes.LoadedScenes.ToArray())
+            foreach (var r in s.Roots.ToArray()) Walk(r);
+        return result;
+    }
+
+    /// <summary>All live objects' components of type T over loaded scenes (keep-alive scene included).</summary>
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var root in AllRoots())
+        {
+            var found = root.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var result = new List<T>();
+        var buffer = new List<T>();
+        foreach (var root in AllRoots())
+        {
+            root.GetComponentsInChildren(buffer, includeInactive);
+            result.AddRange(buffer);
+        }
+        return result;
+    }
+
+    IEnumerable<SceneObject> AllRoots()
+    {
+        foreach (var s in Scenes.LoadedScenes.ToArray())
+            foreach (var r in s.Roots.ToArray()) yield return r;
+        foreach (var r in Scenes.KeepAliveScene.Roots.ToArray()) yield return r;
+    }
+
+    public virtual void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var s in _systems)
+        {
+            try { s.OnShutdown(); } catch (Exception e) { Log.Write(LogLevel.Error, e.ToString()); }
+        }
+        Renderer?.Dispose();
+        Window?.Dispose();
+        Log.Dispose();
+        if (_current == this) _current = null;
+    }
+}

@@ -1,0 +1,33 @@
+using System.Numerics;
+using Bolterra.Engine.Hosting;
+
+namespace Bolterra.Engine.Input;
+
+/// <summary>The current host's input. Screen space: pixels, origin bottom-left, y up. The mouse is touch 0.</summary>
+public static class Input
+{
+    static InputState State => EngineHost.Current?.Input ?? throw new InvalidOperationException("No engine host is current on this thread.");
+
+    public static int TouchCount => State.TouchCount;
+    public static Touch GetTouch(int index) => State.GetTouch(index);
+    public static IReadOnlyList<Touch> Touches => State.Touches;
+    public static Vector2 MousePosition => State.MousePosition;
+    public static Vector2 MouseScrollDelta => State.ScrollDelta;
+    public static bool MousePresent => State.MousePresent;
+    public static string InputString => State.InputString;
+    public static bool GetKey(KeyCode key) => State.GetKey(key);
+    public static bool GetKeyDown(KeyCode key) => State.GetKeyDown(key);
+    public static bool GetKeyUp(KeyCode key) => State.GetKeyUp(key);
+    public static bool GetMouseButton(int button) => State.GetMouseButton(button);
+    public static bool GetMouseButtonDown(int button) => State.GetMouseButtonDown(button);
+    public static bool GetMouseButtonUp(int button) => State.GetMouseButtonUp(button);
+
+    public static void InjectTouchBegin(int fingerId, Vector2 position) => State.InjectTouchBegin(fingerId, position);
+    public static void InjectTouchMove(int fingerId, Vector2 position) => State.InjectTouchMove(fingerId, position);
+    public static void InjectTouchEnd(int fingerId, bool canceled = false) => State.InjectTouchEnd(fingerId, canceled);
+    public static void InjectKeyDown(KeyCode key) => State.InjectKeyDown(key);
+    public static void InjectKeyUp(KeyCode key) => State.InjectKeyUp(key);
+    public static void InjectText(string text) => State.InjectText(text);
+
+    public static string? ClipboardText { get => State.GetClipboardText(); set { if (value != null) State.SetClipboardText(value); } }
+}

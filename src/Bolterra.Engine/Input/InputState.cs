@@ -1,0 +1,180 @@
+using System.Numerics;
+
+namespace Bolterra.Engine.Input;
+
+/// <summary>One host's input: touches (real, the mouse as touch 0, and injected fingers), mouse, keys and typed text.</summary>
+public sealed class InputState
+{
+    public const int MouseFingerId = 0;
+
+    readonly InputFrame _frame = new();
+    readonly List<Touch> _touches = new();
+    readonly Dictionary<int, Vector2> _lastTouchPositions = new();
+    readonly Dictionary<int, Vector2> _lastRealTouchPositions = new();
+    readonly HashSet<KeyCode> _held = new();
+    readonly HashSet<KeyCode> _down = new();
+    readonly HashSet<KeyCode> _up = new();
+    readonly HashSet<KeyCode> _injectedHeld = new();
+    readonly HashSet<KeyCode> _injectedPressed = new();
+    readonly bool[] _mouse = new bool[3];
+    readonly bool[] _mouseDown = new bool[3];
+    readonly bool[] _mouseUp = new bool[3];
+    readonly Dictionary<int, InjectedFinger> _fingers = new();
+    readonly List<int> _endedFingers = new();
+    Vector2 _lastMouse;
+    bool _hadMouse;
+    string _typed = "";
+    string _injectedText = "";
+
+    sealed class InjectedFinger
+    {
+        public Vector2 Position;
+        public Vector2 Previous;
+        public bool Began = true;
+        public bool Ending;
+        public bool Canceled;
+    }
+
+    public IInputSource? Source { get; set; }
+
+    public IReadOnlyList<Touch> Touches => _touches;
+    public int TouchCount => _touches.Count;
+    public Touch GetTouch(int index) => _touches[index];
+    public Vector2 MousePosition { get; private set; }
+    public Vector2 MouseDelta { get; private set; }
+    public Vector2 ScrollDelta { get; private set; }
+    public bool MousePresent { get; private set; }
+    public string InputString => _typed;
+
+    public bool GetKey(KeyCode k) => _held.Contains(k);
+    public bool GetKeyDown(KeyCode k) => _down.Contains(k);
+    public bool GetKeyUp(KeyCode k) => _up.Contains(k);
+    public bool GetMouseButton(int b) => (uint)b < 3 && _mouse[b];
+    public bool GetMouseButtonDown(int b) => (uint)b < 3 && _mouseDown[b];
+    public bool GetMouseButtonUp(int b) => (uint)b < 3 && _mouseUp[b];
+    public bool AnyKeyDown => _down.Count > 0;
+
+    // Injection: virtual fingers and keys that behave as real ones from the next frame on.
+
+    public void InjectTouchBegin(int fingerId, Vector2 position)
+    {
+        if (fingerId == MouseFingerId) throw new ArgumentException("Finger 0 is the mouse; inject with another id.");
+        _fingers[fingerId] = new InjectedFinger { Position = position, Previous = position };
+    }
+
+    public void InjectTouchMove(int fingerId, Vector2 position)
+    {
+        if (_fingers.TryGetValue(fingerId, out var f)) f.Position = position;
+    }
+
+    public void InjectTouchEnd(int fingerId, bool canceled = false)
+    {
+        if (_fingers.TryGetValue(fingerId, out var f)) { f.Ending = true; f.Canceled = canceled; }
+    }
+
+    public bool IsFingerInjected(int fingerId) => _fingers.ContainsKey(fingerId);
+
+    public void InjectKeyDown(KeyCode key) { _injectedHeld.Add(key); _injectedPressed.Add(key); }
+    public void InjectKeyUp(KeyCode key) => _injectedHeld.Remove(key);
+    public void InjectText(string text) => _injectedText += text;
+
+    public string? GetClipboardText() => Source?.GetClipboardText();
+    public void SetClipboardText(string text) => Source?.SetClipboardText(text);
+
+    /// <summary>The frame's input slot: reads the backend and turns devices and injections into this frame's state.</summary>
+    internal void Update()
+    {
+        _frame.BeginFrame();
+        if (Source != null) Source.Poll(_frame);
+        else _frame.MousePresent = false;
+
+        // Keys
+        _down.Clear();
+        _up.Clear();
+        var nowHeld = _nowHeld;
+        nowHeld.Clear();
+        nowHeld.UnionWith(_frame.KeysHeld);
+        nowHeld.UnionWith(_injectedHeld);
+        foreach (var k in _frame.KeysPressed) if (!_held.Contains(k)) _down.Add(k);
+        foreach (var k in _injectedPressed) if (!_held.Contains(k)) _down.Add(k);
+        foreach (var k in nowHeld) if (!_held.Contains(k)) _down.Add(k);
+        foreach (var k in _held) if (!nowHeld.Contains(k)) _up.Add(k);
+        // A key pressed and released within one frame still counts as down this frame and up the next.
+        foreach (var k in _down) if (!nowHeld.Contains(k)) _pendingUp.Add(k);
+        foreach (var k in _pendingUpPrev) _up.Add(k);
+        _pendingUpPrev.Clear();
+        _pendingUpPrev.UnionWith(_pendingUp);
+        _pendingUp.Clear();
+        _held.Clear();
+        _held.UnionWith(nowHeld);
+        _injectedPressed.Clear();
+        if (_frame.TypedText.Length > 0 || _injectedText.Length > 0)
+        {
+            _typed = _frame.TypedText.ToString() + _injectedText;
+            _injectedText = "";
+        }
+        else _typed = "";
+
+        // Mouse
+        MousePresent = _frame.MousePresent;
+        var mouse = _frame.MousePosition;
+        MouseDelta = _hadMouse ? mouse - _lastMouse : Vector2.Zero;
+        _lastMouse = mouse;
+        _hadMouse = MousePresent;
+        MousePosition = mouse;
+        ScrollDelta = _frame.ScrollDelta;
+        for (int b = 0; b < 3; b++)
+        {
+            bool now = _frame.MouseButtons[b];
+            _mouseDown[b] = now && !_mouse[b];
+            _mouseUp[b] = !now && _mouse[b];
+            _mouse[b] = now;
+        }
+
+        // Touches: the mouse's left button is finger 0, then real touches, then injected fingers.
+        _touches.Clear();
+        if (_mouseDown[0] || _mouse[0] || _mouseUp[0])
+        {
+            var phase = _mouseDown[0] ? TouchPhase.Began : _mouseUp[0] ? TouchPhase.Ended : MouseDelta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+            _touches.Add(new Touch(MouseFingerId, mouse, _mouseDown[0] ? Vector2.Zero : MouseDelta, phase));
+        }
+        var seen = _seen;
+        seen.Clear();
+        foreach (var (id, pos) in _frame.Touches)
+        {
+            int fid = id + 1; // real touches after the mouse's finger 0
+            seen.Add(fid);
+            if (_lastRealTouchPositions.TryGetValue(fid, out var last))
+                _touches.Add(new Touch(fid, pos, pos - last, pos == last ? TouchPhase.Stationary : TouchPhase.Moved));
+            else
+                _touches.Add(new Touch(fid, pos, Vector2.Zero, TouchPhase.Began));
+            _lastRealTouchPositions[fid] = pos;
+        }
+        _gone.Clear();
+        foreach (var (fid, last) in _lastRealTouchPositions)
+        {
+            if (seen.Contains(fid)) continue;
+            _touches.Add(new Touch(fid, last, Vector2.Zero, TouchPhase.Ended));
+            _gone.Add(fid);
+        }
+        foreach (var fid in _gone) _lastRealTouchPositions.Remove(fid);
+        _endedFingers.Clear();
+        foreach (var (id, f) in _fingers)
+        {
+            TouchPhase phase;
+            Vector2 delta = f.Position - f.Previous;
+            if (f.Began) { phase = TouchPhase.Began; delta = Vector2.Zero; f.Began = false; }
+            else if (f.Ending) { phase = f.Canceled ? TouchPhase.Canceled : TouchPhase.Ended; _endedFingers.Add(id); }
+            else phase = delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+            _touches.Add(new Touch(id, f.Position, delta, phase) { IsInjected = true });
+            f.Previous = f.Position;
+        }
+        foreach (var id in _endedFingers) _fingers.Remove(id);
+    }
+
+    readonly HashSet<KeyCode> _pendingUp = new();
+    readonly HashSet<KeyCode> _nowHeld = new();
+    readonly HashSet<int> _seen = new();
+    readonly List<int> _gone = new();
+    readonly HashSet<KeyCode> _pendingUpPrev = new();
+}

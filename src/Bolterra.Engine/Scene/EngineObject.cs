@@ -1,0 +1,60 @@
+using Bolterra.Engine.Hosting;
+
+namespace Bolterra.Engine.Scene;
+
+/// <summary>Base of scene objects and components: a name, destruction and copying.</summary>
+public abstract class EngineObject
+{
+    string _name = "";
+
+    public virtual string Name { get => _name; set => _name = value ?? ""; }
+
+    /// <summary>True from the moment Destroy was called; the release follows at the end of the frame.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Destroys a scene object (with its children) or removes a component.</summary>
+    public static void Destroy(EngineObject? target)
+    {
+        switch (target)
+        {
+            case null: return;
+            case SceneObject o: o.DestroyNow(); break;
+            case Transform t: t.SceneObject.DestroyNow(); break;
+            case Component c: c.DestroyComponent(); break;
+        }
+    }
+
+    /// <summary>Destroys after <paramref name="seconds"/> of scaled time.</summary>
+    public static void Destroy(EngineObject? target, float seconds)
+    {
+        if (target == null) return;
+        if (seconds <= 0f) { Destroy(target); return; }
+        EngineHost.RequireCurrent().DestroyLater(target, seconds);
+    }
+
+    /// <summary>Copies a scene object or template with its whole hierarchy into the active scene.</summary>
+    public static SceneObject Instantiate(SceneObject original, Transform? parent = null, bool worldPositionStays = false)
+        => Instantiation.Copy(original, parent, worldPositionStays);
+
+    public static SceneObject Instantiate(SceneObject original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
+    {
+        var copy = Instantiation.Copy(original, parent, false, activateAfter: false);
+        copy.Transform.Position = position;
+        copy.Transform.Rotation = rotation;
+        Instantiation.Activate(copy, original);
+        return copy;
+    }
+
+    /// <summary>Copies the object a component lives on and returns the copy's matching component.</summary>
+    public static T Instantiate<T>(T original, Transform? parent = null, bool worldPositionStays = false) where T : Component
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = Instantiation.Copy(original.SceneObject, parent, worldPositionStays, map: map);
+        return (T)map[original];
+    }
+
+    /// <summary>True for a live object; false for null or destroyed ones.</summary>
+    public static bool IsAlive(EngineObject? o) => o != null && !o.IsDestroyed;
+
+    public override string ToString() => $"{_name} ({GetType().Name})";
+}
