@@ -87,7 +87,7 @@ public sealed class AssetRegistry
         {
             T? asset;
             try { asset = Load<T>(path); }
-            catch (Exception e) { Platform.Log.Error($"Asset \"{path}\" failed to load: {e.Message}"); asset = null; }
+            catch (Exception e) when (e is not AssetFormatException) { Platform.Log.Error($"Asset \"{path}\" failed to load: {e.Message}"); asset = null; }
             onLoaded(asset);
         }));
     }
@@ -104,7 +104,7 @@ public sealed class AssetRegistry
         foreach (var p in due)
         {
             try { p.Complete(); }
-            catch (Exception e) { Platform.Log.Error($"Exception in an asset load callback: {e}"); }
+            catch (Exception e) { Failures.Report(e, "an asset load callback"); }
         }
     }
 
