@@ -87,7 +87,7 @@ public sealed class AssetRegistry
         {
             T? asset;
             try { asset = Load<T>(path); }
-            catch (Exception e) { Platform.Log.Error($"Asset \"{path}\" failed to load: {e.Message}"); asset = null; }
+            catch (Exception e) when (e is not AssetFormatException) { Platform.Log.Error($"Asset \"{path}\" failed to load: {e.Message}"); asset = null; }
             onLoaded(asset);
         }));
     }
@@ -97,14 +97,18 @@ public sealed class AssetRegistry
 
     internal void CompletePending()
     {
-        if (_pending.Count == 0) return;
-        int frame = _host.FrameCount;
+        // The early return stays outside the method with the lambdas: their closure is allocated on entry.
+        if (_pending.Count > 0) CompleteDue(_host.FrameCount);
+    }
+
+    void CompleteDue(int frame)
+    {
         var due = _pending.Where(p => p.Frame <= frame).ToArray();
         _pending.RemoveAll(p => p.Frame <= frame);
         foreach (var p in due)
         {
             try { p.Complete(); }
-            catch (Exception e) { Platform.Log.Error($"Exception in an asset load callback: {e}"); }
+            catch (Exception e) { Failures.Report(e, "an asset load callback"); }
         }
     }
 
