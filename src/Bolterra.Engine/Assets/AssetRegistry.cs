@@ -103,8 +103,12 @@ public sealed class AssetRegistry
 
     internal void CompletePending()
     {
-        if (_pending.Count == 0) return;
-        int frame = _host.FrameCount;
+        // The early return stays outside the method with the lambdas: their closure is allocated on entry.
+        if (_pending.Count > 0) CompleteDue(_host.FrameCount);
+    }
+
+    void CompleteDue(int frame)
+    {
         var due = _pending.Where(p => p.Frame <= frame).ToArray();
         _pending.RemoveAll(p => p.Frame <= frame);
         foreach (var p in due)
