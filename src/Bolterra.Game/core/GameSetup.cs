@@ -14,6 +14,7 @@ public static class GameSetup
     {
         host.Scenes.Register(FirstScene, BuildFirstScene);
         host.Scenes.Register(FSM.MainMenuFSMObject.MenuSceneName, BuildMainMenuScene);
+        Bolterra.Content.Audio.GameClips.Register(host);
 
         // The path catalogue ships as a JSON asset; registered by code when no reader for it is installed.
         if (!host.Assets.Exists(ResourcesConfig.AssetPath))
