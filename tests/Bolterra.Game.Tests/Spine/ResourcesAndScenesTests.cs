@@ -146,6 +146,7 @@ public class ResourcesConfigTests
     public void A_missing_catalogue_is_logged_and_every_key_is_unknown()
     {
         using var world = new TestWorld();
+        world.Host.Assets.Root = Path.Combine(Path.GetTempPath(), "bolterra-spine-none-" + Guid.NewGuid().ToString("N"));
         ResourcesConfig.Reset();
         try
         {
@@ -153,6 +154,33 @@ public class ResourcesConfigTests
             Assert.Contains(world.Log.Entries, e => e.Message == "#######  _instance == null");
         }
         finally { ResourcesConfig.Reset(); }
+    }
+
+    [Fact]
+    public void A_catalogue_asset_reads_its_items_from_JSON()
+    {
+        using var world = new TestWorld();
+        var dir = Path.Combine(Path.GetTempPath(), "bolterra-spine-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "configs"));
+        File.WriteAllText(Path.Combine(dir, "configs", "ResourcesConfig.json"), """
+            { "$type": "Common.Configs.ResourcesConfig",
+              "resources": [ { "Name": "menu", "Path": "music/menu", "from": "resources", "isCached": true },
+                             { "Name": "far", "Path": "x/y" } ] }
+            """);
+        world.Host.Assets.Root = dir;
+        ResourcesConfig.Reset();
+        try
+        {
+            Assert.Equal("music/menu", ResourcesConfig.GetPath("menu"));
+            Assert.True(ResourcesConfig.GetItem("menu")!.isCached);
+            Assert.Equal(ResourceDest.streaming, ResourcesConfig.GetItem("far")!.from); // the default destination
+            Assert.Equal("/x/y", ResourcesConfig.GetPath("far"));
+        }
+        finally
+        {
+            ResourcesConfig.Reset();
+            Directory.Delete(dir, true);
+        }
     }
 
     [Fact]
