@@ -16,7 +16,7 @@ public interface IPlatformWindow : IDisposable
 public interface IRenderer : IDisposable
 {
     void Render(EngineHost host);
-    /// <summary>Writes what the last frame drew as a PNG; false when it could not.</summary>
+    /// <summary>Asks for a PNG of the next frame once it is fully drawn; false when screenshots are not possible.</summary>
     bool SaveScreenshot(string path);
 }
 

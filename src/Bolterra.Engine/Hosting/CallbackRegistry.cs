@@ -108,5 +108,5 @@ internal sealed class CallbackRegistry
     }
 
     static void Log(Component c, Exception e) =>
-        Platform.Log.Error($"Exception in {c.GetType().Name} on \"{c.SceneObject?.Name}\": {e}");
+        Failures.Report(e, $"{c.GetType().Name} on \"{c.SceneObject?.Name}\"");
 }

@@ -75,6 +75,8 @@ public class EngineHost : IDisposable
     public int ExitCode { get; private set; }
     /// <summary>True once the quit has been delivered and the loop should end.</summary>
     public bool HasQuit { get; private set; }
+    /// <summary>The message of the broken data that ended the run, if any.</summary>
+    public string? BrokenData { get; internal set; }
 
     internal List<(SceneObject Object, bool WasLive)> DestroyQueue { get; } = new();
     internal List<(Component Component, bool WasLive)> ComponentDestroyQueue { get; } = new();
@@ -192,7 +194,7 @@ public class EngineHost : IDisposable
                 default: s.OnEndOfFrame(); break;
             }
         }
-        catch (Exception e) { Platform.Log.Error($"Exception in {s.GetType().Name}: {e}"); }
+        catch (Exception e) { Failures.Report(e, s.GetType().Name); }
     }
 
     void RunDestroyLater()

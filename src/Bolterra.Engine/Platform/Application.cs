@@ -13,10 +13,15 @@ public static class Application
     public static bool IsPaused => Host.IsPaused;
     public static bool IsQuitting => Host.IsQuitting;
 
-    public static string Version =>
-        Assembly.GetEntryAssembly()?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-        ?? typeof(Application).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-        ?? "0.0.0";
+    public static string Version => VersionOf(Assembly.GetEntryAssembly() ?? typeof(Application).Assembly);
+
+    /// <summary>An assembly's informational version, without the source revision the build may append.</summary>
+    public static string VersionOf(Assembly assembly)
+    {
+        var v = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
+        int plus = v.IndexOf('+');
+        return plus > 0 ? v[..plus] : v;
+    }
 
     /// <summary>Ends the loop after this frame; components get OnApplicationQuit first.</summary>
     public static void Quit(int exitCode = 0) => Host.RequestQuit(exitCode);

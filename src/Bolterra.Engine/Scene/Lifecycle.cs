@@ -50,6 +50,6 @@ internal static class Lifecycle
     internal static void Safe(Component c, Action<Component> call)
     {
         try { call(c); }
-        catch (Exception e) { Platform.Log.Error($"Exception in {c.GetType().Name} on \"{c.SceneObject?.Name}\": {e}"); }
+        catch (Exception e) { Hosting.Failures.Report(e, $"{c.GetType().Name} on \"{c.SceneObject?.Name}\""); }
     }
 }

@@ -165,7 +165,7 @@ public sealed class SceneLoader
         var previous = _active;
         _active = scene; // objects the builder creates go into the new scene
         try { builder(scene); }
-        catch (Exception e) { Platform.Log.Error($"Scene '{name}' failed to build: {e}"); }
+        catch (Exception e) { Failures.Report(e, $"the builder of scene '{name}'"); }
         finally { _active = previous; }
         scene.IsLoaded = true;
         foreach (var root in scene.Roots.ToArray()) root.RefreshLive();

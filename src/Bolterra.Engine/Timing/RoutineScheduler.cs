@@ -78,7 +78,7 @@ public sealed class RoutineScheduler
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
-                Platform.Log.Error($"Exception in a routine of {r.Host?.GetType().Name} on \"{r.Host?.SceneObject?.Name}\": {e}");
+                Hosting.Failures.Report(e, $"a routine of {r.Host?.GetType().Name} on \"{r.Host?.SceneObject?.Name}\"");
                 r.Stop();
                 return;
             }

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Bolterra.Engine.Hosting;
+using Bolterra.Engine.Input;
+using Raylib_cs;
+
+namespace Bolterra.Desktop.Window;
+
+/// <summary>The native window: events, size, full screen, focus, and the devices read once per frame into the engine's input.</summary>
+public sealed class RaylibWindow : IPlatformWindow, IInputSource
+{
+    bool _open;
+    bool _closeRequested;
+
+    RaylibWindow() { }
+
+    /// <summary>Opens the window; null with the reason when it cannot be opened.</summary>
+    public static RaylibWindow? TryOpen(WindowSettings settings, out string? error)
+    {
+        error = null;
+        if (!DisplayProbe.HasDisplay())
+        {
+            error = "no display";
+            return null;
+        }
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
+        if (settings.Quality == RenderQuality.High) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(320, settings.Width), Math.Max(240, settings.Height), settings.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            error = "the window could not be created";
+            return null;
+        }
+        Raylib.SetWindowMinSize(320, 240);
+        // Escape belongs to the game (pause, closing windows), not to raylib's quit.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
+        var window = new RaylibWindow { _open = true };
+        if (settings.Fullscreen) window.ToggleFullscreen();
+        return window;
+    }
+
+    public bool CloseRequested => _closeRequested;
+    public bool IsForeground => _open && Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+    public int Width => _open ? Raylib.GetScreenWidth() : 0;
+    public int Height => _open ? Raylib.GetScreenHeight() : 0;
+    public bool IsFullscreen { get; private set; }
+
+    public void PollEvents()
+    {
+        if (!_open) return;
+        // raylib pumps events inside EndDrawing; here we read what arrived.
+        if (Raylib.WindowShouldClose()) _closeRequested = true;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+    }
+
+    /// <summary>Borderless full screen: unlike exclusive mode it reports its real size.</summary>
+    public void ToggleFullscreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        IsFullscreen = !IsFullscreen;
+    }
+
+    public void Poll(InputFrame frame)
+    {
+        if (!_open) return;
+        int h = Raylib.GetScreenHeight();
+        var m = Raylib.GetMousePosition();
+        frame.MousePresent = Raylib.IsCursorOnScreen() || Raylib.IsMouseButtonDown(MouseButton.Left);
+        frame.MousePosition = new Vector2(m.X, h - m.Y);
+        frame.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
+        frame.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
+        frame.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        var wheel = Raylib.GetMouseWheelMoveV();
+        frame.ScrollDelta = new Vector2(wheel.X, wheel.Y);
+        frame.KeysHeld.Clear();
+        foreach (var (engine, ray) in KeyMap.Pairs)
+        {
+            if (Raylib.IsKeyDown(ray)) frame.KeysHeld.Add(engine);
+            if (Raylib.IsKeyPressed(ray)) frame.KeysPressed.Add(engine);
+        }
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c < 32 || c == 127) continue;
+            frame.TypedText.Append(char.ConvertFromUtf32(c));
+        }
+        int touches = Raylib.GetTouchPointCount();
+        for (int i = 0; i < touches; i++)
+        {
+            var p = Raylib.GetTouchPosition(i);
+            frame.Touches.Add((Raylib.GetTouchPointId(i), new Vector2(p.X, h - p.Y)));
+        }
+    }
+
+    public unsafe string? GetClipboardText()
+    {
+        if (!_open) return null;
+        sbyte* text = Raylib.GetClipboardText();
+        return text == null ? null : new string(text);
+    }
+
+    public void SetClipboardText(string text)
+    {
+        if (_open) Raylib.SetClipboardText(text);
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        Raylib.CloseWindow();
+    }
+}

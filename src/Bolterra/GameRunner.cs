@@ -1,0 +1,177 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Bolterra.Desktop.Window;
+using Bolterra.Engine.Assets;
+using Bolterra.Engine.Hosting;
+using Bolterra.Engine.Platform;
+
+namespace Bolterra.App;
+
+/// <summary>What the program starts: the game's set-up and its first scene.</summary>
+public sealed record GameEntry(Action<EngineHost> Install, string FirstScene);
+
+/// <summary>Builds the host the options ask for, installs the game (or a developer scene) and runs the loop.</summary>
+public static class GameRunner
+{
+    public const int ExitBadArguments = 2;
+    public const int ExitBrokenData = Failures.BrokenDataExitCode;
+    public const int ExitNoDisplay = 4;
+
+    public static int Run(IReadOnlyList<string> args, GameEntry game, TextWriter stdout, TextWriter stderr)
+    {
+        var options = CommandLine.Parse(args, out var error);
+        if (options == null)
+        {
+            stderr.WriteLine($"bolterra: {error}");
+            stderr.WriteLine(CommandLine.Usage);
+            return ExitBadArguments;
+        }
+        if (options.Help) { stdout.WriteLine(CommandLine.Help); return 0; }
+        if (options.Version) { stdout.WriteLine($"bolterra {VersionText()}"); return 0; }
+
+        IDevScene? devScene = null;
+        if (options.Scene != null)
+        {
+            devScene = DevScenes.Find(options.Scene);
+            if (devScene == null)
+            {
+                var names = string.Join(", ", DevScenes.All().Select(s => s.Name));
+                stderr.WriteLine($"bolterra: unknown scene {options.Scene} (scenes: {(names.Length == 0 ? "none" : names)})");
+                stderr.WriteLine(CommandLine.Usage);
+                return ExitBadArguments;
+            }
+        }
+
+        if (!options.Headless && !DisplayProbe.HasDisplay())
+        {
+            stderr.WriteLine("bolterra: no display found; run with --headless, or under a virtual display: xvfb-run -a bolterra");
+            return ExitNoDisplay;
+        }
+
+        var hostOptions = new HostOptions
+        {
+            DataFolder = options.DataDir ?? DataFolder.Default(),
+            Seed = options.Seed,
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
+        };
+        using var host = options.Headless ? new HeadlessHost(hostOptions) : new EngineHost(hostOptions);
+        if (!options.Headless)
+        {
+            var window = RaylibWindow.TryOpen(new WindowSettings
+            {
+                Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen, Quality = options.Quality,
+            }, out var windowError);
+            if (window == null)
+            {
+                stderr.WriteLine($"bolterra: no display available ({windowError}); run with --headless, or under a virtual display: xvfb-run -a bolterra");
+                return ExitNoDisplay;
+            }
+            host.Window = window;
+            host.Input.Source = window;
+            host.Renderer = DesktopPasses.CreateRenderer(host, options.Quality);
+        }
+
+        Log.Info($"Bolterra {VersionText()} starting ({(options.Headless ? "headless" : "window")}, data in {host.DataFolder})");
+        try
+        {
+            if (devScene != null)
+            {
+                var build = devScene.Install(host);
+                host.Scenes.Register(devScene.Name, build);
+                host.Scenes.LoadScene(devScene.Name);
+            }
+            else
+            {
+                game.Install(host);
+                host.Scenes.LoadScene(game.FirstScene);
+            }
+        }
+        catch (Exception e) when (e is AssetFormatException || e.InnerException is AssetFormatException)
+        {
+            var broken = e as AssetFormatException ?? (AssetFormatException)e.InnerException!;
+            Log.Error($"Broken game data: {broken.Message}");
+            stderr.WriteLine($"bolterra: broken game data: {broken.Message}");
+            return ExitBrokenData;
+        }
+
+        using var signals = QuitSignals.Listen();
+        Loop(host, options, signals);
+        if (host.BrokenData != null) stderr.WriteLine($"bolterra: broken game data: {host.BrokenData}");
+        Log.Info($"Bolterra quit with exit code {host.ExitCode}");
+        return host.ExitCode;
+    }
+
+    static void Loop(EngineHost host, LaunchOptions options, QuitSignals signals)
+    {
+        bool screenshotTaken = false;
+        double screenshotAt = options.ScreenshotAt;
+        if (host is HeadlessHost headless)
+        {
+            while (!headless.HasQuit)
+            {
+                if (signals.Requested) host.RequestQuit(0);
+                if (options.QuitAfter is { } q && host.Time.UnscaledElapsed + 1e-9 >= q) host.RequestQuit(0);
+                headless.Step();
+            }
+            return;
+        }
+
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        while (!host.HasQuit)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            double delta = now - last;
+            last = now;
+            if (signals.Requested) host.RequestQuit(0);
+            if (options.QuitAfter is { } q && now >= q) host.RequestQuit(0);
+            if (options.Screenshot != null && !screenshotTaken && now >= screenshotAt)
+            {
+                host.Renderer!.SaveScreenshot(options.Screenshot);
+                screenshotTaken = true;
+            }
+            else if (screenshotTaken && options.QuitAfter == null && host.Renderer is DesktopRenderer { LastScreenshotSaved: not null })
+            {
+                host.RequestQuit(0);
+            }
+            host.Step(delta);
+        }
+        if (options.Screenshot != null && host.Renderer is DesktopRenderer { LastScreenshotSaved: false } && host.ExitCode == 0)
+            host.Log.Write(LogLevel.Error, "The screenshot was not written.");
+    }
+
+    static string VersionText() => Application.VersionOf(typeof(GameRunner).Assembly);
+
+    /// <summary>SIGTERM and Ctrl+C become an orderly quit on the main thread, so the game saves.</summary>
+    sealed class QuitSignals : IDisposable
+    {
+        readonly List<PosixSignalRegistration> _registrations = new();
+        volatile bool _requested;
+
+        public bool Requested => _requested;
+
+        public static QuitSignals Listen()
+        {
+            var s = new QuitSignals();
+            foreach (var sig in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+            {
+                try
+                {
+                    s._registrations.Add(PosixSignalRegistration.Create(sig, ctx =>
+                    {
+                        ctx.Cancel = true;
+                        s._requested = true;
+                    }));
+                }
+                catch (PlatformNotSupportedException) { }
+            }
+            return s;
+        }
+
+        public void Dispose()
+        {
+            foreach (var r in _registrations) r.Dispose();
+        }
+    }
+}
