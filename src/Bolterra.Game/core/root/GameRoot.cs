@@ -1,0 +1,88 @@
+using Bolterra;
+using Bolterra.Engine.Platform;
+using Bolterra.Engine.Scene;
+using Bolterra.Messages;
+using Bolterra.Profile;
+using Common;
+using Dispatcher;
+using FSM;
+
+/// <summary>The composition root: builds every long-lived service once, in a fixed order, hands each its
+/// collaborators, and starts the state machine. Nothing is ever torn down.</summary>
+public class GameRoot
+{
+    public const string AppObjectName = "App";
+
+    IApplication _application = null!;
+    SystemDispatcher _dispatcher = null!;
+    GameFSMManager _gameFsmManager = null!;
+    IGameLoop _gameLoop = null!;
+    IResourcesManager _resourcesManager = null!;
+    IUserProfile? _userProfile;
+    CoroutineEngine _coroutineEngine = null!;
+    SceneManager _sceneManager = null!;
+
+    /// <summary>Raised once, at the end of Initialize.</summary>
+    public event Action? Initialized;
+
+    internal SystemDispatcher Dispatcher => _dispatcher;
+    internal GameFSMManager FsmManager => _gameFsmManager;
+    internal IApplication Application => _application;
+    internal IGameLoop GameLoop => _gameLoop;
+    internal ICoroutine Coroutine => _coroutineEngine;
+    internal IResourcesManager ResourcesManager => _resourcesManager;
+    internal SceneManager SceneManager => _sceneManager;
+
+    public void Initialize()
+    {
+        // 1. The bus, first: constructors below register on it.
+        _dispatcher = new SystemDispatcher();
+
+        // 3. The App object, with the components that host the application's events and the routines.
+        var appObject = new SceneObject(AppObjectName);
+        _application = appObject.AddComponent<App>();
+        _coroutineEngine = appObject.AddComponent<CoroutineEngine>();
+
+        // 5. Resources.
+        _resourcesManager = new ResourcesManager();
+        _resourcesManager.Initialize();
+
+        // 6. The game loop. It is started here, with the physics step and the late phase, so that services driven
+        //    by its physics-step tick (the timers, and through them periodic saving) run from the start.
+        var gameLoop = appObject.AddComponent<Common.GameLoop>();
+        _gameLoop = gameLoop;
+        new InitGameLoopCommand(gameLoop, gameLoop).Do();
+
+        // 20. The framework scene manager, while the first scene is active: it becomes the root scene.
+        _sceneManager = new SceneManager();
+
+        // 21. The state machine's owner.
+        _gameFsmManager = new GameFSMManager(_resourcesManager, _dispatcher, _coroutineEngine, _userProfile, _sceneManager);
+
+        Initialized?.Invoke();
+    }
+
+    public void Run()
+    {
+        _dispatcher.Register<CloseApplicationMessage>(OnQuit);
+        _gameFsmManager.Run();
+    }
+
+    public void OnQuit(CloseApplicationMessage msg) => Bolterra.Engine.Platform.Application.Quit(msg.ExitCode);
+}
+
+/// <summary>On the first scene's start-up object: keeps it alive, keeps the screen on, builds and runs the root.</summary>
+public class Bootstrapper : Behaviour
+{
+    internal GameRoot? Root { get; private set; }
+
+    protected override void Start()
+    {
+        SceneObject.DontDestroyOnLoad(SceneObject);
+        Screen.SleepTimeout = Screen.NeverSleep;
+        var root = new GameRoot();
+        Root = root;
+        root.Initialized += root.Run;
+        root.Initialize();
+    }
+}
