@@ -1,3 +1,5 @@
+using Bolterra.Engine.Ragdoll;
+
 namespace Bolterra.Game.Tests.Robots;
 
 public class DamageMapTests

@@ -23,7 +23,7 @@ public class PoolTests
                 t.AddComponent<PooledProbe>();
                 return t;
             });
-        var pools = new ObjectPoolManager(new RegistryResources(w.Host), new[] { typeof(PooledProbe) });
+        var pools = new ObjectPoolManager(new ResourcesManager(), new[] { typeof(PooledProbe) });
         pools.Initialize();
         return (w, pools);
     }
@@ -142,7 +142,7 @@ public class PoolTests
     {
         using var w = new RobotsWorld();
         using var log = Bolterra.Engine.Platform.Log.Capture();
-        var pools = new ObjectPoolManager(new RegistryResources(w.Host), new[] { typeof(PooledProbe) });
+        var pools = new ObjectPoolManager(new ResourcesManager(), new[] { typeof(PooledProbe) });
         Assert.Throws<InvalidOperationException>(() => pools.Initialize());
         Assert.True(log.Contains("ERROR not found with attribute prefabs/test/Red"));
     }

@@ -1,4 +1,4 @@
-using Bolterra;
+using Bolterra.Engine.Ragdoll;
 
 /// <summary>The limb-loss regions of a body.</summary>
 public enum DamageMapParts
