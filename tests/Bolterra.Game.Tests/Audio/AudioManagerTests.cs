@@ -225,7 +225,7 @@ public class AudioManagerTests : IDisposable
     [Fact]
     public void Two_effects_in_one_frame_play_on_two_sources_and_both_return_to_the_free_queue()
     {
-        var shot = _rig.Config(AudioConfigs.Shot("Blue"));
+        var shot = _rig.Config(AudioConfigs.Shot("Blaster"));
         var click = _rig.Config(AudioConfigs.Click);
         PlayAudioClipMessage.Publish(shot, new Vector3(0, 0, 2));
         PlayAudioClipMessage.Publish(click);
