@@ -368,3 +368,27 @@ public class StartUpCommandTests
         Assert.Equal(new System.Numerics.Vector3(5, 1, 0), model.Transform.Position);
     }
 }
+
+public class ProgramRunTests
+{
+    [Fact]
+    public void A_headless_run_of_three_seconds_enters_Loading_and_exits_0()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "bolterra-spine-run-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var output = new StringWriter();
+            int code = Bolterra.App.GameRunner.Run(new[] { "--headless", "--quit-after", "3", "--data-dir", dir },
+                new Bolterra.App.GameEntry(GameSetup.Install, GameSetup.FirstScene), output, output);
+            Assert.Equal(0, code);
+            var log = File.ReadAllText(Path.Combine(dir, "log.txt"));
+            Assert.Contains("CurrentState == True new Loading", log);
+            Assert.Contains("CurrentState == LoadingFSMObject", log);
+            Assert.DoesNotContain("[error]", log);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+}
