@@ -50,6 +50,18 @@ public class InventoryTests
     }
 
     [Fact]
+    public void The_owned_list_is_read_when_walked_and_survives_updates_made_while_walking()
+    {
+        using var w = new SmallCatalogue();
+        var inventory = new Inventory(w.Bus);
+        var owned = inventory.Consumables;
+        inventory.UpdateConsumables(new[] { P("B", 1) });
+        Assert.Contains("B", owned.Select(p => p.Key));
+        foreach (var pair in owned) inventory.UpdateConsumables(new[] { P(pair.Key, 0) });
+        Assert.Empty(inventory.Consumables);
+    }
+
+    [Fact]
     public void A_document_replaces_the_whole_map_and_its_order_and_the_selections()
     {
         using var w = new SmallCatalogue();
