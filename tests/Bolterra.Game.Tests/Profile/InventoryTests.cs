@@ -213,3 +213,46 @@ public class EconomyTests
         Assert.Equal(int.MaxValue, inventory.GetConsumableCount("SoftMoney"));
     }
 }
+
+public class UserProfileTests
+{
+    [Fact]
+    public void A_fresh_profile_fills_the_document_in_key_order_with_the_player_name()
+    {
+        using var w = new SmallCatalogue();
+        var profile = new UserProfile(w.Bus);
+        var doc = new Dictionary<string, object?>();
+        profile.FillData(doc);
+        Assert.Equal(new[] { "Consumables", "SelectedWeapon", "SelectedRobot", "UserInfo" }, doc.Keys);
+        Assert.Equal(new Dictionary<string, object?> { ["Name"] = "Player" }, doc["UserInfo"]);
+    }
+
+    [Theory]
+    [InlineData(7L, "Player", 1)]
+    [InlineData(null, "Player", 1)]
+    [InlineData("Ada", "Ada", 0)]
+    public void The_name_is_read_only_from_a_string_and_unknown_keys_are_ignored(object? name, string expected, int problemCount)
+    {
+        using var w = new SmallCatalogue();
+        var profile = new UserProfile(w.Bus);
+        var problems = new List<string>();
+        profile.Update(new Dictionary<string, object?>
+        {
+            ["UserInfo"] = new Dictionary<string, object?> { ["Name"] = name, ["Level"] = 9L },
+        }, problems);
+        Assert.Equal(expected, profile.Info.Name);
+        Assert.Equal(problemCount, problems.Count);
+        Assert.Equal(100, profile.Inventory.Inventory.GetConsumableCount("SoftMoney"));
+    }
+
+    [Fact]
+    public void A_user_info_that_is_not_an_object_is_skipped()
+    {
+        using var w = new SmallCatalogue();
+        var profile = new UserProfile(w.Bus);
+        var problems = new List<string>();
+        profile.Update(new Dictionary<string, object?> { ["UserInfo"] = new List<object?> { "Ada" } }, problems);
+        Assert.Equal("Player", profile.Info.Name);
+        Assert.Single(problems);
+    }
+}

@@ -91,15 +91,20 @@ public static class Utils
             if (!f.IsInitOnly && !f.IsLiteral && map.ContainsKey(f.Name)) f.SetValue(record, map[f.Name]);
     }
 
+    /// <summary>The type of the writable mapped member of that name, or none.</summary>
+    public static Type? MemberType(Type type, string name)
+    {
+        var table = MembersOf(type);
+        foreach (var p in table.Properties) if (p.Name == name && p.SetMethod != null) return p.PropertyType;
+        foreach (var f in table.Fields) if (f.Name == name && !f.IsInitOnly && !f.IsLiteral) return f.FieldType;
+        return null;
+    }
+
     /// <summary>Whether <paramref name="value"/> may be stored in the mapped member <paramref name="name"/> of the type
     /// without conversion (false when there is no such writable member).</summary>
     public static bool Fits(Type type, string name, object? value)
     {
-        var table = MembersOf(type);
-        Type? memberType = null;
-        foreach (var p in table.Properties) if (p.Name == name && p.SetMethod != null) { memberType = p.PropertyType; break; }
-        if (memberType == null)
-            foreach (var f in table.Fields) if (f.Name == name && !f.IsInitOnly && !f.IsLiteral) { memberType = f.FieldType; break; }
+        var memberType = MemberType(type, name);
         if (memberType == null) return false;
         if (value == null) return !memberType.IsValueType || Nullable.GetUnderlyingType(memberType) != null;
         return memberType.IsInstanceOfType(value);
