@@ -82,10 +82,12 @@ internal static class Shaders
                 lit = p.z - bias > texture(texture1, p.xy).r ? 0.0 : 1.0;
             else
             {
-                for (int x = -1; x <= 1; x++)
-                    for (int y = -1; y <= 1; y++)
-                        lit += p.z - bias > texture(texture1, p.xy + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
-                lit /= 9.0;
+                // Four taps half a texel apart: soft edges at a third of the cost of a 3×3 kernel.
+                lit += p.z - bias > texture(texture1, p.xy + vec2(-0.5, -0.5) * shadowTexel).r ? 0.0 : 1.0;
+                lit += p.z - bias > texture(texture1, p.xy + vec2(0.5, -0.5) * shadowTexel).r ? 0.0 : 1.0;
+                lit += p.z - bias > texture(texture1, p.xy + vec2(-0.5, 0.5) * shadowTexel).r ? 0.0 : 1.0;
+                lit += p.z - bias > texture(texture1, p.xy + vec2(0.5, 0.5) * shadowTexel).r ? 0.0 : 1.0;
+                lit *= 0.25;
             }
             return mix(1.0, lit, shadowStrength);
         }
@@ -186,7 +188,7 @@ internal static class Shaders
             vec3 d = normalize(rayDir);
             vec3 c = d.y >= 0.0
                 ? mix(skyHorizon, skyTop, pow(clamp(d.y, 0.0, 1.0), 0.6))
-                : mix(skyHorizon, skyGround, pow(clamp(-d.y * 4.0, 0.0, 1.0), 0.5));
+                : mix(skyHorizon, skyGround, smoothstep(0.0, 0.35, -d.y));
             float sun = max(dot(d, -sunDir), 0.0);
             c += sunColor * (pow(sun, 400.0) * 1.5 + pow(sun, 12.0) * 0.12);
             finalColor = vec4(c, 1.0);

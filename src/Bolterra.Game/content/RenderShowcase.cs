@@ -18,6 +18,7 @@ public static class RenderShowcase
         settings.FogEnd = 70f;
         settings.FogColor = new Color(0.62f, 0.68f, 0.76f);
         settings.SkyHorizonColor = settings.FogColor;
+        settings.SkyGroundColor = new Color(0.45f, 0.48f, 0.5f);
         settings.ShadowDistance = 36f;
 
         var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
