@@ -510,6 +510,8 @@ public sealed class WorldPass : IDrawPass
         Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(p3.X, p3.Y, p3.Z);
         Rlgl.End();
         Rlgl.SetTexture(0);
+        // Draw the batch now: ending the blend mode flushes only when the mode changes, and culling comes back next.
+        Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
         DrawnMeshes++;
