@@ -24,6 +24,7 @@ public static class RenderShowcase
         var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 55f;
+        cam.ClearFlags = CameraClearFlags.Skybox;
         camObj.Transform.Position = new Vector3(0f, 4.2f, -11f);
         camObj.Transform.LookAt(new Vector3(0f, 1.0f, 0f));
 
