@@ -79,4 +79,64 @@ public class WorldPassDirectTests
         Assert.Equal(meshesBefore, pass.Resources.MeshCount);
         Assert.True(pass.DrawnMeshes >= 3);
     }
+
+    [Fact]
+    public void Damage_marks_darken_where_burnt_glow_where_hot_and_survive_the_count_wrapping_to_zero()
+    {
+        using var host = new EngineHost(new HostOptions { LogToConsole = false, Seed = 1, ScreenWidth = 640, ScreenHeight = 360 });
+        var window = RaylibWindow.TryOpen(new WindowSettings { Width = 640, Height = 360, Quality = RenderQuality.Low }, out var error);
+        Assert.True(window != null, error);
+        host.Window = window;
+        var renderer = new DesktopRenderer();
+        renderer.Add(new WorldPass(RenderQuality.Low));
+        host.Renderer = renderer;
+        Camera cam = null!;
+        SceneObject burnt = null!, hot = null!;
+        host.Scenes.Register("S", _ =>
+        {
+            cam = new SceneObject("Cam") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+            cam.Transform.Position = new Vector3(0, 0, -4);
+            new SceneObject("Sun").AddComponent<Light>().Transform.EulerAngles = new Vector3(30, 10, 0);
+            SceneObject Marked(float x, Vector4 data, int count)
+            {
+                var o = Primitives.Create(PrimitiveType.Box, Material.DamageMarks(new EColor(0.8f, 0.8f, 0.8f)));
+                o.Transform.Position = new Vector3(x, 0, 0);
+                o.Transform.LocalScale = new Vector3(1.5f);
+                var points = new Vector4[DamageMarkProperties.MaxPoints];
+                var marks = new Vector4[DamageMarkProperties.MaxPoints];
+                // Slot 7 on the face towards the camera, radius value 0 (a full-size mark).
+                points[7] = new Vector4(0, 0, -0.5f, 0);
+                marks[7] = data;
+                var m = o.GetComponent<MeshRenderer>()!.Material!;
+                m.SetVectorArray(DamageMarkProperties.Points, points);
+                m.SetVectorArray(DamageMarkProperties.Data, marks);
+                m.SetInt(DamageMarkProperties.PointsCount, count);
+                return o;
+            }
+            burnt = Marked(-1.1f, new Vector4(1, 0, 1, 0), 0);   // dirt and burn, the ring's count wrapped to 0
+            hot = Marked(1.1f, new Vector4(0, 1, 0, 0), 8);      // heat only
+        });
+        host.Scenes.LoadScene("S");
+        host.Step(1 / 60.0);
+        var png = Path.Combine(AppContext.BaseDirectory, "screenshots", "damage-marks.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(png)!);
+        renderer.SaveScreenshot(png);
+        host.Step(1 / 60.0);
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            Raylib_cs.Color At(Vector3 world)
+            {
+                var s = cam.WorldToScreenPoint(world);
+                return Raylib.GetImageColor(image, (int)s.X, 360 - (int)s.Y);
+            }
+            var bCentre = At(new Vector3(-1.1f, 0, -0.75f));
+            var bClean = At(new Vector3(-1.1f, 0.45f, -0.75f));
+            Assert.True(bCentre.R + 60 < bClean.R, $"burnt centre {bCentre.R},{bCentre.G},{bCentre.B} vs clean {bClean.R},{bClean.G},{bClean.B}");
+            var hCentre = At(new Vector3(1.1f, 0, -0.75f));
+            var hClean = At(new Vector3(1.1f, 0.45f, -0.75f));
+            Assert.True(hCentre.R > hClean.R && hCentre.R > hCentre.B + 60, $"hot centre {hCentre.R},{hCentre.G},{hCentre.B} vs clean {hClean.R},{hClean.G},{hClean.B}");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
 }
