@@ -91,6 +91,16 @@ public sealed class TouchPad : Behaviour, IInputPad, IPointerDownHandler, IPoint
         _data.Object1.y = 0;
     }
 
+    /// <summary>A pad hidden in mid-drag forgets its finger without reporting a release (hiding the rig must not fire).</summary>
+    protected override void OnDisable()
+    {
+        m_Id = invalidID;
+        m_Dragging = false;
+        _lastX = 0;
+        _lastY = 0;
+        if (_rig != null) _rig.AnchoredPosition = Vector2.Zero;
+    }
+
     public void OnPointerUp(PointerEventData e)
     {
         m_Id = invalidID;

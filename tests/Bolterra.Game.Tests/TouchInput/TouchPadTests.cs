@@ -130,6 +130,43 @@ public class TouchPadTests
     }
 
     [Fact]
+    public void Keys_reach_the_pads_as_fingers()
+    {
+        using var w = new TouchWorld();
+        var rig = Rig(w);
+        var aim = Record(rig.AimingPad!);
+        var shoot = Record(rig.ShootingPad!);
+        w.Host.MakeCurrent();
+        Bolterra.Engine.Input.Input.InjectKeyDown(Bolterra.Engine.Input.KeyCode.W);
+        for (int i = 0; i < 5; i++) w.Frame();
+        Bolterra.Engine.Input.Input.InjectKeyUp(Bolterra.Engine.Input.KeyCode.W);
+        for (int i = 0; i < 3; i++) w.Frame();
+        Assert.Equal("begin", aim[0]);
+        Assert.Contains(aim, a => a.StartsWith("drag 0,7"));   // 420 px/s at 60 frames a second
+        Assert.Equal("end", aim[^1]);
+        Assert.False(rig.AimingPad!.IsDragging);
+
+        Bolterra.Engine.Input.Input.InjectKeyDown(Bolterra.Engine.Input.KeyCode.Space);
+        for (int i = 0; i < 3; i++) w.Frame();
+        Assert.Equal(new[] { "begin" }, shoot);
+        Bolterra.Engine.Input.Input.InjectKeyUp(Bolterra.Engine.Input.KeyCode.Space);
+        for (int i = 0; i < 3; i++) w.Frame();
+        Assert.Equal("end", shoot[^1]);
+        // Hidden, the rig lifts its keyboard fingers and the pads forget them without firing.
+        Bolterra.Engine.Input.Input.InjectKeyDown(Bolterra.Engine.Input.KeyCode.Space);
+        for (int i = 0; i < 3; i++) w.Frame();
+        Assert.True(rig.ShootingPad!.IsDragging);
+        rig.Deactivate();
+        for (int i = 0; i < 3; i++) w.Frame();
+        Bolterra.Engine.Input.Input.InjectKeyUp(Bolterra.Engine.Input.KeyCode.Space);
+        Assert.False(rig.ShootingPad.IsDragging);
+        Assert.Equal(1, shoot.Count(x => x == "end"));
+        rig.Activate();
+        for (int i = 0; i < 3; i++) w.Frame();
+        Assert.False(rig.ShootingPad.IsDragging);
+    }
+
+    [Fact]
     public void The_rig_makes_an_event_system_when_the_scenes_have_none_and_shows_its_children()
     {
         using var w = new TouchWorld(eventSystem: false);

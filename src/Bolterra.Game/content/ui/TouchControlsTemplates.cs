@@ -8,7 +8,7 @@ using Image = Bolterra.Engine.UI.Image;
 namespace Bolterra.Content;
 
 /// <summary>The fight's touch controls: "prefabs/DualTouchCarControls", an aiming pad over the left half of the screen and a
-/// shooting pad over the right half, each with a knob that follows the finger.</summary>
+/// shooting pad over the right half, each with a knob that follows the finger; the keyboard plays fingers on them.</summary>
 public static class TouchControlsTemplates
 {
     public const string DualTouchCarControlsPath = "prefabs/DualTouchCarControls";
@@ -24,6 +24,7 @@ public static class TouchControlsTemplates
         var rig = root.SceneObject.AddComponent<MobileControlRig>();
         rig._aimingPad = Pad(root.Transform, "AimingPad", left: true);
         rig._shootingPad = Pad(root.Transform, "ShootingPad", left: false);
+        root.SceneObject.AddComponent<KeyboardPadInput>()._rig = rig;
         return root.SceneObject;
     }
 
