@@ -93,8 +93,8 @@ public sealed class InputState
         _up.Clear();
         var nowHeld = _nowHeld;
         nowHeld.Clear();
-        nowHeld.UnionWith(_frame.KeysHeld);
-        nowHeld.UnionWith(_injectedHeld);
+        AddAll(nowHeld, _frame.KeysHeld);
+        AddAll(nowHeld, _injectedHeld);
         foreach (var k in _frame.KeysPressed) if (!_held.Contains(k)) _down.Add(k);
         foreach (var k in _injectedPressed) if (!_held.Contains(k)) _down.Add(k);
         foreach (var k in nowHeld) if (!_held.Contains(k)) _down.Add(k);
@@ -103,10 +103,10 @@ public sealed class InputState
         foreach (var k in _down) if (!nowHeld.Contains(k)) _pendingUp.Add(k);
         foreach (var k in _pendingUpPrev) _up.Add(k);
         _pendingUpPrev.Clear();
-        _pendingUpPrev.UnionWith(_pendingUp);
+        AddAll(_pendingUpPrev, _pendingUp);
         _pendingUp.Clear();
         _held.Clear();
-        _held.UnionWith(nowHeld);
+        AddAll(_held, nowHeld);
         _injectedPressed.Clear();
         if (_frame.TypedText.Length > 0 || _injectedText.Length > 0)
         {
@@ -173,6 +173,12 @@ public sealed class InputState
     }
 
     readonly HashSet<KeyCode> _pendingUp = new();
+
+    // HashSet.UnionWith takes an IEnumerable and boxes the enumerator every frame.
+    static void AddAll(HashSet<KeyCode> into, HashSet<KeyCode> from)
+    {
+        foreach (var k in from) into.Add(k);
+    }
     readonly HashSet<KeyCode> _nowHeld = new();
     readonly HashSet<int> _seen = new();
     readonly List<int> _gone = new();
