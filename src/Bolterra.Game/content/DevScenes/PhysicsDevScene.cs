@@ -178,6 +178,7 @@ public sealed class PropPusher : Behaviour, ICollisionHandler
     public int Pushes;
     float _timer;
     RigidBody? _rb;
+    readonly int[] _bone = new int[1];
 
     protected override void OnEnable()
     {
@@ -193,7 +194,8 @@ public sealed class PropPusher : Behaviour, ICollisionHandler
         var part = collision.Collider.SceneObject.GetComponent<BodyPartCollider>();
         if (part?.Ragdoll != null && _rb != null)
         {
-            part.Ragdoll.StartHitReaction(new[] { part.BoneIndex }, _rb.Velocity * _rb.Mass);
+            _bone[0] = part.BoneIndex;
+            part.Ragdoll.StartHitReaction(_bone, _rb.Velocity * _rb.Mass);
             Pushes++;
         }
         _timer = 0f;
