@@ -276,3 +276,31 @@ public class RagdollTemplateTests
         Assert.True(built.Ragdoll.Bones.Count == 11 && !built.Ragdoll.IsFullRagdoll);
     }
 }
+
+public class RagdollPauseTests
+{
+    [Fact]
+    public void A_paused_game_freezes_a_lying_ragdoll_and_its_event_time()
+    {
+        using var w = new TestWorld();
+        Build.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(30, 1, 30));
+        var dummy = HumanoidDummy.Build("dummy", Vector3.Zero);
+        var rd = dummy.Ragdoll;
+        int timeEnds = 0;
+        rd.OnTimeEnd += () => timeEnds++;
+        w.Host.RunFor(0.3);
+        rd.StartRagdoll(new[] { (int)BodyPartId.Chest }, new Vector3(0, 0, 200));
+        w.Host.RunFor(0.4);
+        var head = dummy.Bone(BodyPartId.Head).Transform.Position;
+        float lain = rd.TimeSinceKnockdown;
+        Bolterra.Engine.Timing.Time.TimeScale = 0f;
+        w.Host.RunFor(5);
+        Assert.Equal(head, dummy.Bone(BodyPartId.Head).Transform.Position);
+        Assert.Equal(lain, rd.TimeSinceKnockdown);
+        Assert.Equal(0, timeEnds);
+        Assert.True(rd.IsFullRagdoll);
+        Bolterra.Engine.Timing.Time.TimeScale = 1f;
+        Assert.True(w.Host.RunUntil(() => timeEnds == 1, 3.5));
+        Assert.InRange(rd.TimeSinceKnockdown, 2.99f, 3.05f);
+    }
+}
