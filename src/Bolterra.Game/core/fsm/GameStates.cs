@@ -1,0 +1,16 @@
+namespace FSM;
+
+/// <summary>The game states. Values are fixed: other code and data refer to them.</summary>
+public enum GameStates
+{
+    Undefined = 0,
+    Authorization = 1,
+    MainMenu = 2,
+    Lobby = 3,
+    GameTournament = 4,
+    GameDuel = 5,
+    Loading = 6,
+    GameOver = 7,
+    WeaponsInventory = 8,
+    RobotsInventory = 9,
+}

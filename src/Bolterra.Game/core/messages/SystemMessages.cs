@@ -1,0 +1,52 @@
+using Dispatcher;
+using FSM;
+
+namespace Bolterra.Messages;
+
+/// <summary>Quits the application with the exit code. A plain message, not a model.</summary>
+public sealed class CloseApplicationMessage : IMessage
+{
+    public CloseApplicationMessage(int exitCode) { ExitCode = exitCode; }
+    public int ExitCode { get; }
+}
+
+/// <summary>The loader window has finished its loading display.</summary>
+public sealed class SystemLoadingCompleteMessage : BaseMessage { }
+
+public sealed class SystemAuthorizedMessage : BaseMessage { }
+
+public sealed class SystemOpenWeaponsMessage : BaseMessage { }
+
+public sealed class SystemOpenRobotsMessage : BaseMessage { }
+
+public sealed class SystemCloseInventoryMessage : BaseMessage { }
+
+/// <summary>Starts a fight in the given state (GameDuel or GameTournament).</summary>
+public sealed class SystemStartGameMessage : BaseMessage
+{
+    public SystemStartGameMessage(GameStates gameStates) { GameStates = gameStates; }
+    public GameStates GameStates { get; }
+}
+
+public sealed class SystemGamePausedMessage : BaseMessage
+{
+    public SystemGamePausedMessage(bool isPaused) { IsPaused = isPaused; }
+    public bool IsPaused { get; }
+}
+
+public sealed class SystemGameBackToMenuMessage : BaseMessage { }
+
+/// <summary>Any change of owned counts, and the load of saved counts.</summary>
+public sealed class UpdateConsumablesMessage : BaseMessage { }
+
+public sealed class WeaponSelectedMessage : BaseMessage
+{
+    public WeaponSelectedMessage(string uid) { Uid = uid; }
+    public string Uid { get; }
+}
+
+public sealed class RobotSelectedMessage : BaseMessage
+{
+    public RobotSelectedMessage(string uid) { Uid = uid; }
+    public string Uid { get; }
+}
