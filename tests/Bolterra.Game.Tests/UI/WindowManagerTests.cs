@@ -7,6 +7,7 @@ using Common.UI.Model;
 using Common.View;
 using Dispatcher;
 using UI.Messages;
+using Bolterra.Game.Tests.Support;
 
 namespace Bolterra.Game.Tests.UI;
 
@@ -114,19 +115,6 @@ public class WindowManagerTests
             Log.Dispose();
             Host.Dispose();
         }
-    }
-
-    /// <summary>Loads through the host's registry, as the game's resources manager does.</summary>
-    sealed class RegistryResources : IResourcesManager
-    {
-        public bool IsInitialized => true;
-        public event EventHandler? Initialized;
-        public event EventHandler<EventArgsGeneric<float>>? InitializationProgress;
-        public void Initialize() { Initialized?.Invoke(this, EventArgs.Empty); InitializationProgress?.Invoke(this, new EventArgsGeneric<float>(1)); }
-        public T? LoadResource<T>(string name) where T : class => EngineHost.RequireCurrent().Assets.Load<T>(name);
-        public T FromComponentInNewPrefabResource<T>(string path) where T : class =>
-            EngineObject.Instantiate(EngineHost.RequireCurrent().Assets.Load<SceneObject>(path)!).GetComponent<T>()!;
-        public void FromComponentInNewPrefabResourceAsync<T>(string path, Action<T> onLoaded) where T : class => onLoaded(FromComponentInNewPrefabResource<T>(path));
     }
 
     [Fact]

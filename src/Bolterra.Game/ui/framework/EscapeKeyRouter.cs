@@ -16,9 +16,6 @@ public sealed class EscapeKeyRouter : Behaviour
     readonly List<(IEscapeHandle Handler, int Priority, int Order)> _handlers = new();
     int _registrations;
 
-    /// <summary>Answers true when a text field holds the keyboard and so takes Escape to end its edit.</summary>
-    public Func<bool>? TextFieldTakesEscape;
-
     /// <summary>Called with a press nothing else took; the game wires the window manager's escape handler here.</summary>
     public EventHandler? Fallback;
 
@@ -43,7 +40,9 @@ public sealed class EscapeKeyRouter : Behaviour
     /// <summary>One press of Escape, routed by precedence. Answers who took it, for logs and tests.</summary>
     public string Press()
     {
-        if (TextFieldTakesEscape != null && TextFieldTakesEscape()) return "text field";
+        // The UI events slot runs before Update: a field that ended its edit on this press has said so by now.
+        var events = Bolterra.Engine.UI.EventSystem.Current;
+        if (events != null && (events.EscapeConsumedThisFrame || events.IsEditingText)) return "text field";
         foreach (var (handler, _, _) in _handlers.ToArray())
         {
             if (handler is Component c && (c.IsDestroyed || !c.IsActiveAndEnabled)) continue;

@@ -48,7 +48,7 @@ public static class UITheme
     }
 
     /// <summary>Type sizes, from the splash title down to fine print.</summary>
-    public static class Type
+    public static class TextSize
     {
         public const float Display = 150;
         public const float Title = 64;
@@ -61,7 +61,7 @@ public static class UITheme
     }
 
     /// <summary>Spacing steps; layouts use these and nothing in between.</summary>
-    public static class Space
+    public static class Spacing
     {
         public const float XS = 8;
         public const float S = 16;

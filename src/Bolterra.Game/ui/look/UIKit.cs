@@ -1,0 +1,250 @@
+using System.Numerics;
+using Bolterra.Engine.Rendering;
+using Bolterra.Engine.Scene;
+using Bolterra.Engine.UI;
+using static Bolterra.UI.UITheme;
+
+namespace Bolterra.UI;
+
+/// <summary>How a panel looks.</summary>
+public enum PanelStyle
+{
+    /// <summary>A dialog or window body: raised, rounded, with an edge.</summary>
+    Window,
+    /// <summary>A card inside a window.</summary>
+    Card,
+    /// <summary>A sunken well for lists and long text.</summary>
+    Inset,
+    /// <summary>A full-screen dimmer behind a dialog; it takes the clicks meant for what lies below.</summary>
+    Scrim,
+}
+
+/// <summary>How a button looks: the one call to action, a neutral choice, or a destructive one.</summary>
+public enum ButtonStyle { Primary, Secondary, Danger }
+
+/// <summary>Builders of the game's widgets in its look. Templates in content/ are made of these, so every window shares
+/// one palette, one set of sizes and one behaviour for controls.</summary>
+public static class UIKit
+{
+    /// <summary>An empty element under a parent.</summary>
+    public static RectTransform Element(string name, Transform parent) => RectTransform.Create(name, parent);
+
+    /// <summary>An element stretched over its parent with insets.</summary>
+    public static RectTransform Fill(string name, Transform parent, float left = 0, float bottom = 0, float right = 0, float top = 0) =>
+        RectTransform.Create(name, parent).Stretch(left, bottom, right, top);
+
+    public static Image Panel(string name, Transform parent, PanelStyle style)
+    {
+        var img = RectTransform.Create(name, parent).SceneObject.AddComponent<Image>();
+        switch (style)
+        {
+            case PanelStyle.Window:
+                img.Color = Palette.Panel;
+                img.CornerRadius = Shape.RadiusLarge;
+                img.OutlineWidth = Shape.Edge;
+                img.OutlineColor = Palette.PanelEdge;
+                break;
+            case PanelStyle.Card:
+                img.Color = Palette.PanelRaised;
+                img.CornerRadius = Shape.RadiusMedium;
+                img.OutlineWidth = Shape.Edge;
+                img.OutlineColor = Palette.Divider;
+                break;
+            case PanelStyle.Inset:
+                img.Color = Palette.PanelInset;
+                img.CornerRadius = Shape.RadiusMedium;
+                img.OutlineWidth = Shape.Edge;
+                img.OutlineColor = Palette.Divider;
+                break;
+            case PanelStyle.Scrim:
+                img.Color = Palette.Scrim;
+                img.RectTransform.Stretch();
+                break;
+        }
+        img.RaycastTarget = true;
+        return img;
+    }
+
+    /// <summary>A label that never takes clicks.</summary>
+    public static Text Label(string name, Transform parent, string text, float size, Color color,
+        TextAnchor alignment = TextAnchor.MiddleLeft, bool bold = false, TextOverflow overflow = TextOverflow.Ellipsis)
+    {
+        var t = RectTransform.Create(name, parent).SceneObject.AddComponent<Text>();
+        t.Value = text;
+        t.FontSize = size;
+        t.Color = color;
+        t.Alignment = alignment;
+        t.Bold = bold;
+        t.Overflow = overflow;
+        t.MinFontSize = Math.Min(size, TextSize.Caption);
+        t.RaycastTarget = false;
+        return t;
+    }
+
+    /// <summary>A button with a rounded background and a caption child named "Label". The background's colour is
+    /// the style's; the transitions brighten it under the pointer and darken it while pressed.</summary>
+    public static Button Button(string name, Transform parent, string caption, ButtonStyle style, Vector2? size = null)
+    {
+        var rt = RectTransform.Create(name, parent);
+        rt.SizeDelta = size ?? new Vector2(Shape.ButtonMinWidth + 80, Shape.ButtonHeight);
+        var bg = rt.SceneObject.AddComponent<Image>();
+        bg.CornerRadius = Shape.RadiusMedium;
+        bg.RaycastTarget = true;
+        Color textColor;
+        switch (style)
+        {
+            case ButtonStyle.Primary:
+                bg.Sprite = Sprites.Gradient(Palette.Accent, Palette.AccentBright);
+                bg.OutlineWidth = Shape.Edge;
+                bg.OutlineColor = Palette.AccentDeep;
+                textColor = Palette.TextOnAccent;
+                break;
+            case ButtonStyle.Danger:
+                bg.Sprite = Sprites.Gradient(Palette.DangerDeep, Palette.Danger);
+                bg.OutlineWidth = Shape.Edge;
+                bg.OutlineColor = Palette.DangerDeep;
+                textColor = Palette.Text;
+                break;
+            default:
+                bg.Sprite = Sprites.Gradient(Palette.NeutralDeep, Palette.Neutral);
+                bg.OutlineWidth = Shape.Edge;
+                bg.OutlineColor = Palette.NeutralBright;
+                textColor = Palette.Text;
+                break;
+        }
+        var button = rt.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = bg;
+        button.Colors = Transitions;
+        var label = Label("Label", rt.Transform, caption, TextSize.Button, textColor, TextAnchor.MiddleCenter, bold: true);
+        label.RectTransform.Stretch(Spacing.M, 0, Spacing.M, 0);
+        return button;
+    }
+
+    /// <summary>The tints every button takes: a little dimmed at rest, full under the pointer, darker when pressed.</summary>
+    public static ColorBlock Transitions => new()
+    {
+        Normal = new Color(0.9f, 0.9f, 0.9f),
+        Highlighted = Color.White,
+        Pressed = new Color(0.7f, 0.7f, 0.7f),
+        Disabled = new Color(0.45f, 0.45f, 0.48f, 0.6f),
+        FadeDuration = Motion.ButtonFade,
+    };
+
+    /// <summary>A progress bar: a sunken track and a fill that the slider moves. Not interactable: it only shows.</summary>
+    public static Slider ProgressBar(string name, Transform parent, Color fill, float height = Shape.BarHeight)
+    {
+        var rt = RectTransform.Create(name, parent);
+        rt.SizeDelta = new Vector2(600, height);
+        var track = rt.SceneObject.AddComponent<Image>();
+        track.Color = Palette.PanelInset;
+        track.CornerRadius = height / 2;
+        track.OutlineWidth = Shape.Edge;
+        track.OutlineColor = Palette.Divider;
+        track.RaycastTarget = false;
+        var area = Fill("FillArea", rt.Transform, 3, 3, 3, 3);
+        var fillRt = Fill("Fill", area.Transform);
+        var fillImage = fillRt.SceneObject.AddComponent<Image>();
+        fillImage.Sprite = Sprites.HorizontalGradient(Color.Lerp(fill, Palette.Backdrop, 0.35f), fill);
+        fillImage.CornerRadius = (height - 6) / 2;
+        fillImage.RaycastTarget = false;
+        var slider = rt.SceneObject.AddComponent<Slider>();
+        slider.FillRect = fillRt;
+        slider.Interactable = false;
+        slider.Colors = ColorBlock.Default with { Disabled = Color.White };
+        slider.SetValueWithoutNotify(0);
+        return slider;
+    }
+
+    /// <summary>A vertical scroll view over a sunken well: the viewport clips, the content grows with what it holds.</summary>
+    public static ScrollRect ScrollView(string name, Transform parent, out RectTransform content)
+    {
+        var well = Panel(name, parent, PanelStyle.Inset);
+        var viewport = Fill("Viewport", well.Transform, Spacing.S, Spacing.S, Spacing.S, Spacing.S);
+        viewport.SceneObject.AddComponent<RectMask>();
+        // The viewport's own invisible graphic catches drags and the wheel over empty space.
+        var catcher = viewport.SceneObject.AddComponent<Image>();
+        catcher.Color = Color.Clear;
+        catcher.RaycastTarget = true;
+        content = RectTransform.Create("Content", viewport.Transform);
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = new Vector2(0, 0);
+        var layout = content.SceneObject.AddComponent<VerticalLayoutGroup>();
+        layout.Padding = new Padding(Spacing.S, Spacing.S, Spacing.S, Spacing.L);
+        layout.Spacing = Spacing.S;
+        content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var scroll = well.SceneObject.AddComponent<ScrollRect>();
+        scroll.Viewport = viewport;
+        scroll.Content = content;
+        scroll.Vertical = true;
+        scroll.Horizontal = false;
+        return scroll;
+    }
+
+    /// <summary>The full-screen background of the game's own screens: a dark gradient with a faint glow at the centre.</summary>
+    public static Image Backdrop(string name, Transform parent)
+    {
+        var bg = Panel(name, parent, PanelStyle.Scrim);
+        bg.Color = Color.White;
+        bg.Sprite = Sprites.Gradient(Palette.Backdrop, Palette.BackdropTop);
+        var glow = Fill("Glow", bg.Transform, 260, 80, 260, 80).SceneObject.AddComponent<Image>();
+        glow.Sprite = Sprites.Glow(Palette.Accent.WithAlpha(0.16f));
+        glow.RaycastTarget = false;
+        return bg;
+    }
+
+    /// <summary>A band of diagonal hazard stripes along the bottom or top edge of its parent.</summary>
+    public static Image HazardBand(string name, Transform parent, bool top, float height = 18)
+    {
+        var rt = RectTransform.Create(name, parent);
+        rt.AnchorMin = new Vector2(0, top ? 1 : 0);
+        rt.AnchorMax = new Vector2(1, top ? 1 : 0);
+        rt.Pivot = new Vector2(0.5f, top ? 1 : 0);
+        rt.SizeDelta = new Vector2(0, height);
+        rt.AnchoredPosition = Vector2.Zero;
+        var img = rt.SceneObject.AddComponent<Image>();
+        img.Sprite = Sprites.HazardStripes(Palette.Accent, Palette.Backdrop);
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    /// <summary>A short accent bar beside a heading.</summary>
+    public static Image AccentBar(string name, Transform parent, float width = 8, float height = 56)
+    {
+        var img = RectTransform.Create(name, parent).SceneObject.AddComponent<Image>();
+        img.RectTransform.SizeDelta = new Vector2(width, height);
+        img.Color = Palette.Accent;
+        img.CornerRadius = width / 2;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    /// <summary>Pictures made by code for the look. Each call makes a new sprite; templates are built once, so the
+    /// copies share them.</summary>
+    public static class Sprites
+    {
+        public static UISprite Gradient(Color bottom, Color top) => UISprite.VerticalGradient(bottom, top, 64, "gradient");
+
+        public static UISprite HorizontalGradient(Color left, Color right) =>
+            new UISprite(64, 4, "hgradient").Fill((u, _) => Color.Lerp(left, right, u));
+
+        /// <summary>A soft radial glow, strongest at the centre and gone at the edge.</summary>
+        public static UISprite Glow(Color color) =>
+            new UISprite(128, 128, "glow").Fill((u, v) =>
+            {
+                float dx = u - 0.5f, dy = v - 0.5f;
+                float d = MathF.Min(1f, MathF.Sqrt(dx * dx + dy * dy) * 2f);
+                float a = (1f - d) * (1f - d);
+                return color.WithAlpha(color.A * a);
+            });
+
+        /// <summary>Diagonal stripes in two colours, 45°, as on a hangar floor.</summary>
+        public static UISprite HazardStripes(Color stripe, Color gap) =>
+            new UISprite(1024, 16, "hazard").Fill((u, v) =>
+            {
+                float x = u * 1024f + v * 16f;
+                return (int)(x / 16f) % 2 == 0 ? stripe : gap;
+            });
+    }
+}
