@@ -2,5 +2,6 @@ namespace Bolterra.App;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args) =>
+        GameRunner.Run(args, new GameEntry(GameSetup.Install, GameSetup.FirstScene), Console.Out, Console.Error);
 }

@@ -28,12 +28,18 @@ public sealed class AssetRegistry
     {
         _host = host;
         Root = root;
+        _readers.Add(new JsonConfigReader());
     }
 
     /// <summary>The folder of file assets.</summary>
     public string Root { get; set; }
 
-    public void AddReader(IAssetReader reader) => _readers.Add(reader);
+    /// <summary>Adds a reader; it replaces the one that took the same extension (configuration ".json" comes built in).</summary>
+    public void AddReader(IAssetReader reader)
+    {
+        _readers.RemoveAll(r => string.Equals(r.Extension, reader.Extension, StringComparison.OrdinalIgnoreCase));
+        _readers.Add(reader);
+    }
 
     /// <summary>Registers a template: <paramref name="build"/> runs once, on first load, outside every scene.</summary>
     public void RegisterTemplate(string path, Func<SceneObject> build) { _templateBuilders[path] = build; _cache.Remove(path); }

@@ -108,12 +108,6 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, ISelectHand
     protected internal override void OnEnable()
     {
         base.OnEnable();
-        if (TextComponent != null)
-        {
-            TextComponent.OwnerField = this;
-            TextComponent.RichText = false;
-            TextComponent.Overflow = TextOverflow.Clip;
-        }
         UpdateDisplay();
     }
 
@@ -310,6 +304,8 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, ISelectHand
         {
             TextComponent.Value = _value;
             TextComponent.OwnerField = this;
+            TextComponent.RichText = false;
+            TextComponent.Overflow = TextOverflow.Clip;
         }
         if (Placeholder != null) Placeholder.Enabled = _value.Length == 0;
         KeepCaretInView();

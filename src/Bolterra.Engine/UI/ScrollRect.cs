@@ -94,7 +94,8 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     {
         if (Content == null) return;
         _dragging = true;
-        _pointerStart = e.Position;
+        // From where the finger came down, so the movement before the drag threshold is not lost.
+        _pointerStart = e.PressPosition;
         _lastPosition = e.Position;
         _contentStart = Content.AnchoredPosition;
     }

@@ -40,6 +40,8 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     [Bolterra.Engine.Scene.NotCopied] Color _from;
     [Bolterra.Engine.Scene.NotCopied] float _fadeT = 1f;
 
+    public RectTransform RectTransform => RectTransform.Of(SceneObject);
+
     public bool Interactable
     {
         get => _interactable;

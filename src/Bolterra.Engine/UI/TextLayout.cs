@@ -219,8 +219,8 @@ public static class TextLayoutEngine
 
         float inkTotal = 0;
         for (int li = 0; li < shown; li++) inkTotal += li == shown - 1 ? lineInk[li] : lineH[li];
-        float vfrac = (int)s.Alignment / 3 switch { 0 => 0f, 1 => 0.5f, _ => 1f };
-        float hfrac = (int)s.Alignment % 3 switch { 0 => 0f, 1 => 0.5f, _ => 1f };
+        float vfrac = ((int)s.Alignment / 3) switch { 0 => 0f, 1 => 0.5f, _ => 1f };
+        float hfrac = ((int)s.Alignment % 3) switch { 0 => 0f, 1 => 0.5f, _ => 1f };
         float y0 = float.IsInfinity(H) ? 0 : MathF.Max(0, (H - inkTotal) * vfrac);
 
         string ellipsis = m.HasGlyph(0x2026) ? "\u2026" : "...";

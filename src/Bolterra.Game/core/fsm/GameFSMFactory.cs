@@ -1,0 +1,42 @@
+using Bolterra.Profile;
+using Common;
+using Common.Models;
+using Dispatcher;
+
+namespace FSM;
+
+/// <summary>Creates the state object of a game state, handing the model through unchanged.</summary>
+public class GameFSMFactory : IFactory<GameStates, IBaseModel?, IFiniteStateMachineObject?>, IStateObjectCatalogue
+{
+    readonly IFSM _fsm;
+    readonly IResourcesManager _resourcesManager;
+    readonly SystemDispatcher _dispatcher;
+    readonly ICoroutine _coroutine;
+    readonly IUserProfile? _userProfile;
+    readonly SceneManager _sceneManger;
+
+    public GameFSMFactory(IFSM fsm, IResourcesManager resourcesManager, SystemDispatcher dispatcher, ICoroutine coroutine,
+        IUserProfile? userProfile, SceneManager sceneManager)
+    {
+        _fsm = fsm;
+        _resourcesManager = resourcesManager;
+        _dispatcher = dispatcher;
+        _coroutine = coroutine;
+        _userProfile = userProfile;
+        _sceneManger = sceneManager;
+    }
+
+    public bool HasStateObject(GameStates state) => state switch
+    {
+        GameStates.MainMenu or GameStates.Lobby or GameStates.Loading => true,
+        _ => false,
+    };
+
+    public IFiniteStateMachineObject? Create(GameStates state, IBaseModel? model) => state switch
+    {
+        GameStates.MainMenu => new MainMenuFSMObject(_fsm, _dispatcher, model, _sceneManger),
+        GameStates.Lobby => new LobbyFSMObject(_fsm, _dispatcher, model),
+        GameStates.Loading => new LoadingFSMObject(_fsm, _dispatcher, model),
+        _ => null,
+    };
+}

@@ -1,0 +1,115 @@
+using Bolterra;
+using Bolterra.Engine.Platform;
+using Bolterra.Engine.Scene;
+using Bolterra.Messages;
+using Bolterra.Profile;
+using Bolterra.Storages;
+using Common;
+using Dispatcher;
+using FSM;
+
+/// <summary>The composition root: builds every long-lived service once, in a fixed order, hands each its
+/// collaborators, and starts the state machine. Nothing is ever torn down.</summary>
+public class GameRoot
+{
+    public const string AppObjectName = "App";
+
+    IApplication _application = null!;
+    SystemDispatcher _dispatcher = null!;
+    GameFSMManager _gameFsmManager = null!;
+    IGameLoop _gameLoop = null!;
+    IResourcesManager _resourcesManager = null!;
+    IUserProfile _userProfile = null!;
+    TimersManager _timersManager = null!;
+    ISaveManager _saveManager = null!;
+    IStorage[] _storages = Array.Empty<IStorage>();
+    CoroutineEngine _coroutineEngine = null!;
+    SceneManager _sceneManager = null!;
+
+    /// <summary>Raised once, at the end of Initialize.</summary>
+    public event Action? Initialized;
+
+    internal SystemDispatcher Dispatcher => _dispatcher;
+    internal GameFSMManager FsmManager => _gameFsmManager;
+    internal IApplication Application => _application;
+    internal IGameLoop GameLoop => _gameLoop;
+    internal ICoroutine Coroutine => _coroutineEngine;
+    internal IResourcesManager ResourcesManager => _resourcesManager;
+    internal SceneManager SceneManager => _sceneManager;
+    internal IUserProfile UserProfile => _userProfile;
+    internal TimersManager TimersManager => _timersManager;
+    internal ISaveManager SaveManager => _saveManager;
+    internal IStorage[] Storages => _storages;
+
+    public void Initialize()
+    {
+        // 1. The bus, first: constructors below register on it.
+        _dispatcher = new SystemDispatcher();
+
+        // 2. The profile, seeded from the starter set (the messages this raises reach nobody yet).
+        _userProfile = new UserProfile(_dispatcher);
+
+        // 3. The App object, with the components that host the application's events and the routines.
+        var appObject = new SceneObject(AppObjectName);
+        _application = appObject.AddComponent<App>();
+        _coroutineEngine = appObject.AddComponent<CoroutineEngine>();
+
+        // 5. Resources.
+        _resourcesManager = new ResourcesManager();
+        _resourcesManager.Initialize();
+
+        // 6. The game loop. It is started here, with the physics step and the late phase, so that services driven
+        //    by its physics-step tick (the timers, and through them periodic saving) run from the start.
+        var gameLoop = appObject.AddComponent<Common.GameLoop>();
+        _gameLoop = gameLoop;
+        new InitGameLoopCommand(gameLoop, gameLoop).Do();
+
+        // 7–8. Timers on the loop's physics step, and the save manager on the timers and the App's pause and quit.
+        _timersManager = new TimersManager(_gameLoop);
+        _saveManager = new SaveManager(_timersManager, _application);
+
+        // 9–10. The profile's storage; every save moment saves every storage, in order.
+        _storages = new IStorage[] { new LocalStorage(_userProfile) };
+        _saveManager.Saving += SaveStorages;
+
+        // 11. Load the profile over its seeded state, then start periodic saving.
+        ((LocalStorage)_storages[0]).Load(_saveManager.Initialize);
+
+        // 20. The framework scene manager, while the first scene is active: it becomes the root scene.
+        _sceneManager = new SceneManager();
+
+        // 21. The state machine's owner.
+        _gameFsmManager = new GameFSMManager(_resourcesManager, _dispatcher, _coroutineEngine, _userProfile, _sceneManager);
+
+        Initialized?.Invoke();
+    }
+
+    void SaveStorages()
+    {
+        foreach (var storage in _storages) storage.Save(() => { });
+    }
+
+    public void Run()
+    {
+        _dispatcher.Register<CloseApplicationMessage>(OnQuit);
+        _gameFsmManager.Run();
+    }
+
+    public void OnQuit(CloseApplicationMessage msg) => Bolterra.Engine.Platform.Application.Quit(msg.ExitCode);
+}
+
+/// <summary>On the first scene's start-up object: keeps it alive, keeps the screen on, builds and runs the root.</summary>
+public class Bootstrapper : Behaviour
+{
+    internal GameRoot? Root { get; private set; }
+
+    protected override void Start()
+    {
+        SceneObject.DontDestroyOnLoad(SceneObject);
+        Screen.SleepTimeout = Screen.NeverSleep;
+        var root = new GameRoot();
+        Root = root;
+        root.Initialized += root.Run;
+        root.Initialize();
+    }
+}
