@@ -160,7 +160,34 @@ internal static class Instantiation
             }
         }
         if (value is ICopiedOnInstantiate c) return c.CopyForInstance();
+        if (IsPlainRecord(type)) return CopyRecord(value, type, map);
         return value;
+    }
+
+    // A [Serializable] class of the application's own (not the framework's) held by a component is part of
+    // that component's data: each copy gets its own, with references into the copied subtree remapped.
+    static readonly ConcurrentDictionary<Type, bool> RecordTypes = new();
+
+    static bool IsPlainRecord(Type type) => RecordTypes.GetOrAdd(type, static t =>
+        t.IsClass && !t.IsAbstract && t.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(t)
+        && !typeof(EngineObject).IsAssignableFrom(t) && !IsFrameworkAssembly(t.Assembly));
+
+    static bool IsFrameworkAssembly(Assembly a)
+    {
+        var name = a.GetName().Name ?? "";
+        return a == typeof(object).Assembly || name.StartsWith("System", StringComparison.Ordinal)
+            || name.StartsWith("Microsoft", StringComparison.Ordinal) || name == "netstandard" || name == "mscorlib";
+    }
+
+    static object CopyRecord(object value, Type type, Dictionary<object, object> map)
+    {
+        if (map.TryGetValue(value, out var done)) return done;
+        var copy = System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type);
+        map[value] = copy;
+        for (var k = type; k != null && k != typeof(object); k = k.BaseType)
+            foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                f.SetValue(copy, f.FieldType.IsValueType ? f.GetValue(value) : RemapValue(f.GetValue(value), map));
+        return copy;
     }
 
     static (FieldInfo Field, bool Reset)[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>
