@@ -31,6 +31,8 @@ public sealed class UIManager : IUIManager<LogicAtomWindow, WindowResult>
 
     public bool IsOpen(LogicAtomWindow window) => _openedWindows.ContainsKey(window);
 
+    public bool IsRegistered(LogicAtomWindow window) => _windows.ContainsKey(window);
+
     public void AddWindow(LogicAtomWindow logicAtomWindow, IWindow window)
     {
         ArgumentNullException.ThrowIfNull(window);
