@@ -121,7 +121,11 @@ public static class UITemplates
         UIKit.Panel("Scrim", viewRoot.Transform, PanelStyle.Scrim);
         var panel = UIKit.Panel("Dialog", viewRoot.Transform, PanelStyle.Window);
         panel.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        UIKit.HazardBand("Stripe", panel.Transform, top: true, height: 10);
+        // Inside the rounded corners, so the band never overhangs the panel's edge.
+        var stripe = UIKit.HazardBand("Stripe", panel.Transform, top: true, height: 8);
+        stripe.RectTransform.OffsetMin = new Vector2(Shape.RadiusLarge, stripe.RectTransform.OffsetMin.Y);
+        stripe.RectTransform.OffsetMax = new Vector2(-Shape.RadiusLarge, stripe.RectTransform.OffsetMax.Y);
+        stripe.RectTransform.AnchoredPosition = new Vector2(0, -Shape.Edge);
         return panel;
     }
 
@@ -137,6 +141,8 @@ public static class UITemplates
     {
         var (root, rt) = ViewRoot("UIPolicy");
         var view = root.AddComponent<UIPolicy>();
+        // On a first start nothing lies below the consent: it brings the game's backdrop along.
+        UIKit.Backdrop("Backdrop", rt.Transform);
         var panel = Dialog(rt, new Vector2(1280, 900));
         var p = panel.Transform;
 
@@ -150,8 +156,8 @@ public static class UITemplates
         view._content = UIKit.Label("Content", content.Transform, "", TextSize.Body, Palette.Text, TextAnchor.UpperLeft, overflow: TextOverflow.Wrap);
         view._content.LineSpacing = 1.2f;
 
-        var hint = UIKit.Label("ScrollHint", p, "", TextSize.Caption, Palette.TextMuted, TextAnchor.MiddleLeft);
-        hint.RectTransform.Place(new Vector2(0f, 0f), new Vector2(Spacing.L, 72), new Vector2(420, 40), new Vector2(0f, 0f));
+        var hint = UIKit.Label("ScrollHint", p, "", TextSize.Small, Palette.TextMuted, TextAnchor.MiddleLeft);
+        hint.RectTransform.Place(new Vector2(0f, 0f), new Vector2(Spacing.L, Spacing.L + 26), new Vector2(460, 40), new Vector2(0f, 0f));
         hint.SceneObject.AddComponent<LocalizedText>()._key = GameTexts.PolicyScrollHint;
 
         view._accept = UIKit.Button("AcceptButton", p, "ACCEPT", ButtonStyle.Primary);
@@ -192,7 +198,7 @@ public static class UITemplates
             var b = UIKit.Button("Button" + i, row.Transform, "", ButtonStyle.Secondary, new Vector2(280, Shape.ButtonHeight));
             var ui = b.SceneObject.AddComponent<UIButton>();
             ui._button = b;
-            ui._background = b.GetComponent<Image>();
+            ui._background = b.TargetGraphic as Image;
             ui._text = b.Transform.Find("Label")!.SceneObject.GetComponent<Text>();
             buttons[i] = ui;
         }

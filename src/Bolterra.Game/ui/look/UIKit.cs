@@ -81,42 +81,34 @@ public static class UIKit
         return t;
     }
 
-    /// <summary>A button with a rounded background and a caption child named "Label". The background's colour is
-    /// the style's; the transitions brighten it under the pointer and darken it while pressed.</summary>
+    /// <summary>A button: a rounded face over a darker lip along its bottom edge, and a caption child named "Label".
+    /// The face is the button's graphic: the transitions brighten it under the pointer and darken it while pressed.</summary>
     public static Button Button(string name, Transform parent, string caption, ButtonStyle style, Vector2? size = null)
     {
         var rt = RectTransform.Create(name, parent);
         rt.SizeDelta = size ?? new Vector2(Shape.ButtonMinWidth + 80, Shape.ButtonHeight);
-        var bg = rt.SceneObject.AddComponent<Image>();
-        bg.CornerRadius = Shape.RadiusMedium;
-        bg.RaycastTarget = true;
-        Color textColor;
-        switch (style)
+        var (face, lip, edge, textColor) = style switch
         {
-            case ButtonStyle.Primary:
-                bg.Sprite = Sprites.Gradient(Palette.Accent, Palette.AccentBright);
-                bg.OutlineWidth = Shape.Edge;
-                bg.OutlineColor = Palette.AccentDeep;
-                textColor = Palette.TextOnAccent;
-                break;
-            case ButtonStyle.Danger:
-                bg.Sprite = Sprites.Gradient(Palette.DangerDeep, Palette.Danger);
-                bg.OutlineWidth = Shape.Edge;
-                bg.OutlineColor = Palette.DangerDeep;
-                textColor = Palette.Text;
-                break;
-            default:
-                bg.Sprite = Sprites.Gradient(Palette.NeutralDeep, Palette.Neutral);
-                bg.OutlineWidth = Shape.Edge;
-                bg.OutlineColor = Palette.NeutralBright;
-                textColor = Palette.Text;
-                break;
-        }
+            ButtonStyle.Primary => (Palette.Accent, Palette.AccentDeep, Palette.AccentBright, Palette.TextOnAccent),
+            ButtonStyle.Danger => (Palette.Danger, Palette.DangerDeep, Palette.Danger, Palette.Text),
+            _ => (Palette.Neutral, Palette.NeutralDeep, Palette.NeutralBright, Palette.Text),
+        };
+        // The lip is the element's own graphic, so the whole button, lip included, takes the press.
+        var lipImage = rt.SceneObject.AddComponent<Image>();
+        lipImage.Color = lip;
+        lipImage.CornerRadius = Shape.RadiusMedium;
+        lipImage.RaycastTarget = true;
+        var faceImage = Fill("Face", rt.Transform, 0, Shape.ButtonLip, 0, 0).SceneObject.AddComponent<Image>();
+        faceImage.Color = face;
+        faceImage.CornerRadius = Shape.RadiusMedium;
+        faceImage.OutlineWidth = Shape.Edge;
+        faceImage.OutlineColor = edge;
+        faceImage.RaycastTarget = false;
         var button = rt.SceneObject.AddComponent<Button>();
-        button.TargetGraphic = bg;
+        button.TargetGraphic = faceImage;
         button.Colors = Transitions;
         var label = Label("Label", rt.Transform, caption, TextSize.Button, textColor, TextAnchor.MiddleCenter, bold: true);
-        label.RectTransform.Stretch(Spacing.M, 0, Spacing.M, 0);
+        label.RectTransform.Stretch(Spacing.M, Shape.ButtonLip, Spacing.M, 0);
         return button;
     }
 
@@ -144,7 +136,7 @@ public static class UIKit
         var area = Fill("FillArea", rt.Transform, 3, 3, 3, 3);
         var fillRt = Fill("Fill", area.Transform);
         var fillImage = fillRt.SceneObject.AddComponent<Image>();
-        fillImage.Sprite = Sprites.HorizontalGradient(Color.Lerp(fill, Palette.Backdrop, 0.35f), fill);
+        fillImage.Color = fill;
         fillImage.CornerRadius = (height - 6) / 2;
         fillImage.RaycastTarget = false;
         var slider = rt.SceneObject.AddComponent<Slider>();
@@ -174,6 +166,16 @@ public static class UIKit
         layout.Padding = new Padding(Spacing.S, Spacing.S, Spacing.S, Spacing.L);
         layout.Spacing = Spacing.S;
         content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        // A fade over the well's lower edge says there is more below; it takes no clicks.
+        var fade = RectTransform.Create("Fade", well.Transform);
+        fade.AnchorMin = new Vector2(0, 0);
+        fade.AnchorMax = new Vector2(1, 0);
+        fade.Pivot = new Vector2(0.5f, 0);
+        fade.SizeDelta = new Vector2(-2 * Spacing.S, 56);
+        fade.AnchoredPosition = new Vector2(0, Spacing.S);
+        var fadeImage = fade.SceneObject.AddComponent<Image>();
+        fadeImage.Sprite = Sprites.Gradient(Palette.PanelInset, Palette.PanelInset.WithAlpha(0f));
+        fadeImage.RaycastTarget = false;
         var scroll = well.SceneObject.AddComponent<ScrollRect>();
         scroll.Viewport = viewport;
         scroll.Content = content;

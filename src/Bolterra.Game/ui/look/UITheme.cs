@@ -81,6 +81,8 @@ public static class UITheme
         public const float ButtonHeight = 92;
         public const float ButtonHeightSmall = 68;
         public const float ButtonMinWidth = 300;
+        /// <summary>The darker strip under a button's face that makes it stand off the panel.</summary>
+        public const float ButtonLip = 6;
         public const float BarHeight = 14;
         /// <summary>The smallest target a finger hits reliably.</summary>
         public const float MinTouchTarget = 64;
