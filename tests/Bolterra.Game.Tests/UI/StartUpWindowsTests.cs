@@ -213,3 +213,25 @@ public class StartUpWindowsTests
         Assert.False(w.Manager.IsOpen(LogicAtomWindow.Message));
     }
 }
+
+public class ConsentTextTests
+{
+    [Fact]
+    public void A_build_without_the_agreement_text_logs_True_and_ends_as_broken_data()
+    {
+        var empty = Directory.CreateTempSubdirectory("bolterra-noassets-").FullName;
+        try
+        {
+            using var w = new UIWorld();
+            w.Host.Assets.Root = empty;
+            w.Manager.AddWindow(LogicAtomWindow.License, new UIPolicyController(w.Aggregator));
+            w.Bus.RaiseEvent(new UIOpenWindowMessage(new BaseWindowModel(LogicAtomWindow.License, 0, false)));
+            Assert.Contains("True", w.Log.Messages);
+            w.Host.Step();
+            Assert.True(w.Host.HasQuit);
+            Assert.Equal(3, w.Host.ExitCode);
+            Assert.Contains("license/license", w.Host.BrokenData);
+        }
+        finally { Directory.Delete(empty, true); }
+    }
+}
