@@ -129,11 +129,16 @@ public static class UITemplates
         return panel;
     }
 
-    static Text Heading(Transform panel, string name, string text)
+    /// <summary>A dialog's title row at its top-left corner.</summary>
+    static Text Heading(Transform panel, string text, string? subtitle = null)
     {
-        UIKit.AccentBar("HeadingBar", panel, 8, 52).RectTransform.Place(new Vector2(0f, 1f), new Vector2(Spacing.L + 8, -54), new Vector2(8, 52), new Vector2(0f, 1f));
-        var heading = UIKit.Label(name, panel, text, TextSize.Heading, Palette.Text, TextAnchor.MiddleLeft, bold: true);
-        heading.RectTransform.Place(new Vector2(0f, 1f), new Vector2(Spacing.L + 36, -50), new Vector2(900, 60), new Vector2(0f, 1f));
+        var heading = UIKit.Heading("Heading", panel, text, subtitle);
+        var row = heading.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!;
+        row.AnchorMin = new Vector2(0f, 1f);
+        row.AnchorMax = new Vector2(1f, 1f);
+        row.Pivot = new Vector2(0.5f, 1f);
+        row.SizeDelta = new Vector2(-2 * Spacing.L, row.SizeDelta.Y);
+        row.AnchoredPosition = new Vector2(0, -Spacing.L);
         return heading;
     }
 
@@ -146,10 +151,9 @@ public static class UITemplates
         var panel = Dialog(rt, new Vector2(1280, 900));
         var p = panel.Transform;
 
-        view._title = Heading(p, "Title", UIPolicy.TitleText);
-        var subtitle = UIKit.Label("Subtitle", p, "", TextSize.Body, Palette.TextSecondary, TextAnchor.MiddleLeft);
-        subtitle.RectTransform.Place(new Vector2(0f, 1f), new Vector2(Spacing.L + 36, -116), new Vector2(1100, 40), new Vector2(0f, 1f));
-        subtitle.SceneObject.AddComponent<LocalizedText>()._key = GameTexts.PolicySubtitle;
+        view._title = Heading(p, UIPolicy.TitleText, "");
+        view._title.SceneObject.Name = "Title";
+        view._title.Transform.Parent!.Find("Subtitle")!.SceneObject.AddComponent<LocalizedText>()._key = GameTexts.PolicySubtitle;
 
         var scroll = UIKit.ScrollView("Agreement", p, out var content);
         scroll.GetComponent<RectTransform>()!.Stretch(Spacing.L, 172, Spacing.L, 182);
@@ -178,7 +182,8 @@ public static class UITemplates
         var view = root.AddComponent<UIMessage>();
         var panel = Dialog(rt, new Vector2(1100, 560));
         var p = panel.Transform;
-        view._header = Heading(p, "Header", "");
+        view._header = Heading(p, "");
+        view._header.SceneObject.Name = "Header";
         view._message = UIKit.Label("Message", p, "", TextSize.Body, Palette.TextSecondary, TextAnchor.UpperLeft, overflow: TextOverflow.WrapEllipsis);
         view._message.RectTransform.Stretch(Spacing.L + 36, 170, Spacing.L, 130);
 

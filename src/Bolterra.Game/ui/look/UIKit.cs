@@ -109,6 +109,11 @@ public static class UIKit
         button.Colors = Transitions;
         var label = Label("Label", rt.Transform, caption, TextSize.Button, textColor, TextAnchor.MiddleCenter, bold: true);
         label.RectTransform.Stretch(Spacing.M, Shape.ButtonLip, Spacing.M, 0);
+        var look = rt.SceneObject.AddComponent<DisabledLook>();
+        look.Button = button;
+        look.Face = faceImage;
+        look.Lip = lipImage;
+        look.Label = label;
         return button;
     }
 
@@ -118,7 +123,7 @@ public static class UIKit
         Normal = new Color(0.9f, 0.9f, 0.9f),
         Highlighted = Color.White,
         Pressed = new Color(0.7f, 0.7f, 0.7f),
-        Disabled = new Color(0.45f, 0.45f, 0.48f, 0.6f),
+        Disabled = Color.White,
         FadeDuration = Motion.ButtonFade,
     };
 
@@ -222,6 +227,56 @@ public static class UIKit
         return img;
     }
 
+    /// <summary>A square button with one symbol (pause "II", settings "⚙", close "×"), a finger's size at least.</summary>
+    public static Button IconButton(string name, Transform parent, string glyph, ButtonStyle style = ButtonStyle.Secondary, float size = 96)
+    {
+        size = MathF.Max(size, Shape.MinTouchTarget);
+        var b = Button(name, parent, glyph, style, new Vector2(size, size));
+        var label = b.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!;
+        label.FontSize = size * 0.42f;
+        label.RectTransform.Stretch(0, Shape.ButtonLip, 0, 0);
+        return b;
+    }
+
+    /// <summary>What a counter counts.</summary>
+    public enum CounterKind { Stars, Coins }
+
+    /// <summary>A pill with a star or coin and a bold number; answers the number's label.</summary>
+    public static Text Counter(string name, Transform parent, CounterKind kind, string value, float width = 240)
+    {
+        var pill = Panel(name, parent, PanelStyle.Card);
+        pill.RectTransform.SizeDelta = new Vector2(width, 68);
+        pill.CornerRadius = 34;
+        pill.RaycastTarget = false;
+        var icon = Element("Icon", pill.Transform).Place(new Vector2(0f, 0.5f), new Vector2(14, 0), new Vector2(44, 44), new Vector2(0f, 0.5f));
+        var img = icon.SceneObject.AddComponent<Image>();
+        img.Sprite = kind == CounterKind.Stars ? Sprites.Star(64, Palette.Star) : Sprites.Coin(64, Palette.Coin);
+        img.RaycastTarget = false;
+        var label = Label("Value", pill.Transform, value, TextSize.Subheading, Palette.Text, TextAnchor.MiddleRight, bold: true);
+        label.RectTransform.Stretch(70, 0, Spacing.M, 0);
+        return label;
+    }
+
+    /// <summary>A window's title row: an accent bar, a bold heading and, under it, a quieter line.</summary>
+    public static Text Heading(string name, Transform parent, string text, string? subtitle = null)
+    {
+        var row = Element(name, parent);
+        row.SizeDelta = new Vector2(1000, subtitle == null ? 64 : 110);
+        AccentBar("Bar", row.Transform, 8, 52).RectTransform.Place(new Vector2(0f, 1f), new Vector2(0, -6), new Vector2(8, 52), new Vector2(0f, 1f));
+        var heading = Label("Text", row.Transform, text, TextSize.Heading, Palette.Text, TextAnchor.MiddleLeft, bold: true);
+        heading.RectTransform.Place(new Vector2(0f, 1f), new Vector2(28, 0), new Vector2(960, 64), new Vector2(0f, 1f));
+        heading.RectTransform.AnchorMax = new Vector2(1f, 1f);
+        heading.RectTransform.SizeDelta = new Vector2(-28, 64);
+        if (subtitle != null)
+        {
+            var sub = Label("Subtitle", row.Transform, subtitle, TextSize.Body, Palette.TextSecondary, TextAnchor.MiddleLeft);
+            sub.RectTransform.Place(new Vector2(0f, 1f), new Vector2(28, -66), new Vector2(960, 40), new Vector2(0f, 1f));
+            sub.RectTransform.AnchorMax = new Vector2(1f, 1f);
+            sub.RectTransform.SizeDelta = new Vector2(-28, 40);
+        }
+        return heading;
+    }
+
     /// <summary>Pictures made by code for the look. Each call makes a new sprite; templates are built once, so the
     /// copies share them.</summary>
     public static class Sprites
@@ -241,6 +296,63 @@ public static class UIKit
                 return color.WithAlpha(color.A * a);
             });
 
+        /// <summary>A five-pointed star with soft edges.</summary>
+        public static UISprite Star(int size, Color color)
+        {
+            var points = new Vector2[10];
+            for (int i = 0; i < 10; i++)
+            {
+                float angle = MathF.PI / 2 + i * MathF.PI / 5;
+                float r = i % 2 == 0 ? 0.5f : 0.2f;
+                points[i] = new Vector2(0.5f + r * MathF.Cos(angle), 0.52f + r * MathF.Sin(angle));
+            }
+            return Supersampled(size, "star", (u, v) => Inside(points, new Vector2(u, v)) ? color : Color.Clear);
+        }
+
+        /// <summary>A coin: a disc with a darker rim and a raised centre.</summary>
+        public static UISprite Coin(int size, Color color)
+        {
+            var rim = Color.Lerp(color, Color.Black, 0.35f);
+            var face = Color.Lerp(color, Color.White, 0.15f);
+            return Supersampled(size, "coin", (u, v) =>
+            {
+                float d = Vector2.Distance(new Vector2(u, v), new Vector2(0.5f, 0.5f));
+                return d > 0.48f ? Color.Clear : d > 0.40f ? rim : d > 0.30f ? color : face;
+            });
+        }
+
+        /// <summary>Fills a sprite from a shape test at 4×4 points per pixel, so edges come out smooth.</summary>
+        static UISprite Supersampled(int size, string name, Func<float, float, Color> shade)
+        {
+            var sprite = new UISprite(size, size, name);
+            for (int y = 0; y < size; y++)
+                for (int x = 0; x < size; x++)
+                {
+                    float r = 0, g = 0, b = 0, a = 0;
+                    for (int sy = 0; sy < 4; sy++)
+                        for (int sx = 0; sx < 4; sx++)
+                        {
+                            var c = shade((x + (sx + 0.5f) / 4f) / size, 1f - (y + (sy + 0.5f) / 4f) / size);
+                            r += c.R * c.A; g += c.G * c.A; b += c.B * c.A; a += c.A;
+                        }
+                    sprite.SetPixel(x, y, a <= 0 ? Color.Clear : new Color(r / a, g / a, b / a, a / 16f));
+                }
+            sprite.MarkChanged();
+            return sprite;
+        }
+
+        static bool Inside(Vector2[] polygon, Vector2 p)
+        {
+            bool inside = false;
+            for (int i = 0, j = polygon.Length - 1; i < polygon.Length; j = i++)
+            {
+                var a = polygon[i];
+                var b = polygon[j];
+                if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
+            }
+            return inside;
+        }
+
         /// <summary>Diagonal stripes in two colours, 45°, as on a hangar floor.</summary>
         public static UISprite HazardStripes(Color stripe, Color gap) =>
             new UISprite(1024, 16, "hazard").Fill((u, v) =>
@@ -249,4 +361,43 @@ public static class UIKit
                 return (int)(x / 16f) % 2 == 0 ? stripe : gap;
             });
     }
+}
+
+/// <summary>Greys a kit button out while it cannot be pressed: a flat grey face and a muted caption, so a locked
+/// choice never reads as an active one in its own colour.</summary>
+public sealed class DisabledLook : Behaviour
+{
+    public Button? Button;
+    public Image? Face;
+    public Image? Lip;
+    public Text? Label;
+    Color _face, _edge, _lip, _label;
+    bool _captured;
+    bool _greyed;
+
+    protected override void Start() => Apply();
+    protected override void LateUpdate() => Apply();
+
+    void Apply()
+    {
+        if (Button == null || Face == null) return;
+        if (!_captured)
+        {
+            _face = Face.Color;
+            _edge = Face.OutlineColor;
+            _lip = Lip?.Color ?? Color.Clear;
+            _label = Label?.Color ?? Color.White;
+            _captured = true;
+        }
+        bool grey = !Button.IsInteractable();
+        if (grey == _greyed) return;
+        _greyed = grey;
+        Face.Color = grey ? Palette.Disabled : _face;
+        Face.OutlineColor = grey ? Palette.Divider : _edge;
+        if (Lip != null) Lip.Color = grey ? Palette.NeutralDeep : _lip;
+        if (Label != null) Label.Color = grey ? Palette.TextMuted : _label;
+    }
+
+    /// <summary>The colours to show when the button can be pressed again (a caller recoloured it).</summary>
+    public void Recapture() { _captured = false; _greyed = false; }
 }

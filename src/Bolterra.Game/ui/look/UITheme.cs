@@ -57,7 +57,7 @@ public static class UITheme
         public const float Button = 34;
         public const float Body = 28;
         public const float Small = 23;
-        public const float Caption = 19;
+        public const float Caption = 21;
     }
 
     /// <summary>Spacing steps; layouts use these and nothing in between.</summary>

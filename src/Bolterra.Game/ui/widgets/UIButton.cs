@@ -24,6 +24,7 @@ public sealed class UIButton : Behaviour
         if (_background == null) return;
         _background.Sprite = null;
         _background.Color = color;
+        GetComponent<DisabledLook>()?.Recapture();
     }
 
     public void SetText(string text)
