@@ -48,7 +48,17 @@ public sealed class UiDevScene : IDevScene
 
         // Column 1: buttons, sliders, fills.
         var col1 = PanelAt(root, "Buttons", new Rect(40, 110, 580, 870), "Buttons, sliders, fills");
-        var clicks = Label(col1, "ClickCount", new Vector2(0, 1), new Vector2(30, -560), new Vector2(520, 40), "Clicked 0 times", 28, TextAnchor.MiddleLeft);
+        var clicks = Label(col1, "ClickCount", new Vector2(0, 1), new Vector2(30, -560), new Vector2(300, 40), "Clicked 0 times", 28, TextAnchor.MiddleLeft);
+        clicks.Overflow = TextOverflow.Shrink;
+        var arc = ImageAt(col1, "SpinnerArc", new Vector2(340, -535), new Vector2(80, 80), Color.White, 0);
+        arc.Sprite = UISprite.Ring(96, 10, Accent, "arc");
+        arc.Type = ImageType.Filled;
+        arc.FillMethod = FillMethod.Radial360;
+        arc.FillOrigin = 2;
+        arc.FillAmount = 0.7f;
+        var shared = ImageAt(col1, "TextureView", new Vector2(440, -535), new Vector2(110, 80), Color.White, 0);
+        // A view of a rendering texture: red at the bottom, yellow at the top.
+        shared.Sprite = UISprite.FromTexture(Texture2D.VerticalGradient(8, 32, Color.FromHex(0xC0392B), Color.FromHex(0xF1C40F)));
         demo.ClickLabel = clicks;
         var play = MakeButton(col1, "PlayButton", new Vector2(30, -90), new Vector2(250, 80), "Play", Accent, Color.FromHex(0x1A1206));
         play.OnClick.AddListener(demo.CountClick);
