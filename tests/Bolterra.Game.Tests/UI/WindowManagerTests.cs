@@ -346,6 +346,24 @@ public class WindowManagerTests
         var e = Assert.Throws<Bolterra.Engine.Assets.AssetFormatException>(() => f.Open(LogicAtomWindow.Shop));
         Assert.Equal("prefabs/NoSuchView", e.Asset);
         Assert.Contains("Error : invalid path prefabs/NoSuchView", f.Log.Messages);
+        // The failed opening is not left behind as an open window.
+        Assert.False(f.Manager.IsOpen(LogicAtomWindow.Shop));
+        Assert.DoesNotContain("opened:Shop", f.Journal);
+    }
+
+    [Fact]
+    public void A_modal_window_whose_initialisation_failed_does_not_hold_the_modal_slot()
+    {
+        using var f = new Fixture();
+        var broken = f.Add(LogicAtomWindow.GameSettings);
+        broken.DuringInitialize = () => throw new InvalidOperationException("broken controller");
+        f.Add(LogicAtomWindow.Message);
+        Assert.Throws<InvalidOperationException>(() => f.Open(LogicAtomWindow.GameSettings, modal: true));
+        Assert.Null(broken.BaseView);
+        Assert.Empty(f.Layers.GetLayer(GUILayer.Windows)!.Children);
+        f.Open(LogicAtomWindow.Message, modal: true);
+        Assert.True(f.Manager.IsOpen(LogicAtomWindow.Message));
+        Assert.Equal(new[] { LogicAtomWindow.Message }, f.Manager.OpenWindows.Select(w => w.TypeWindow));
     }
 
     sealed class MissingTemplateWindow : Window

@@ -70,7 +70,16 @@ public sealed class UIManager : IUIManager<LogicAtomWindow, WindowResult>
         _arrWindows.Add(window);
         _lastWindow = window;
         _openedWindows[type] = window;
-        window.Initialize(model);
+        try { window.Initialize(model); }
+        catch
+        {
+            // A window that could not initialise is not open: it must not block its next opening.
+            if (_openedWindows.TryGetValue(type, out var open) && ReferenceEquals(open, window)) _openedWindows.Remove(type);
+            _arrWindows.Remove(window);
+            if (ReferenceEquals(_activeModal, window)) _activeModal = null;
+            if (ReferenceEquals(_lastWindow, window)) _lastWindow = null;
+            throw;
+        }
         _broadcaster.RaiseEvent(new UIOpenedWindowMessage(window));
     }
 

@@ -58,7 +58,20 @@ public abstract class Window : IWindow, IElementHandle<Transform, Vector3>
     protected abstract void OnInitialize(BaseWindowModel? model);
     protected virtual void OnClose() { }
 
-    public void Initialize(IWindowModel<LogicAtomWindow> model) => OnInitialize(model as BaseWindowModel);
+    public void Initialize(IWindowModel<LogicAtomWindow> model)
+    {
+        try { OnInitialize(model as BaseWindowModel); }
+        catch
+        {
+            // Half a window is worse than none: the view made before the failure goes with it.
+            if (_baseView != null)
+            {
+                _baseView.CloseView();
+                _baseView = null;
+            }
+            throw;
+        }
+    }
 
     /// <summary>The close sequence: the controller lets go of the bus, the view is destroyed, then ClosedWindow reports the result.</summary>
     public void Close(WindowResult result)
