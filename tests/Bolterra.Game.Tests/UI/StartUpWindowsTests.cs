@@ -235,3 +235,36 @@ public class ConsentTextTests
         finally { Directory.Delete(empty, true); }
     }
 }
+
+public class UIBuiltWhileLoadingTests
+{
+    [Fact]
+    public void Windows_opened_while_their_scene_is_still_being_built_land_on_their_layers_with_their_content()
+    {
+        using var host = new Bolterra.Engine.Hosting.HeadlessHost(new Bolterra.Engine.Hosting.HostOptions { LogToConsole = false });
+        UITemplates.Install(host);
+        UIMessageController? controller = null;
+        GUILayerHolder? layers = null;
+        host.Scenes.Register("Boot", _ =>
+        {
+            // Nothing here is awake yet: the scene wakes once its builder returns.
+            var bus = new Dispatcher.SystemDispatcher();
+            var manager = new UIManager(bus, bus);
+            var resources = new RegistryResources();
+            var root = resources.FromComponentInNewPrefabResource<UIRoot>(UITemplates.UIRootPath);
+            layers = resources.FromComponentInNewPrefabResource<GUILayerHolder>(UITemplates.LayersPath);
+            root.AttachLayers(layers.Transform);
+            controller = new UIMessageController(new UIAggregator(bus, root, resources, layers));
+            manager.AddWindow(LogicAtomWindow.Message, controller);
+            bus.RaiseEvent(new UIOpenWindowMessage(new MessageUIModel("Header", "Text", new MessageButton("A", Color.White), new MessageButton("B", Color.Black))));
+        });
+        host.Scenes.LoadScene("Boot");
+        host.Step();
+
+        var view = controller!.Modal!;
+        Assert.Same(layers!.GetLayer(GUILayer.Modal), view.Transform.Parent);
+        Assert.Equal(new[] { true, true, false }, view._buttons.Select(b => b.SceneObject.ActiveSelf));
+        Assert.Equal(UITheme.Palette.TextOnAccent, view._buttons[0]._text!.Color);
+        Assert.Equal(UITheme.Palette.Text, view._buttons[1]._text!.Color);
+    }
+}

@@ -180,12 +180,12 @@ public static class UITemplates
     {
         var (root, rt) = ViewRoot("UIMessage");
         var view = root.AddComponent<UIMessage>();
-        var panel = Dialog(rt, new Vector2(1100, 560));
+        var panel = Dialog(rt, new Vector2(1100, 480));
         var p = panel.Transform;
         view._header = Heading(p, "");
         view._header.SceneObject.Name = "Header";
         view._message = UIKit.Label("Message", p, "", TextSize.Body, Palette.TextSecondary, TextAnchor.UpperLeft, overflow: TextOverflow.WrapEllipsis);
-        view._message.RectTransform.Stretch(Spacing.L + 36, 170, Spacing.L, 130);
+        view._message.RectTransform.Stretch(Spacing.L + 28, Spacing.L + Shape.ButtonHeight + Spacing.M, Spacing.L, 130);
 
         var row = UIKit.Element("Buttons", p);
         row.AnchorMin = new Vector2(0f, 0f);

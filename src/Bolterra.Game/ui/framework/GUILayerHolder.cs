@@ -14,9 +14,16 @@ public sealed class UILayer : Component
 public sealed class GUILayerHolder : Component, IGUILayerHolder
 {
     Dictionary<GUILayer, Transform> _layers = new();
+    [NotCopied] bool _collected;
 
-    protected override void Awake()
+    protected override void Awake() => Collect();
+
+    /// <summary>Runs at creation, or at the first question when a copy is asked before it woke (built inside a scene
+    /// that is still loading).</summary>
+    void Collect()
     {
+        if (_collected) return;
+        _collected = true;
         _layers = new Dictionary<GUILayer, Transform>();
         foreach (var marker in SceneObject.GetComponentsInChildren<UILayer>(includeInactive: true))
         {
@@ -30,8 +37,12 @@ public sealed class GUILayerHolder : Component, IGUILayerHolder
         }
     }
 
-    public Transform? GetLayer(GUILayer layer) => _layers.TryGetValue(layer, out var t) ? t : null;
+    public Transform? GetLayer(GUILayer layer)
+    {
+        Collect();
+        return _layers.TryGetValue(layer, out var t) ? t : null;
+    }
 
     /// <summary>The layers this holder found, for checks.</summary>
-    public IReadOnlyDictionary<GUILayer, Transform> Layers => _layers;
+    public IReadOnlyDictionary<GUILayer, Transform> Layers { get { Collect(); return _layers; } }
 }

@@ -12,7 +12,7 @@ public static class UITheme
     {
         public static readonly Color Backdrop = Color.FromHex(0x07090D);
         public static readonly Color BackdropTop = Color.FromHex(0x18202B);
-        public static readonly Color Panel = Color.FromHex(0x121820).WithAlpha(0.96f);
+        public static readonly Color Panel = Color.FromHex(0x121820);
         public static readonly Color PanelRaised = Color.FromHex(0x1B232E);
         public static readonly Color PanelInset = Color.FromHex(0x0A0E13);
         public static readonly Color PanelEdge = Color.FromHex(0x2C3948);
@@ -45,6 +45,13 @@ public static class UITheme
         public static readonly Color NeutralBright = Color.FromHex(0x374556);
         public static readonly Color NeutralDeep = Color.FromHex(0x1D252F);
         public static readonly Color Disabled = Color.FromHex(0x2A3038);
+    }
+
+    /// <summary>The text colour that reads on a surface of the given colour: dark on light ones, light on dark.</summary>
+    public static Color TextOn(Color surface)
+    {
+        float luminance = 0.2126f * surface.R + 0.7152f * surface.G + 0.0722f * surface.B;
+        return luminance > 0.45f ? Palette.TextOnAccent : Palette.Text;
     }
 
     /// <summary>Type sizes, from the splash title down to fine print.</summary>

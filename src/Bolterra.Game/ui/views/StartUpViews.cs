@@ -84,6 +84,7 @@ public sealed class UIMessage : BaseView
     public UIButton[] _buttons = Array.Empty<UIButton>();
     /// <summary>Called with the index of a pressed button.</summary>
     public Action<int>? ButtonClicked;
+    [Bolterra.Engine.Scene.NotCopied] bool _buttonsSet;
 
     protected override void Awake()
     {
@@ -93,7 +94,8 @@ public sealed class UIMessage : BaseView
             int index = i;
             _buttons[i].Button?.OnClick.AddListener(() => ButtonClicked?.Invoke(index));
         }
-        DisableAllButtons();
+        // A view made inside a scene that is still loading wakes after its controller filled it: keep that.
+        if (!_buttonsSet) DisableAllButtons();
     }
 
     public int CountButtons => _buttons.Length;
@@ -110,16 +112,22 @@ public sealed class UIMessage : BaseView
 
     public void DisableAllButtons()
     {
+        _buttonsSet = true;
         foreach (var b in _buttons) b.SceneObject.SetActive(false);
     }
 
-    public void EnableButton(int i) => ButtonAt(i).SceneObject.SetActive(true);
+    public void EnableButton(int i)
+    {
+        ButtonAt(i).SceneObject.SetActive(true);
+        _buttonsSet = true;
+    }
 
     public void SetButton(int i, string buttonText, Color color)
     {
         var b = ButtonAt(i);
         b.SetColor(color);
         b.SetText(buttonText);
+        if (b._text != null) b._text.Color = UITheme.TextOn(color);
     }
 
     public void SetButtonInteractable(int i, bool isInteractable) => ButtonAt(i).SetInteractable(isInteractable);
