@@ -47,8 +47,13 @@ public class StartUpFlowTests
             {
                 Assert.True(first.Game.Root.UIManager.IsOpen(LogicAtomWindow.License));
                 Assert.False(first.Game.Root.UIManager.IsOpen(LogicAtomWindow.Loader));
-                // It waits for the player, however long they read.
+                // It waits for the player, however long they read; Escape reaches the window manager, which the
+                // consent window does not answer.
+                first.Game.Host.Input.InjectKeyDown(Bolterra.Engine.Input.KeyCode.Escape);
+                first.Game.Host.Step();
+                first.Game.Host.Input.InjectKeyUp(Bolterra.Engine.Input.KeyCode.Escape);
                 first.Game.Host.RunFor(5);
+                Assert.True(first.Game.Root.UIManager.IsOpen(LogicAtomWindow.License));
                 Assert.IsType<LoadingFSMObject>(first.State);
                 Assert.Null(first.Game.Host.FindObjectOfType<UILoaderView>());
 
