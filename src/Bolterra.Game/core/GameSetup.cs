@@ -13,6 +13,7 @@ public static class GameSetup
     {
         host.Scenes.Register(FirstScene, BuildFirstScene);
         host.Scenes.Register(FSM.MainMenuFSMObject.MenuSceneName, BuildMainMenuScene);
+        Bolterra.Content.TouchControlsTemplates.Install(host);
         Bolterra.Content.Audio.GameClips.Register(host);
         Bolterra.Content.UITemplates.Install(host);
     }
