@@ -19,11 +19,14 @@ public sealed class EscapeKeyRouter : Behaviour
     /// <summary>Called with a press nothing else took; the game wires the window manager's escape handler here.</summary>
     public EventHandler? Fallback;
 
-    /// <summary>Adds a taker; among equal priorities the one registered last is asked first.</summary>
+    /// <summary>Adds a taker; among equal priorities the one registered last is asked first. A view registers through
+    /// its controller (<c>_Aggregator.UIRoot.Escape</c>) when it is created.</summary>
     public void Register(IEscapeHandle handler, int priority)
     {
         ArgumentNullException.ThrowIfNull(handler);
         Unregister(handler);
+        // Views of closed windows are gone; they need not unregister.
+        _handlers.RemoveAll(h => h.Handler is Component { IsDestroyed: true });
         _handlers.Add((handler, priority, _registrations++));
         _handlers.Sort((a, b) => a.Priority != b.Priority ? b.Priority.CompareTo(a.Priority) : b.Order.CompareTo(a.Order));
     }
