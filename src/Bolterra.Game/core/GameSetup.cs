@@ -1,6 +1,5 @@
 using Bolterra.Engine.Hosting;
 using Bolterra.Engine.Scene;
-using Common.Configs;
 
 namespace Bolterra;
 
@@ -14,10 +13,7 @@ public static class GameSetup
     {
         host.Scenes.Register(FirstScene, BuildFirstScene);
         host.Scenes.Register(FSM.MainMenuFSMObject.MenuSceneName, BuildMainMenuScene);
-
-        // The path catalogue ships as a JSON asset; registered by code when no reader for it is installed.
-        if (!host.Assets.Exists(ResourcesConfig.AssetPath))
-            host.Assets.Register(ResourcesConfig.AssetPath, () => new ResourcesConfig { Name = "ResourcesConfig" });
+        Bolterra.Content.Audio.GameClips.Register(host);
     }
 
     static void BuildFirstScene(Scene scene)

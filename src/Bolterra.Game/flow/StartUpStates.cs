@@ -26,6 +26,9 @@ public class LoadingFSMObject : BaseFiniteStateMachineObject
     void OnLoadingComplete(SystemLoadingCompleteMessage msg)
     {
         _fsm.SetState(GameStates.MainMenu, null);
+        // After the state change: the main menu state is current when the music request goes out.
+        global::Messages.PlayAudioClipMessage.Publish(
+            Bolterra.Engine.Assets.Resources.Load<Bolterra.Configs.AudioClipConfig>(Bolterra.Configs.AudioConfigs.MusicMenu));
     }
 
     protected override void OnCleanUp() => _dispatcher.RaiseEvent(new UICloseWindowMessage(LogicAtomWindow.Loader, WindowResult.Yes));

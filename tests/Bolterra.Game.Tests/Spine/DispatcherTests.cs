@@ -180,3 +180,29 @@ public class BrokerTests
         Assert.Equal(2, seen[0].Msg.Value);
     }
 }
+
+public class EventArgsGenericTests
+{
+    [Fact]
+    public void Each_form_holds_its_values_in_order_and_Initialize_refills_the_same_instance()
+    {
+        var one = new Common.EventArgsGeneric<bool>(true);
+        one.Initialize(false);
+        Assert.False(one.Object1);
+
+        var two = new Common.EventArgsGeneric<string, int>("a", 1);
+        two.Initialize("b", 2);
+        Assert.Equal(("b", 2), (two.Object1, two.Object2));
+
+        var three = new Common.EventArgsGeneric<float, float, bool>(1f, 2f, true);
+        Assert.Equal((1f, 2f, true), (three.Object1, three.Object2, three.Object3));
+        three.Initialize(3f, 4f, false);
+        Assert.Equal((3f, 4f, false), (three.Object1, three.Object2, three.Object3));
+
+        var four = new Common.EventArgsGeneric<int, string, double, char>(1, "x", 2.5, 'c');
+        Assert.Equal((1, "x", 2.5, 'c'), (four.Object1, four.Object2, four.Object3, four.Object4));
+        four.Initialize(9, "y", 0.5, 'd');
+        Assert.Equal((9, "y", 0.5, 'd'), (four.Object1, four.Object2, four.Object3, four.Object4));
+        Assert.IsAssignableFrom<EventArgs>(four);
+    }
+}

@@ -1,7 +1,9 @@
+using Bolterra.Engine.Assets;
+
 namespace Common.Configs;
 
 /// <summary>Base of the game's configuration assets. A configuration is identified by the name it was saved under.</summary>
-public abstract class BaseConfig : Bolterra.Engine.Assets.INamedAsset
+public abstract class BaseConfig : INamedAsset
 {
     /// <summary>The asset's own name: the last segment of its resource path. Set by the loader.</summary>
     public string Name { get; set; } = "";

@@ -17,7 +17,7 @@ public class GameFSMManager
         _fsm = new GameFSM(dispatcher, resourcesManager, coroutine, userProfile, sceneManager);
     }
 
-    public IFSM Fsm => _fsm;
+    internal IFSM Fsm => _fsm;
 
     /// <summary>Enters the first state, Loading.</summary>
     public void Run() => _fsm.SetState(GameStates.Loading, null);

@@ -3,6 +3,7 @@ using Bolterra.Engine.Platform;
 using Bolterra.Engine.Scene;
 using Bolterra.Messages;
 using Bolterra.Profile;
+using Bolterra.Storages;
 using Common;
 using Dispatcher;
 using FSM;
@@ -18,7 +19,12 @@ public class GameRoot
     GameFSMManager _gameFsmManager = null!;
     IGameLoop _gameLoop = null!;
     IResourcesManager _resourcesManager = null!;
-    IUserProfile? _userProfile;
+    IUserProfile _userProfile = null!;
+    TimersManager _timersManager = null!;
+    ISaveManager _saveManager = null!;
+    IStorage[] _storages = Array.Empty<IStorage>();
+    IGameSettings _gameSettings = null!;
+    IAudioManager _audioManager = null!;
     CoroutineEngine _coroutineEngine = null!;
     SceneManager _sceneManager = null!;
 
@@ -32,11 +38,20 @@ public class GameRoot
     internal ICoroutine Coroutine => _coroutineEngine;
     internal IResourcesManager ResourcesManager => _resourcesManager;
     internal SceneManager SceneManager => _sceneManager;
+    internal IUserProfile UserProfile => _userProfile;
+    internal TimersManager TimersManager => _timersManager;
+    internal ISaveManager SaveManager => _saveManager;
+    internal IStorage[] Storages => _storages;
+    internal IGameSettings GameSettings => _gameSettings;
+    internal IAudioManager AudioManager => _audioManager;
 
     public void Initialize()
     {
         // 1. The bus, first: constructors below register on it.
         _dispatcher = new SystemDispatcher();
+
+        // 2. The profile, seeded from the starter set (the messages this raises reach nobody yet).
+        _userProfile = new UserProfile(_dispatcher);
 
         // 3. The App object, with the components that host the application's events and the routines.
         var appObject = new SceneObject(AppObjectName);
@@ -53,6 +68,23 @@ public class GameRoot
         _gameLoop = gameLoop;
         new InitGameLoopCommand(gameLoop, gameLoop).Do();
 
+        // 7–8. Timers on the loop's physics step, and the save manager on the timers and the App's pause and quit.
+        _timersManager = new TimersManager(_gameLoop);
+        _saveManager = new SaveManager(_timersManager, _application);
+
+        // 9–10. The profile's storage; every save moment saves every storage, in order.
+        _storages = new IStorage[] { new LocalStorage(_userProfile) };
+        _saveManager.Saving += SaveStorages;
+
+        // 11. Load the profile over its seeded state, then start periodic saving.
+        ((LocalStorage)_storages[0]).Load(_saveManager.Initialize);
+
+        // 17–18. The switches, read from the profile just loaded, then the audio that applies them.
+        _gameSettings = new GameSettings(_userProfile.Inventory.Inventory, _dispatcher);
+        _gameSettings.Initialize();
+        _audioManager = new AudioManager(_coroutineEngine, _resourcesManager, _gameSettings);
+        _audioManager.Initialize();
+
         // 20. The framework scene manager, while the first scene is active: it becomes the root scene.
         _sceneManager = new SceneManager();
 
@@ -60,6 +92,11 @@ public class GameRoot
         _gameFsmManager = new GameFSMManager(_resourcesManager, _dispatcher, _coroutineEngine, _userProfile, _sceneManager);
 
         Initialized?.Invoke();
+    }
+
+    void SaveStorages()
+    {
+        foreach (var storage in _storages) storage.Save(() => { });
     }
 
     public void Run()
