@@ -1,4 +1,6 @@
 using Bolterra;
+using Bolterra.Configs;
+using Bolterra.Engine.Assets;
 using Bolterra.Engine.Scene;
 using Bolterra.Messages;
 using Common;
@@ -26,9 +28,8 @@ public class LoadingFSMObject : BaseFiniteStateMachineObject
     void OnLoadingComplete(SystemLoadingCompleteMessage msg)
     {
         _fsm.SetState(GameStates.MainMenu, null);
-        // After the state change: the main menu state is current when the music request goes out.
-        global::Messages.PlayAudioClipMessage.Publish(
-            Bolterra.Engine.Assets.Resources.Load<Bolterra.Configs.AudioClipConfig>(Bolterra.Configs.AudioConfigs.MusicMenu));
+        // After the hand-over: the main menu is current when the music request goes out.
+        global::Messages.PlayAudioClipMessage.Publish(Resources.Load<AudioClipConfig>(AudioConfigs.MusicMenu));
     }
 
     protected override void OnCleanUp() => _dispatcher.RaiseEvent(new UICloseWindowMessage(LogicAtomWindow.Loader, WindowResult.Yes));

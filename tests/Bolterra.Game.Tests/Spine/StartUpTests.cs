@@ -24,6 +24,7 @@ internal sealed class BusJournal
     }
 }
 
+[Collection("Statics")]
 public class WholeStartUpTests
 {
     [Fact]
@@ -59,14 +60,17 @@ public class WholeStartUpTests
         var bus = game.Root.Dispatcher;
         var journal = new BusJournal(bus);
         game.Root.SceneManager.SceneLoaded += (_, e) => journal.Lines.Add($"scene {e.Object1.Name}");
+        var fsm = (GameFSM)game.Root.FsmManager.Fsm;
+        using var music = global::Messages.PlayAudioClipMessage.Receive().Subscribe(m =>
+            journal.Lines.Add($"music {m.Config?.Uid} in {fsm.CurrentState?.GetType().Name}"));
 
         bus.RaiseEvent(new SystemLoadingCompleteMessage());
-        Assert.Equal(new[] { "close Loader Yes" }, journal.Lines);
+        Assert.Equal(new[] { "close Loader Yes", "music MusicMenuAudioConfig in MainMenuFSMObject" }, journal.Lines);
         Assert.Contains("CurrentState == False new MainMenu", game.Log.Messages);
         Assert.IsType<MainMenuFSMObject>(((GameFSM)game.Root.FsmManager.Fsm).CurrentState);
 
         game.Host.Step();
-        Assert.Equal(new[] { "close Loader Yes", "scene MainMenu", "open MainMenu" }, journal.Lines);
+        Assert.Equal(new[] { "close Loader Yes", "music MusicMenuAudioConfig in MainMenuFSMObject", "scene MainMenu", "open MainMenu" }, journal.Lines);
         Assert.NotNull(game.Host.FindObjectOfType<MainMenuRoot>());
         // The loading state unregistered: a second message changes nothing.
         bus.RaiseEvent(new SystemLoadingCompleteMessage());

@@ -21,7 +21,7 @@ public class GameFSM : IFiniteStateMachine<GameStates, IFiniteStateMachineObject
     readonly Queue<(GameStates State, IBaseModel? Model)> _deferred = new();
 
     public GameFSM(SystemDispatcher dispatcher, IResourcesManager resourcesManager, ICoroutine coroutine,
-        IUserProfile? userProfile, SceneManager sceneManager)
+        IUserProfile userProfile, SceneManager sceneManager)
     {
         _factoryFSMObjects = new GameFSMFactory(this, resourcesManager, dispatcher, coroutine, userProfile, sceneManager);
     }

@@ -12,11 +12,11 @@ public class GameFSMFactory : IFactory<GameStates, IBaseModel?, IFiniteStateMach
     readonly IResourcesManager _resourcesManager;
     readonly SystemDispatcher _dispatcher;
     readonly ICoroutine _coroutine;
-    readonly IUserProfile? _userProfile;
+    readonly IUserProfile _userProfile;
     readonly SceneManager _sceneManger;
 
     public GameFSMFactory(IFSM fsm, IResourcesManager resourcesManager, SystemDispatcher dispatcher, ICoroutine coroutine,
-        IUserProfile? userProfile, SceneManager sceneManager)
+        IUserProfile userProfile, SceneManager sceneManager)
     {
         _fsm = fsm;
         _resourcesManager = resourcesManager;

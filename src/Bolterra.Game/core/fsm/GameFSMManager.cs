@@ -11,7 +11,7 @@ public class GameFSMManager
     readonly IFSM _fsm;
 
     public GameFSMManager(IResourcesManager resourcesManager, SystemDispatcher dispatcher, ICoroutine coroutine,
-        IUserProfile? userProfile, SceneManager sceneManager)
+        IUserProfile userProfile, SceneManager sceneManager)
     {
         _broadcaster = dispatcher;
         _fsm = new GameFSM(dispatcher, resourcesManager, coroutine, userProfile, sceneManager);
