@@ -14,6 +14,7 @@ public static class GameSetup
         host.Scenes.Register(FirstScene, BuildFirstScene);
         host.Scenes.Register(FSM.MainMenuFSMObject.MenuSceneName, BuildMainMenuScene);
         Bolterra.Content.Audio.GameClips.Register(host);
+        Bolterra.Content.RobotTemplates.Register(host);
     }
 
     static void BuildFirstScene(Scene scene)

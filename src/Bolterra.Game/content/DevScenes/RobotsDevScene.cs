@@ -24,7 +24,7 @@ public sealed class RobotsDevScene : IDevScene
     public static RobotsShowDirector Build(Scene scene, IReadOnlyList<string> weapons)
     {
         RobotStage.Lights(scene, new Vector3(0.4f, 2.1f, -8.4f), new Vector3(0, 1.35f, 0), 46f);
-        var marker = RobotStage.Marker(new Vector3(0, 2.6f, -4.5f));
+        var marker = RobotStage.Marker(new Vector3(0, 1.75f, -3.4f));
         var looks = RobotLook.All;
         var bodies = new CharacterView[looks.Length];
         float spacing = 2.6f;
@@ -58,7 +58,7 @@ public sealed class RobotsShowDirector : Behaviour
         if (Marker != null)
         {
             float t = Time.Elapsed;
-            Marker.Transform.Position = new Vector3(MathF.Sin(t * 0.6f) * 3.2f, 2.4f + MathF.Sin(t * 1.1f) * 0.9f, -4.5f);
+            Marker.Transform.Position = new Vector3(MathF.Sin(t * 0.6f) * 2.6f, 1.75f + MathF.Sin(t * 1.1f) * 0.45f, -3.4f);
             foreach (var body in Bodies)
             {
                 var aim = body.GetComponentInChildren<CharacterAimingHandler>();
