@@ -1,3 +1,4 @@
+using Bolterra.Desktop.Rendering;
 using Bolterra.Desktop.Window;
 using Bolterra.Engine.Hosting;
 
@@ -9,6 +10,7 @@ internal static class DesktopPasses
     internal static DesktopRenderer CreateRenderer(EngineHost host, RenderQuality quality)
     {
         var renderer = new DesktopRenderer();
+        renderer.Add(new WorldPass(quality));
         return renderer;
     }
 }
