@@ -14,6 +14,9 @@ public static class GameSetup
         host.Scenes.Register(FirstScene, BuildFirstScene);
         host.Scenes.Register(FSM.MainMenuFSMObject.MenuSceneName, BuildMainMenuScene);
         Bolterra.Content.Audio.GameClips.Register(host);
+        Bolterra.Content.WeaponTemplates.Register(host);
+        Bolterra.Content.BulletTemplates.Register(host);
+        Bolterra.Content.Arenas.Register(host);
     }
 
     static void BuildFirstScene(Scene scene)
