@@ -34,7 +34,7 @@ public sealed class JsonConfigReader : IAssetReader
 {
     public const string TypeKey = "$type";
 
-    static readonly ConcurrentDictionary<string, Type?> TypeCache = new(StringComparer.Ordinal);
+    static readonly ConcurrentDictionary<string, Type> TypeCache = new(StringComparer.Ordinal);
     static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> FieldCache = new();
 
     public string Extension => ".json";
@@ -70,17 +70,22 @@ public sealed class JsonConfigReader : IAssetReader
         return instance;
     }
 
-    /// <summary>Finds a class by the name an asset's "$type" gives.</summary>
-    public static Type? FindType(string name) => TypeCache.GetOrAdd(name, static n =>
+    /// <summary>Finds a class by the name an asset's "$type" gives, among the loaded assemblies. A name not found is
+    /// not remembered: its assembly may simply not be loaded yet.</summary>
+    public static Type? FindType(string name)
     {
-        if (n.Contains(',')) return Type.GetType(n, throwOnError: false);
-        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            var t = asm.GetType(n, throwOnError: false);
-            if (t != null) return t;
-        }
-        return null;
-    });
+        if (TypeCache.TryGetValue(name, out var cached)) return cached;
+        Type? found = null;
+        if (name.Contains(',')) found = Type.GetType(name, throwOnError: false);
+        else
+            foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+            {
+                found = asm.GetType(name, throwOnError: false);
+                if (found != null) break;
+            }
+        if (found != null) TypeCache[name] = found;
+        return found;
+    }
 
     sealed class Context
     {

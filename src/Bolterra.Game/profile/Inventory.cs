@@ -70,7 +70,8 @@ public class Inventory : IInventory
     {
         get
         {
-            foreach (var pair in _consumables)
+            // Read when enumerated, from a snapshot: a caller may update counts while it walks the list.
+            foreach (var pair in _consumables.ToArray())
                 if (pair.Value > 0) yield return pair;
         }
     }

@@ -42,9 +42,10 @@ public sealed partial class UserInfo
         var fitting = new Dictionary<string, object?>(StringComparer.Ordinal);
         foreach (var entry in info)
         {
-            if (entry.Value != null && Utils.Fits(typeof(UserInfo), entry.Key, entry.Value)) fitting[entry.Key] = entry.Value;
-            else if (Utils.Fits(typeof(UserInfo), entry.Key, "")) // a member, but the value does not fit it
-                Report(problems, $"\"{UserInfoKey}\".\"{entry.Key}\" is {Inventory.Describe(entry.Value)}, not a string; it is kept as it was");
+            var memberType = Utils.MemberType(typeof(UserInfo), entry.Key);
+            if (memberType == null) continue; // names no member: ignored
+            if (entry.Value != null && memberType.IsInstanceOfType(entry.Value)) fitting[entry.Key] = entry.Value;
+            else Report(problems, $"\"{UserInfoKey}\".\"{entry.Key}\" is {Inventory.Describe(entry.Value)}, not a {memberType.Name}; it is kept as it was");
         }
         Utils.UpdateByDictionary(this, fitting);
     }

@@ -243,3 +243,64 @@ public class RagdollBoneTests
         }
     }
 }
+
+public class RagdollTemplateTests
+{
+    [Fact]
+    public void Copies_of_a_dummy_template_each_fall_and_get_up_on_their_own()
+    {
+        using var w = new TestWorld();
+        Build.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(30, 1, 30));
+        var template = SceneObject.CreateTemplate("Robot");
+        var built = HumanoidDummy.Build("Model", Vector3.Zero, parent: template.Transform);
+        built.Ragdoll.RagdollEventTime = 1f;
+        var a = EngineObject.Instantiate(template, new Vector3(-2, 0, 0), Quaternion.Identity);
+        var b = EngineObject.Instantiate(template, new Vector3(2, 0, 0), Quaternion.Identity);
+        var ra = a.GetComponentInChildren<RagdollController>()!;
+        var rb = b.GetComponentInChildren<RagdollController>()!;
+        Assert.NotSame(ra, rb);
+        int upA = 0, upB = 0;
+        ra.OnGetUpEnd += () => upA++;
+        rb.OnGetUpEnd += () => upB++;
+        w.Host.RunFor(0.3);
+        Assert.All(ra.Bones, bone => Assert.Same(ra, bone.Part.Ragdoll));
+        Assert.True(ra.Bones[0].Transform.IsChildOf(a.Transform));
+        ra.StartRagdoll(new[] { 1 }, new Vector3(0, 0, 200));
+        w.Host.RunFor(0.5);
+        Assert.True(ra.IsFullRagdoll);
+        Assert.False(rb.IsFullRagdoll);
+        // The untouched copy still stands on its spot.
+        Assert.InRange(rb.Bones[0].Transform.Position.Y, 0.85f, 1.0f);
+        Assert.True(w.Host.RunUntil(() => upA == 1, 6));
+        Assert.Equal(0, upB);
+        Assert.True(built.Ragdoll.Bones.Count == 11 && !built.Ragdoll.IsFullRagdoll);
+    }
+}
+
+public class RagdollPauseTests
+{
+    [Fact]
+    public void A_paused_game_freezes_a_lying_ragdoll_and_its_event_time()
+    {
+        using var w = new TestWorld();
+        Build.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(30, 1, 30));
+        var dummy = HumanoidDummy.Build("dummy", Vector3.Zero);
+        var rd = dummy.Ragdoll;
+        int timeEnds = 0;
+        rd.OnTimeEnd += () => timeEnds++;
+        w.Host.RunFor(0.3);
+        rd.StartRagdoll(new[] { (int)BodyPartId.Chest }, new Vector3(0, 0, 200));
+        w.Host.RunFor(0.4);
+        var head = dummy.Bone(BodyPartId.Head).Transform.Position;
+        float lain = rd.TimeSinceKnockdown;
+        Bolterra.Engine.Timing.Time.TimeScale = 0f;
+        w.Host.RunFor(5);
+        Assert.Equal(head, dummy.Bone(BodyPartId.Head).Transform.Position);
+        Assert.Equal(lain, rd.TimeSinceKnockdown);
+        Assert.Equal(0, timeEnds);
+        Assert.True(rd.IsFullRagdoll);
+        Bolterra.Engine.Timing.Time.TimeScale = 1f;
+        Assert.True(w.Host.RunUntil(() => timeEnds == 1, 3.5));
+        Assert.InRange(rd.TimeSinceKnockdown, 2.99f, 3.05f);
+    }
+}

@@ -50,6 +50,18 @@ public class InventoryTests
     }
 
     [Fact]
+    public void The_owned_list_is_read_when_walked_and_survives_updates_made_while_walking()
+    {
+        using var w = new SmallCatalogue();
+        var inventory = new Inventory(w.Bus);
+        var owned = inventory.Consumables;
+        inventory.UpdateConsumables(new[] { P("B", 1) });
+        Assert.Contains("B", owned.Select(p => p.Key));
+        foreach (var pair in owned) inventory.UpdateConsumables(new[] { P(pair.Key, 0) });
+        Assert.Empty(inventory.Consumables);
+    }
+
+    [Fact]
     public void A_document_replaces_the_whole_map_and_its_order_and_the_selections()
     {
         using var w = new SmallCatalogue();
@@ -199,5 +211,48 @@ public class EconomyTests
         using var _ = w;
         Economy.PayReward(inventory, new[] { new ConsumableModel("SoftMoney", 100) });
         Assert.Equal(int.MaxValue, inventory.GetConsumableCount("SoftMoney"));
+    }
+}
+
+public class UserProfileTests
+{
+    [Fact]
+    public void A_fresh_profile_fills_the_document_in_key_order_with_the_player_name()
+    {
+        using var w = new SmallCatalogue();
+        var profile = new UserProfile(w.Bus);
+        var doc = new Dictionary<string, object?>();
+        profile.FillData(doc);
+        Assert.Equal(new[] { "Consumables", "SelectedWeapon", "SelectedRobot", "UserInfo" }, doc.Keys);
+        Assert.Equal(new Dictionary<string, object?> { ["Name"] = "Player" }, doc["UserInfo"]);
+    }
+
+    [Theory]
+    [InlineData(7L, "Player", 1)]
+    [InlineData(null, "Player", 1)]
+    [InlineData("Ada", "Ada", 0)]
+    public void The_name_is_read_only_from_a_string_and_unknown_keys_are_ignored(object? name, string expected, int problemCount)
+    {
+        using var w = new SmallCatalogue();
+        var profile = new UserProfile(w.Bus);
+        var problems = new List<string>();
+        profile.Update(new Dictionary<string, object?>
+        {
+            ["UserInfo"] = new Dictionary<string, object?> { ["Name"] = name, ["Level"] = 9L },
+        }, problems);
+        Assert.Equal(expected, profile.Info.Name);
+        Assert.Equal(problemCount, problems.Count);
+        Assert.Equal(100, profile.Inventory.Inventory.GetConsumableCount("SoftMoney"));
+    }
+
+    [Fact]
+    public void A_user_info_that_is_not_an_object_is_skipped()
+    {
+        using var w = new SmallCatalogue();
+        var profile = new UserProfile(w.Bus);
+        var problems = new List<string>();
+        profile.Update(new Dictionary<string, object?> { ["UserInfo"] = new List<object?> { "Ada" } }, problems);
+        Assert.Equal("Player", profile.Info.Name);
+        Assert.Single(problems);
     }
 }

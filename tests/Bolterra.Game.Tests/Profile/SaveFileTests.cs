@@ -46,8 +46,9 @@ public class SaveFileTests
         string seeded;
         using (var first = new GameWorld(data.Path))
         {
-            first.Host.Step();
+            first.Host.RunFrames(3);
             seeded = SeededCounts(first);
+            File.Delete(save); // what follows is the quit's own save
             Quit(first);
             var doc = ReadSave(save);
             Assert.Equal(new[] { "Consumables", "SelectedWeapon", "SelectedRobot", "UserInfo" }, doc.Keys);

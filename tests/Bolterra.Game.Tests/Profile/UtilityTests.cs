@@ -243,3 +243,32 @@ public class SaveJsonTests
         Assert.Equal("\"\\ud800\"", Json.Serialize("\ud800")); // a lone surrogate stays representable
     }
 }
+
+public class PointerCastTests
+{
+    sealed class Marker : Bolterra.Engine.Scene.Behaviour { }
+
+    [Fact]
+    public void A_pointer_ray_finds_the_first_collider_carrying_the_component_and_hits_sort_nearest_first()
+    {
+        using var world = new TestWorld();
+        var camera = new Bolterra.Engine.Scene.SceneObject("Camera").AddComponent<Bolterra.Engine.Rendering.Camera>();
+        var ray = camera.ScreenPointToRay(Bolterra.Engine.Input.Input.MousePosition);
+        var near = new Bolterra.Engine.Scene.SceneObject("Near");
+        near.Transform.Position = ray.GetPoint(10);
+        near.AddComponent<Bolterra.Engine.Physics.SphereCollider>();
+        var far = new Bolterra.Engine.Scene.SceneObject("Far");
+        far.Transform.Position = ray.GetPoint(30);
+        far.AddComponent<Bolterra.Engine.Physics.SphereCollider>();
+        var marker = far.AddComponent<Marker>();
+        world.Host.Step();
+
+        Assert.Same(marker, Utils.RayCastObject<Marker>(camera));
+        Assert.Null(Utils.RayCastObject<Bolterra.Engine.Rendering.Camera>(camera));
+        Assert.Null(Utils.RayCastObject<Marker>(null));
+
+        var hits = new[] { new Bolterra.Engine.Physics.RaycastHit { Distance = 5 }, new() { Distance = 1 }, new() { Distance = 3 }, new() { Distance = 0 } };
+        Utils.SortHitsByDistance(hits, 3);
+        Assert.Equal(new[] { 1f, 3f, 5f, 0f }, hits.Select(h => h.Distance));
+    }
+}

@@ -15,6 +15,11 @@ public static class HelpersUtils
     public static void SortByDistance<T>(List<T> hits, Func<T, float> distance) =>
         hits.Sort((a, b) => distance(a).CompareTo(distance(b)));
 
+    /// <summary>Sorts the first <paramref name="length"/> ray-cast hits, nearest first.</summary>
+    public static void SortHitsByDistance(Bolterra.Engine.Physics.RaycastHit[] hits, int length) => SortByDistance(hits, length, h => h.Distance);
+
+    public static void SortHitsByDistance(List<Bolterra.Engine.Physics.RaycastHit> hits) => SortByDistance(hits, h => h.Distance);
+
     /// <summary>The first line of the bytes read as UTF-8 text.</summary>
     public static string GetText(byte[] bytes)
     {

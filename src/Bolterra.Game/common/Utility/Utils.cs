@@ -3,6 +3,8 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
+using Bolterra.Engine.Physics;
+using Bolterra.Engine.Rendering;
 using Bolterra.Engine.Scene;
 
 namespace Common.Utility;
@@ -89,15 +91,20 @@ public static class Utils
             if (!f.IsInitOnly && !f.IsLiteral && map.ContainsKey(f.Name)) f.SetValue(record, map[f.Name]);
     }
 
+    /// <summary>The type of the writable mapped member of that name, or none.</summary>
+    public static Type? MemberType(Type type, string name)
+    {
+        var table = MembersOf(type);
+        foreach (var p in table.Properties) if (p.Name == name && p.SetMethod != null) return p.PropertyType;
+        foreach (var f in table.Fields) if (f.Name == name && !f.IsInitOnly && !f.IsLiteral) return f.FieldType;
+        return null;
+    }
+
     /// <summary>Whether <paramref name="value"/> may be stored in the mapped member <paramref name="name"/> of the type
     /// without conversion (false when there is no such writable member).</summary>
     public static bool Fits(Type type, string name, object? value)
     {
-        var table = MembersOf(type);
-        Type? memberType = null;
-        foreach (var p in table.Properties) if (p.Name == name && p.SetMethod != null) { memberType = p.PropertyType; break; }
-        if (memberType == null)
-            foreach (var f in table.Fields) if (f.Name == name && !f.IsInitOnly && !f.IsLiteral) { memberType = f.FieldType; break; }
+        var memberType = MemberType(type, name);
         if (memberType == null) return false;
         if (value == null) return !memberType.IsValueType || Nullable.GetUnderlyingType(memberType) != null;
         return memberType.IsInstanceOfType(value);
@@ -147,6 +154,32 @@ public static class Utils
     }
 
     public static T? GetAttribute<T>(Type type) where T : Attribute => type.GetCustomAttributes(typeof(T), inherit: false).OfType<T>().FirstOrDefault();
+
+    public const float RayCastLength = 100000f;
+
+    /// <summary>Casts a ray from the main camera through the pointer; the first hit, in the order the physics engine
+    /// reports them, whose collider carries a T; none when there is no camera or no such hit.</summary>
+    public static T? RayCastObject<T>() where T : Component => RayCastObject<T>(Camera.Main);
+
+    public static T? RayCastObject<T>(Camera? camera) where T : Component
+    {
+        if (camera == null) return null;
+        var ray = camera.ScreenPointToRay(Bolterra.Engine.Input.Input.MousePosition);
+        foreach (var hit in Physics.RaycastAll(ray.Origin, ray.Direction, RayCastLength))
+        {
+            var found = hit.Collider?.GetComponent<T>();
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Sorts the first <paramref name="length"/> hits by distance, nearest first.</summary>
+    public static void SortHitsByDistance(RaycastHit[] hits, int length) =>
+        HelpersUtils.SortByDistance(hits, length, h => h.Distance);
+
+    /// <summary>The world-space vector between the camera's unprojections of the screen point and of the screen origin.</summary>
+    public static System.Numerics.Vector3 ScreenToWorldLength(Camera camera, System.Numerics.Vector3 vector) =>
+        camera.ScreenToWorldPoint(vector) - camera.ScreenToWorldPoint(new System.Numerics.Vector3(0, 0, vector.Z));
 
     /// <summary>The squared distance on the ground plane.</summary>
     public static float PlaneDistSquared(System.Numerics.Vector3 a, System.Numerics.Vector3 b)

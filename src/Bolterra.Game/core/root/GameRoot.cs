@@ -73,11 +73,12 @@ public class GameRoot
         _saveManager = new SaveManager(_timersManager, _application);
 
         // 9–10. The profile's storage; every save moment saves every storage, in order.
-        _storages = new IStorage[] { new LocalStorage(_userProfile) };
+        var localStorage = new LocalStorage(_userProfile);
+        _storages = new IStorage[] { localStorage };
         _saveManager.Saving += SaveStorages;
 
         // 11. Load the profile over its seeded state, then start periodic saving.
-        ((LocalStorage)_storages[0]).Load(_saveManager.Initialize);
+        localStorage.Load(_saveManager.Initialize);
 
         // 17–18. The switches, read from the profile just loaded, then the audio that applies them.
         _gameSettings = new GameSettings(_userProfile.Inventory.Inventory, _dispatcher);

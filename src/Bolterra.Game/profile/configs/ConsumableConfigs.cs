@@ -77,8 +77,8 @@ public class ConsumableWeaponConfig : ConsumableItem3DConfig
     protected string _weaponName = "";
     protected ConsumableData[] _price = Array.Empty<ConsumableData>();
     protected string _bulletName = "WMBullet";
-    // The shot's audio clip configuration; typed as a configuration until the audio clip configurations exist.
-    protected BaseConfig? _shotSoundConfig;
+    // The shot's sound, published when the weapon fires.
+    protected AudioClipConfig? _shotSoundConfig;
     protected float _bulletSpeed = 50f;
     protected float _damage = 50f;
     protected float _rateOfFire = 50f;
@@ -92,7 +92,7 @@ public class ConsumableWeaponConfig : ConsumableItem3DConfig
     public ConsumableData[] Price => _price;
     /// <summary>The projectile's template name under "prefabs/weapons/".</summary>
     public string BulletName => _bulletName;
-    public BaseConfig? ShotAudioConfig => _shotSoundConfig;
+    public AudioClipConfig? ShotAudioConfig => _shotSoundConfig;
     public float BulletSpeed => _bulletSpeed;
     public float Damage => _damage;
     /// <summary>Seconds between two shots of the player's fighter.</summary>
