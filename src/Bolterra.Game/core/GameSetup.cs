@@ -19,6 +19,7 @@ public static class GameSetup
         Bolterra.Content.WeaponTemplates.Register(host);
         Bolterra.Content.BulletTemplates.Register(host);
         Bolterra.Content.Arenas.Register(host);
+        Bolterra.Content.RobotTemplates.Register(host);
     }
 
     static void BuildFirstScene(Scene scene)

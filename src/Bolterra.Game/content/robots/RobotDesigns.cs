@@ -64,9 +64,9 @@ public static class RobotDesigns
             var f = part == BodyPartId.LeftShoulder ? LimbFrame.Hanging : LimbFrame.Aiming;
             var side = part == BodyPartId.LeftShoulder ? -1f : 1f;
             var arm = rig.Limbs[part].Transform;
-            Piece(arm, "Guard", PrimitiveType.Box, pal.Primary, f.At(-look.UpperArm * 0.42f, 0, side * t * 0.2f), new Vector3(t * 3.2f, t * 2.6f, t * 3.0f), f.Euler);
-            Piece(arm, "GuardRim", PrimitiveType.Box, pal.Secondary, f.At(-look.UpperArm * 0.1f, 0, side * t * 0.2f), new Vector3(t * 3.3f, t * 0.5f, t * 3.1f), f.Euler);
-            Piece(arm, "Hazard", PrimitiveType.Box, pal.Accent, f.At(-look.UpperArm * 0.42f, t * 1.52f, side * t * 0.2f), new Vector3(t * 2.6f, t * 0.5f, 0.02f), f.Euler);
+            Piece(arm, "Guard", PrimitiveType.Box, pal.Primary, f.At(-look.UpperArm * 0.42f, 0, side * t * 0.2f), new Vector3(t * 2.6f, t * 2.3f, t * 2.6f), f.Euler);
+            Piece(arm, "GuardRim", PrimitiveType.Box, pal.Secondary, f.At(-look.UpperArm * 0.1f, 0, side * t * 0.2f), new Vector3(t * 2.7f, t * 0.45f, t * 2.7f), f.Euler);
+            Piece(arm, "Hazard", PrimitiveType.Box, pal.Accent, f.At(-look.UpperArm * 0.42f, t * 1.32f, side * t * 0.2f), new Vector3(t * 2.2f, t * 0.45f, 0.02f), f.Euler);
         }
         foreach (var part in new[] { BodyPartId.LeftElbow, BodyPartId.RightElbow })
         {

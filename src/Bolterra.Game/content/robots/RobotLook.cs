@@ -29,6 +29,14 @@ public sealed record RobotLook
     public int Jets { get; init; } = 2;
 
     public float HipsHeight => Foot + Shin + Thigh;
+
+    /// <summary>The same robot with every length times <paramref name="k"/>.</summary>
+    public RobotLook Scaled(float k) => this with
+    {
+        Thigh = Thigh * k, Shin = Shin * k, Foot = Foot * k, HipWidth = HipWidth * k, Pelvis = Pelvis * k, Spine = Spine * k,
+        ChestHeight = ChestHeight * k, ChestWidth = ChestWidth * k, ChestDepth = ChestDepth * k, ShoulderWidth = ShoulderWidth * k,
+        UpperArm = UpperArm * k, LowerArm = LowerArm * k, LimbThickness = LimbThickness * k, HeadSize = HeadSize * k,
+    };
     public float Height => HipsHeight + Pelvis + Spine + ChestHeight + HeadSize * 1.3f;
 
     /// <summary>The four robots of the catalogue, each its own build and colours.</summary>

@@ -59,6 +59,7 @@ public class CharacterView : Behaviour, ICharacterView
 
     public void SetAiming(float value)
     {
+        _characterAimingHandler ??= GetComponentInChildren<CharacterAimingHandler>(includeInactive: true);
         if (_characterAimingHandler != null) _characterAimingHandler.angleX += value * -0.5f;
     }
 
