@@ -240,6 +240,24 @@ public class AudioTests : IDisposable
     }
 
     [Fact]
+    public void A_voice_handed_on_from_a_destroyed_source_plays_for_the_new_one()
+    {
+        var first = Source(Sine(0.1f));
+        first.Play();
+        _host.RunFor(0.2); // played to its end
+        EngineObject.Destroy(first.SceneObject);
+        _host.Step();
+        var second = Source(Sine(3f));
+        second.Loop = true;
+        second.Play();
+        _host.RunFrames(3);
+        Assert.True(second.IsPlaying);
+        second.Volume = 0.5f;
+        _host.RunFrames(3);
+        Assert.Equal(-9.03f - 6.02f, _sink.LevelDb("FX"), 0.3f);
+    }
+
+    [Fact]
     public void Mixing_many_voices_allocates_nothing()
     {
         new SceneObject("ears").AddComponent<AudioListener>();
