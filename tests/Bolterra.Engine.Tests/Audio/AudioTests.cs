@@ -258,6 +258,24 @@ public class AudioTests : IDisposable
     }
 
     [Fact]
+    public void Many_loud_sounds_at_once_bend_below_full_scale_instead_of_clipping()
+    {
+        _sink.CaptureOutput = true;
+        for (int i = 0; i < 4; i++)
+        {
+            var s = Source(Sine(1f, 0.9f));
+            s.Loop = true;
+            s.Play();
+        }
+        _host.RunFrames(3);
+        var c = _sink.Captured;
+        float peak = c.Max(Math.Abs);
+        Assert.InRange(peak, 0.95f, 1f);
+        // Quiet passages pass untouched.
+        Assert.Contains(c, v => Math.Abs(v) > 0.3f && Math.Abs(v) < 0.85f);
+    }
+
+    [Fact]
     public void Mixing_many_voices_allocates_nothing()
     {
         new SceneObject("ears").AddComponent<AudioListener>();
