@@ -16,6 +16,7 @@ public static class GameSetup
         Bolterra.Content.TouchControlsTemplates.Install(host);
         // The music takes a moment to make: start on it now, it is wanted when the loader has finished.
         Bolterra.Content.Audio.GameClips.Prepare();
+        Bolterra.Content.UITemplates.Install(host);
     }
 
     static void BuildFirstScene(Scene scene)
