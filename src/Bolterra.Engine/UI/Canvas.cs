@@ -74,8 +74,10 @@ public sealed class Canvas : Behaviour
 }
 
 /// <summary>Fades, disables or lets clicks through a whole subtree at once.</summary>
-public sealed class CanvasGroup : Behaviour
+public sealed class CanvasGroup : Behaviour, Rendering.IFadeable
 {
+    float Rendering.IFadeable.Alpha { get => Alpha; set => Alpha = value; }
+
     public float Alpha = 1f;
     /// <summary>False makes every button, slider and field below ignore the player.</summary>
     public bool Interactable = true;
