@@ -3,6 +3,8 @@ using Bolterra.Desktop.Window;
 using Bolterra.Engine.Hosting;
 using Bolterra.Engine.Platform;
 using Bolterra.Engine.Rendering;
+using Bolterra.Engine.Scene;
+using Bolterra.Engine.UI;
 using Raylib_cs;
 using BlendMode = Bolterra.Engine.Rendering.BlendMode;
 using Color = Bolterra.Engine.Rendering.Color;
@@ -12,7 +14,7 @@ using RlShader = Raylib_cs.Shader;
 using RlBlend = Raylib_cs.BlendMode;
 using Texture2D = Bolterra.Engine.Rendering.Texture2D;
 using Camera = Bolterra.Engine.Rendering.Camera;
-using Bounds = Bolterra.Engine.Rendering.Bounds;
+using Bounds = Bolterra.Engine.Scene.Bounds;
 
 namespace Bolterra.Desktop.Rendering;
 
@@ -39,6 +41,13 @@ public sealed class WorldPass : IDrawPass
     Texture2D? _softDisc;
 
     // Per-frame scratch, reused.
+    readonly List<MeshRenderer> _setMeshes = new();
+    readonly List<SpriteRenderer> _setSprites = new();
+    readonly List<ParticleSystem> _setParticles = new();
+    IReadOnlyList<MeshRenderer> _meshes = Array.Empty<MeshRenderer>();
+    IReadOnlyList<SpriteRenderer> _sprites = Array.Empty<SpriteRenderer>();
+    IReadOnlyList<ParticleSystem> _particles = Array.Empty<ParticleSystem>();
+    bool _skipViewportContent;
     readonly List<(EngineMaterial Material, MeshRenderer Renderer)> _opaque = new();
     Transparent[] _transparent = new Transparent[64];
     float[] _transparentKeys = new float[64];
@@ -83,6 +92,7 @@ public sealed class WorldPass : IDrawPass
         var savedModelView = Rlgl.GetMatrixModelview();
         try
         {
+            UseWorldSet(world);
             var cameras = world.CamerasInDrawOrder();
             float scaleX = renderWidth / (float)Math.Max(1, host.ScreenWidth), scaleY = renderHeight / (float)Math.Max(1, host.ScreenHeight);
             foreach (var cam in cameras)
@@ -90,11 +100,12 @@ public sealed class WorldPass : IDrawPass
                 if (cam.TargetTexture == null) continue;
                 var target = Resources.GetTarget(cam.TargetTexture);
                 Rlgl.EnableFramebuffer(target.Id);
-                DrawCamera(world, cam, 1f, 1f, cam.TargetTexture.Width, cam.TargetTexture.Height, clearTarget: true);
+                var tr = cam.PixelRect;
+                DrawCamera(world, cam, Px(tr, 1f, 1f), cam.Aspect, clearTarget: true);
                 Rlgl.DisableFramebuffer();
             }
             foreach (var cam in cameras)
-                if (cam.TargetTexture == null) DrawCamera(world, cam, scaleX, scaleY, renderWidth, renderHeight, clearTarget: false);
+                if (cam.TargetTexture == null) DrawCamera(world, cam, Px(cam.PixelRect, scaleX, scaleY), cam.Aspect, clearTarget: false);
         }
         finally
         {
@@ -112,29 +123,76 @@ public sealed class WorldPass : IDrawPass
         }
     }
 
-    void DrawCamera(RenderWorld world, Camera cam, float scaleX, float scaleY, int fbWidth, int fbHeight, bool clearTarget)
+    static (int X, int Y, int W, int H) Px(Vector4 rect, float sx, float sy) =>
+        ((int)MathF.Round(rect.X * sx), (int)MathF.Round(rect.Y * sy), Math.Max(1, (int)MathF.Round(rect.Z * sx)), Math.Max(1, (int)MathF.Round(rect.W * sy)));
+
+    void UseWorldSet(RenderWorld world)
+    {
+        _meshes = world.MeshRenderers;
+        _sprites = world.SpriteRenderers;
+        _particles = world.ParticleSystems;
+        _skipViewportContent = true;
+    }
+
+    /// <summary>Draws a UI model viewport's models with its (disabled) camera into the texture that is being drawn
+    /// into, already cleared to the viewport's background: the UI pass's model renderer.</summary>
+    public void DrawViewport(EngineHost host, ModelViewport viewport, int width, int height)
+    {
+        var cam = viewport.Camera;
+        if (cam == null || cam.IsDestroyed) return;
+        if (!_ready && !_failed) Initialise();
+        if (_failed) return;
+        var world = RenderWorld.Get(host);
+        var root = viewport.Models.SceneObject;
+        root.GetComponentsInChildren(_setMeshes);
+        root.GetComponentsInChildren(_setSprites);
+        root.GetComponentsInChildren(_setParticles);
+        _meshes = _setMeshes; _sprites = _setSprites; _particles = _setParticles;
+        _skipViewportContent = false;
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        // No shadow pass for a handful of models on a card: it would clear a whole shadow map per viewport.
+        try { DrawCamera(world, cam, (0, 0, width, height), width / (float)Math.Max(1, height), clearTarget: false, clearOverride: CameraClearFlags.Nothing, allowShadows: false); }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+            Rlgl.Viewport(0, 0, width, height);
+            Rlgl.SetMatrixProjection(savedProjection);
+            Rlgl.SetMatrixModelView(savedModelView);
+            Rlgl.DisableDepthTest();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(CullGlBack);
+            Rlgl.SetBlendMode(RlBlend.Alpha);
+            _setMeshes.Clear(); _setSprites.Clear(); _setParticles.Clear();
+        }
+    }
+
+    bool Skip(Component c) => _skipViewportContent && ModelViewport.IsInsideViewport(c.SceneObject);
+
+    void DrawCamera(RenderWorld world, Camera cam, (int X, int Y, int W, int H) px, float aspect, bool clearTarget, CameraClearFlags? clearOverride = null, bool allowShadows = true)
     {
         CamerasDrawn++;
         var settings = RenderSettings.ForCamera(cam);
         var view = cam.WorldToCameraMatrix;
-        var proj = cam.ProjectionMatrix;
+        var proj = cam.ProjectionMatrixFor(aspect);
         var viewProj = view * proj;
         var frustum = Frustum.FromMatrix(viewProj);
         var light = PickLight(world, cam);
 
         // Shadows first: they use their own framebuffer and viewport.
-        bool shadows = Quality != RenderQuality.Low && light != null && light.Shadows != LightShadows.None && light.Intensity > 0;
+        bool shadows = allowShadows && Quality != RenderQuality.Low && light != null && light.Shadows != LightShadows.None && light.Intensity > 0;
         Matrix4x4 lightViewProj = Matrix4x4.Identity;
-        if (shadows) lightViewProj = RenderShadowMap(world, cam, light!, settings, cam.TargetTexture != null ? CurrentTargetId(cam) : 0u);
+        if (shadows) lightViewProj = RenderShadowMap(cam, light!, settings);
 
-        var rect = cam.PixelRect;
-        int vx = (int)MathF.Round(rect.X * scaleX), vy = (int)MathF.Round(rect.Y * scaleY);
-        int vw = Math.Max(1, (int)MathF.Round(rect.Z * scaleX)), vh = Math.Max(1, (int)MathF.Round(rect.W * scaleY));
+        var (vx, vy, vw, vh) = px;
         Rlgl.Viewport(vx, vy, vw, vh);
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(vx, vy, vw, vh);
 
-        var clear = cam.ClearFlags;
+        var clear = clearOverride ?? cam.ClearFlags;
         if (clearTarget && clear == CameraClearFlags.Nothing) clear = CameraClearFlags.SolidColor;
         switch (clear)
         {
@@ -169,11 +227,11 @@ public sealed class WorldPass : IDrawPass
 
         // Opaque meshes now; the rest is collected for the back-to-front phase.
         _transparentCount = 0;
-        var renderers = world.MeshRenderers;
+        var renderers = _meshes;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.IsActiveAndEnabled || !cam.SeesLayer(r.SceneObject.Layer)) continue;
+            if (!r.IsActiveAndEnabled || !cam.SeesLayer(r.SceneObject.Layer) || Skip(r)) continue;
             var mesh = r.Mesh;
             if (mesh == null) continue;
             if (!frustum.Intersects(r.Bounds)) { CulledMeshes++; continue; }
@@ -186,11 +244,11 @@ public sealed class WorldPass : IDrawPass
                 else AddTransparent(r, mat, camPos);
             }
         }
-        var sprites = world.SpriteRenderers;
+        var sprites = _sprites;
         for (int i = 0; i < sprites.Count; i++)
         {
             var s = sprites[i];
-            if (!s.IsActiveAndEnabled || s.Sprite == null || !cam.SeesLayer(s.SceneObject.Layer)) continue;
+            if (!s.IsActiveAndEnabled || s.Sprite == null || !cam.SeesLayer(s.SceneObject.Layer) || Skip(s)) continue;
             if (!frustum.Intersects(s.Bounds)) { CulledMeshes++; continue; }
             AddTransparent(s, s.SharedMaterial, camPos);
         }
@@ -215,12 +273,10 @@ public sealed class WorldPass : IDrawPass
             Rlgl.EnableDepthMask();
         }
 
-        DrawParticles(world, cam, frustum);
+        DrawParticles(cam, frustum);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
     }
-
-    uint CurrentTargetId(Camera cam) => Resources.GetTarget(cam.TargetTexture!).Id;
 
     void AddTransparent(Renderer r, EngineMaterial? mat, Vector3 camPos)
     {
@@ -230,8 +286,8 @@ public sealed class WorldPass : IDrawPass
             Array.Resize(ref _transparentKeys, _transparentKeys.Length * 2);
         }
         float d = Vector3.DistanceSquared(r.Bounds.Center, camPos);
-        // Sorted ascending: the negated distance puts the farthest first; the order breaks ties among equals.
-        _transparentKeys[_transparentCount] = -d + (mat?.RenderQueueOffset ?? 0) * 1e-3f - r.SortingOrder * 1e-4f;
+        // Sorted ascending: higher orders later, and within an order the farthest first.
+        _transparentKeys[_transparentCount] = (r.SortingOrder + (mat?.RenderQueueOffset ?? 0)) * 1e7f - MathF.Min(d, 9.9e6f);
         _transparent[_transparentCount++] = new Transparent { Renderer = r, Material = mat };
     }
 
@@ -239,8 +295,10 @@ public sealed class WorldPass : IDrawPass
     {
         Light? any = null;
         var scene = cam.SceneObject.Scene;
-        foreach (var l in world.Lights)
+        var lights = world.Lights;
+        for (int i = 0; i < lights.Count; i++)
         {
+            var l = lights[i];
             if (!l.IsActiveAndEnabled) continue;
             if (l.SceneObject.Scene == scene) return l;
             any ??= l;
@@ -322,15 +380,17 @@ public sealed class WorldPass : IDrawPass
         SetInt(sh, s.FogMode, (int)settings.Fog);
         SetVec3(sh, s.FogColor, Rgb(settings.FogColor));
         SetVec3(sh, s.FogParams, new Vector3(settings.FogStart, settings.FogEnd, settings.FogDensity));
-        _shadowMode = !shadows ? 0 : (light!.Shadows == LightShadows.Soft && Quality == RenderQuality.High) || light.Shadows == LightShadows.Soft && Quality == RenderQuality.Medium ? 2 : 1;
+        // Soft (filtered) shadows only at high quality; medium takes one sample.
+        _shadowMode = !shadows ? 0 : light!.Shadows == LightShadows.Soft && Quality == RenderQuality.High ? 2 : 1;
         SetFloat(sh, s.ShadowStrength, light?.ShadowStrength ?? 0f);
         SetFloat(sh, s.ShadowTexel, _shadowSize > 0 ? 1f / _shadowSize : 0f);
         SetFloat(sh, s.ShadowBias, _shadowSize > 0 ? 1f / _shadowSize : 0f);
         Raylib.SetShaderValueMatrix(sh, s.LightVP, Matrix4x4.Transpose(lightViewProj));
     }
 
-    Matrix4x4 RenderShadowMap(RenderWorld world, Camera cam, Light light, RenderSettings settings, uint returnFramebuffer)
+    Matrix4x4 RenderShadowMap(Camera cam, Light light, RenderSettings settings)
     {
+        uint returnFramebuffer = Rlgl.GetActiveFramebuffer();
         int size = Quality == RenderQuality.High ? 2048 : 1024;
         EnsureShadowMap(size);
         float distance = Math.Max(1f, settings.ShadowDistance);
@@ -361,11 +421,11 @@ public sealed class WorldPass : IDrawPass
         Rlgl.EnableDepthMask();
         // Both sides cast: quads and planes are one-sided; the bias in the lit shader keeps surfaces off themselves.
         Rlgl.DisableBackfaceCulling();
-        var renderers = world.MeshRenderers;
+        var renderers = _meshes;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.IsActiveAndEnabled || !r.CastShadows || (light.CullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
+            if (!r.IsActiveAndEnabled || !r.CastShadows || Skip(r) || (light.CullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
             if (!cam.SeesLayer(r.SceneObject.Layer)) continue;
             var mesh = r.Mesh;
             if (mesh == null) continue;
@@ -451,14 +511,16 @@ public sealed class WorldPass : IDrawPass
         Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(p3.X, p3.Y, p3.Z);
         Rlgl.End();
         Rlgl.SetTexture(0);
+        // Draw the batch now: ending the blend mode flushes only when the mode changes, and culling comes back next.
+        Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
         DrawnMeshes++;
     }
 
-    void DrawParticles(RenderWorld world, Camera cam, in Frustum frustum)
+    void DrawParticles(Camera cam, in Frustum frustum)
     {
-        var systems = world.ParticleSystems;
+        var systems = _particles;
         if (systems.Count == 0) return;
         var right = cam.Transform.Right;
         var up = cam.Transform.Up;
@@ -469,7 +531,7 @@ public sealed class WorldPass : IDrawPass
         for (int s = 0; s < systems.Count; s++)
         {
             var ps = systems[s];
-            if (!ps.IsActiveAndEnabled || ps.ParticleCount == 0 || !cam.SeesLayer(ps.SceneObject.Layer)) continue;
+            if (!ps.IsActiveAndEnabled || ps.ParticleCount == 0 || !cam.SeesLayer(ps.SceneObject.Layer) || Skip(ps)) continue;
             var mat = ps.Material;
             _softDisc ??= Texture2D.SoftDisc(64);
             var tex = Resources.GetTexture(mat?.MainTexture ?? _softDisc);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bolterra.Engine.Rendering;
+using Bolterra.Engine.Scene;
 
 namespace Bolterra.Engine.Tests.Rendering;
 

@@ -23,6 +23,8 @@ public class GameRoot
     TimersManager _timersManager = null!;
     ISaveManager _saveManager = null!;
     IStorage[] _storages = Array.Empty<IStorage>();
+    IGameSettings _gameSettings = null!;
+    IAudioManager _audioManager = null!;
     CoroutineEngine _coroutineEngine = null!;
     SceneManager _sceneManager = null!;
 
@@ -40,6 +42,8 @@ public class GameRoot
     internal TimersManager TimersManager => _timersManager;
     internal ISaveManager SaveManager => _saveManager;
     internal IStorage[] Storages => _storages;
+    internal IGameSettings GameSettings => _gameSettings;
+    internal IAudioManager AudioManager => _audioManager;
 
     public void Initialize()
     {
@@ -75,6 +79,12 @@ public class GameRoot
 
         // 11. Load the profile over its seeded state, then start periodic saving.
         localStorage.Load(_saveManager.Initialize);
+
+        // 17–18. The switches, read from the profile just loaded, then the audio that applies them.
+        _gameSettings = new GameSettings(_userProfile.Inventory.Inventory, _dispatcher);
+        _gameSettings.Initialize();
+        _audioManager = new AudioManager(_coroutineEngine, _resourcesManager, _gameSettings);
+        _audioManager.Initialize();
 
         // 20. The framework scene manager, while the first scene is active: it becomes the root scene.
         _sceneManager = new SceneManager();
