@@ -1,3 +1,4 @@
+using Bolterra.Desktop.Rendering;
 using Bolterra.Desktop.UI;
 using Bolterra.Desktop.Window;
 using Bolterra.Engine.Hosting;
@@ -10,7 +11,10 @@ internal static class DesktopPasses
     internal static DesktopRenderer CreateRenderer(EngineHost host, RenderQuality quality)
     {
         var renderer = new DesktopRenderer();
-        renderer.Add(new UIDrawPass(host));
+        var world = new WorldPass(quality);
+        renderer.Add(world);
+        // The UI draws over the world; its model viewports are drawn by the world pass into their textures.
+        renderer.Add(new UIDrawPass(host) { ModelRenderer = world.DrawViewport });
         return renderer;
     }
 }

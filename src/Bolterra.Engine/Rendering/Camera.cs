@@ -21,7 +21,8 @@ public sealed class Camera : Behaviour
     public bool Orthographic;
     public float OrthographicSize = 5f;
     public int CullingMask = -1;
-    public CameraClearFlags ClearFlags = CameraClearFlags.Skybox;
+    /// <summary>What is behind everything: the background colour by default; <see cref="CameraClearFlags.Skybox"/> draws the scene's sky gradient.</summary>
+    public CameraClearFlags ClearFlags = CameraClearFlags.SolidColor;
     public Color BackgroundColor = new(0.19f, 0.30f, 0.47f);
     /// <summary>The part of the screen (or target) drawn into: x, y, width, height in 0…1 from the bottom-left.</summary>
     public Vector4 Viewport = new(0, 0, 1, 1);
@@ -36,8 +37,10 @@ public sealed class Camera : Behaviour
             var world = RenderWorld.Of(EngineHost.Current);
             if (world == null) return null;
             Camera? best = null, any = null;
-            foreach (var cam in world.Cameras)
+            var cams = world.Cameras;
+            for (int i = 0; i < cams.Count; i++)
             {
+                var cam = cams[i];
                 if (!cam.IsActiveAndEnabled) continue;
                 if (cam.SceneObject.Tag == MainCameraTag) { if (best == null || cam.Depth < best.Depth) best = cam; }
                 else if (any == null || cam.Depth < any.Depth) any = cam;
@@ -85,9 +88,12 @@ public sealed class Camera : Behaviour
         }
     }
 
-    public Matrix4x4 ProjectionMatrix => Orthographic
-        ? OrthographicMatrix(OrthographicSize, Aspect, NearClipPlane, FarClipPlane)
-        : PerspectiveMatrix(FieldOfView, Aspect, NearClipPlane, FarClipPlane);
+    public Matrix4x4 ProjectionMatrix => ProjectionMatrixFor(Aspect);
+
+    /// <summary>The projection for a target of another shape (a UI viewport's texture).</summary>
+    public Matrix4x4 ProjectionMatrixFor(float aspect) => Orthographic
+        ? OrthographicMatrix(OrthographicSize, aspect, NearClipPlane, FarClipPlane)
+        : PerspectiveMatrix(FieldOfView, aspect, NearClipPlane, FarClipPlane);
 
     public Matrix4x4 WorldToClipMatrix => WorldToCameraMatrix * ProjectionMatrix;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bolterra.Engine.Scene;
 
 namespace Bolterra.Engine.Rendering;
 
@@ -18,49 +19,20 @@ public readonly struct Ray
     public override string ToString() => $"Ray({Origin} -> {Direction})";
 }
 
-/// <summary>An axis-aligned box given by its centre and half size.</summary>
-public struct Bounds : IEquatable<Bounds>
+/// <summary>Boxes carried through transforms.</summary>
+public static class BoundsMath
 {
-    public Vector3 Center;
-    public Vector3 Extents;
-
-    public Bounds(Vector3 center, Vector3 size)
-    {
-        Center = center;
-        Extents = size * 0.5f;
-    }
-
-    public Vector3 Size { readonly get => Extents * 2f; set => Extents = value * 0.5f; }
-    public readonly Vector3 Min => Center - Extents;
-    public readonly Vector3 Max => Center + Extents;
-
-    public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
-
-    public void Encapsulate(Vector3 point) => this = FromMinMax(Vector3.Min(Min, point), Vector3.Max(Max, point));
-
-    public void Encapsulate(Bounds other) => this = FromMinMax(Vector3.Min(Min, other.Min), Vector3.Max(Max, other.Max));
-
-    public readonly bool Contains(Vector3 p) =>
-        p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y && p.Z >= Min.Z && p.Z <= Max.Z;
-
     /// <summary>The box that holds this box after the transform (row-vector matrix).</summary>
-    public readonly Bounds Transformed(in Matrix4x4 m)
+    public static Bounds Transformed(this Bounds b, in Matrix4x4 m)
     {
-        var c = Vector3.Transform(Center, m);
-        var e = Extents;
+        var c = Vector3.Transform(b.Center, m);
+        var e = b.Extents;
         var ext = new Vector3(
             MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
             MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
             MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
         return new Bounds { Center = c, Extents = ext };
     }
-
-    public readonly bool Equals(Bounds other) => Center == other.Center && Extents == other.Extents;
-    public override readonly bool Equals(object? obj) => obj is Bounds b && Equals(b);
-    public override readonly int GetHashCode() => HashCode.Combine(Center, Extents);
-    public static bool operator ==(Bounds a, Bounds b) => a.Equals(b);
-    public static bool operator !=(Bounds a, Bounds b) => !a.Equals(b);
-    public override readonly string ToString() => $"Bounds(center {Center}, extents {Extents})";
 }
 
 /// <summary>The six planes of a view volume, taken from a world-to-clip matrix; normals point inside.</summary>

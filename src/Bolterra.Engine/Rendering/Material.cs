@@ -127,7 +127,7 @@ public static class DamageMarkProperties
     /// <summary>Per mark: (dirt, heat, burn, clip), each 0…1.</summary>
     public const string Data = "_Data";
     public const string PointsCount = "_PointsCount";
-    /// <summary>Optional float: the world-size radius of a mark of hit radius 1 (default 0.09).</summary>
+    /// <summary>Optional float: the world-size radius of a mark of hit radius 1 (default 0.12).</summary>
     public const string MarkRadius = "_MarkRadius";
     public const int MaxPoints = 200;
 }

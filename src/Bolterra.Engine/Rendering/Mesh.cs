@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bolterra.Engine.Scene;
 
 namespace Bolterra.Engine.Rendering;
 

@@ -212,6 +212,8 @@ public sealed class ParticleSystem : Behaviour
             _delayLeft = 0f;
         }
 
+        // Bursts (or the buffer size) may be changed after Play.
+        if (_burstDone!.Length != Bursts.Length || _particles!.Length != Math.Clamp(MaxParticles, 1, 100_000)) EnsureBuffer();
         float duration = Math.Max(1e-3f, Duration);
         float start = _time, end = _time + dt;
         // Bursts whose time falls inside this step, cycle by cycle.

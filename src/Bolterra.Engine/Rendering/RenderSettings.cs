@@ -12,9 +12,9 @@ public sealed class RenderSettings
     static readonly ConditionalWeakTable<Scene.Scene, RenderSettings> ByScene = new();
 
     /// <summary>Hemisphere ambient: the colour light has coming from above…</summary>
-    public Color AmbientSkyColor = new(0.42f, 0.47f, 0.56f);
+    public Color AmbientSkyColor = new(0.36f, 0.40f, 0.48f);
     /// <summary>…and from below.</summary>
-    public Color AmbientGroundColor = new(0.20f, 0.18f, 0.16f);
+    public Color AmbientGroundColor = new(0.18f, 0.16f, 0.14f);
     public float AmbientIntensity = 1f;
 
     public FogMode Fog = FogMode.None;

@@ -131,14 +131,16 @@ public abstract class Tweener
         if (_elapsed < Delay) return true;
         if (!_begun) { _begun = true; Begin(); }
         float played = _elapsed - Delay;
-        while (Duration > 0f && played >= Duration && (Loops < 0 || _loopsDone + 1 < Loops))
+        // Frame steps summed in floats fall a hair short: a 1 s tween still ends on the 60th frame at 60 Hz.
+        float end = Duration - 1e-5f * Math.Max(1f, Duration);
+        while (Duration > 0f && played >= end && (Loops < 0 || _loopsDone + 1 < Loops))
         {
             _loopsDone++;
-            played -= Duration;
-            _elapsed -= Duration;
+            played = Math.Max(0f, played - Duration);
+            _elapsed = Math.Max(Delay, _elapsed - Duration);
             if (LoopType == LoopType.Restart) Apply(Easing.Evaluate(Ease, 1f));
         }
-        if (Duration <= 0f || played >= Duration)
+        if (Duration <= 0f || played >= end)
         {
             Finish();
             return false;

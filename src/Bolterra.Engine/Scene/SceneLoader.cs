@@ -139,8 +139,8 @@ public sealed class SceneLoader
                     foreach (var other in _loaded.ToArray()) UnloadNow(other);
                 var scene = Build(p.Name);
                 if (p.Mode == LoadSceneMode.Single || _active == null) SetActiveScene(scene);
-                SceneLoaded?.Invoke(scene, p.Mode);
-                p.Operation.Complete();
+                RaiseLoaded(scene, p.Mode);
+                Guarded(p.Operation.Complete, $"a load of scene '{p.Name}'");
             }
         }
         if (_pendingUnloads.Count > 0)
@@ -151,9 +151,24 @@ public sealed class SceneLoader
             {
                 if (!p.Scene.IsLoaded) continue;
                 UnloadNow(p.Scene);
-                p.Operation.Complete();
+                Guarded(p.Operation.Complete, $"an unload of scene '{p.Scene.Name}'");
             }
         }
+    }
+
+    // Scene callbacks run in the frame's load slot: one that throws is logged and the others, and the frame, go on.
+    void RaiseLoaded(Scene scene, LoadSceneMode mode)
+    {
+        var handlers = SceneLoaded;
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+            Guarded(() => ((Action<Scene, LoadSceneMode>)d)(scene, mode), $"a handler of scene '{scene.Name}' loaded");
+    }
+
+    static void Guarded(Action call, string where)
+    {
+        try { call(); }
+        catch (Exception e) { Failures.Report(e, where); }
     }
 
     Scene Build(string name)

@@ -56,12 +56,14 @@ public class AudioManager : IAudioManager
     readonly IResourcesManager _resourcesManager;
     readonly IGameSettings _settings;
     readonly IDisposable _subscription;
+    readonly Bolterra.Engine.Hosting.EngineHost? _host;
     AudioSource? _currPlayingMusic;
     Routine? _musicRoutine;
 
     public AudioManager(ICoroutine coroutine, IResourcesManager resourcesManager, IGameSettings settings)
     {
         _coroutine = coroutine;
+        _host = Bolterra.Engine.Hosting.EngineHost.Current;
         _resourcesManager = resourcesManager;
         _settings = settings;
         _currPlayingAmbiences = new Dictionary<string, AudioSource?>(StringComparer.Ordinal);
@@ -109,6 +111,8 @@ public class AudioManager : IAudioManager
     {
         var config = message.Config;
         if (config == null) return;
+        // The broker is shared by the whole process; a manager serves requests made on its own host's thread only.
+        if (_host != null && Bolterra.Engine.Hosting.EngineHost.Current != _host) return;
         if (config.IsLoop) PlayMusic(config);
         else PlayFx(config.Clip, config.Volume, message.Position, config.Is3d, false);
     }

@@ -14,8 +14,9 @@ public static class GameSetup
         host.Scenes.Register(FirstScene, BuildFirstScene);
         host.Scenes.Register(FSM.MainMenuFSMObject.MenuSceneName, BuildMainMenuScene);
         Bolterra.Content.TouchControlsTemplates.Install(host);
-        Bolterra.Content.Audio.GameClips.Register(host);
         Bolterra.Content.UITemplates.Install(host);
+        // The music takes a moment to make: start on it now, it is wanted when the loader has finished.
+        Bolterra.Content.Audio.GameClips.Prepare();
     }
 
     static void BuildFirstScene(Scene scene)

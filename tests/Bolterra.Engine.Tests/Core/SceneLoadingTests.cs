@@ -74,4 +74,21 @@ public class SceneLoadingTests
         Assert.False(op.IsDone);
         Assert.True(log.Contains("Nowhere"));
     }
+
+    [Fact]
+    public void A_scene_loaded_handler_that_throws_is_logged_and_the_other_handlers_and_the_frame_go_on()
+    {
+        using var w = new TestWorld();
+        using var log = w.Host.Log.Capture();
+        w.Host.Scenes.Register("Extra", _ => { });
+        var heard = new List<string>();
+        w.Host.Scenes.SceneLoaded += (_, _) => throw new InvalidOperationException("handler fault");
+        w.Host.Scenes.SceneLoaded += (s, _) => heard.Add(s.Name);
+        var op = w.Host.Scenes.LoadSceneAsync("Extra");
+        op.Completed += _ => heard.Add("completed");
+        w.Host.Step();
+        w.Host.Step();
+        Assert.Equal(new[] { "Extra", "completed" }, heard);
+        Assert.Contains(log.Messages, m => m.Contains("handler fault", StringComparison.Ordinal));
+    }
 }

@@ -27,6 +27,8 @@ public class GameRoot
     TimersManager _timersManager = null!;
     ISaveManager _saveManager = null!;
     IStorage[] _storages = Array.Empty<IStorage>();
+    IGameSettings _gameSettings = null!;
+    IAudioManager _audioManager = null!;
     CoroutineEngine _coroutineEngine = null!;
     SceneManager _sceneManager = null!;
     UIManager _uiManager = null!;
@@ -52,6 +54,8 @@ public class GameRoot
     internal UIRoot UIRoot => _uiRoot;
     internal GUILayerHolder GuiLayerHolder => _guiLayerHolder;
     internal IUIAggregator UIAggregator => _uiAggregator;
+    internal IGameSettings GameSettings => _gameSettings;
+    internal IAudioManager AudioManager => _audioManager;
 
     public void Initialize()
     {
@@ -100,6 +104,12 @@ public class GameRoot
 
         // 16. What every window controller receives.
         _uiAggregator = new UIAggregator(_dispatcher, _uiRoot, _resourcesManager, _guiLayerHolder);
+
+        // 17–18. The switches, read from the profile just loaded, then the audio that applies them.
+        _gameSettings = new GameSettings(_userProfile.Inventory.Inventory, _dispatcher);
+        _gameSettings.Initialize();
+        _audioManager = new AudioManager(_coroutineEngine, _resourcesManager, _gameSettings);
+        _audioManager.Initialize();
 
         // 19. The window controllers, each registered at once, in the order of the window table.
         RegisterWindows();

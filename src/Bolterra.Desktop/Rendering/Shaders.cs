@@ -1,0 +1,201 @@
+namespace Bolterra.Desktop.Rendering;
+
+/// <summary>GLSL sources of the 3D pass. Matrices arrive transposed from the engine's row-vector form, so
+/// <c>M * v</c> here is <c>v × M</c> there. Texture rows are stored top first, hence the flipped v.</summary>
+internal static class Shaders
+{
+    internal const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 lightVP;
+        uniform vec4 uvTransform;
+        out vec3 fragWorld;
+        out vec3 fragLocal;
+        out vec3 fragNormal;
+        out vec2 fragUV;
+        out vec4 fragColor;
+        out vec4 fragLight;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragWorld = world.xyz;
+            fragLocal = vertexPosition;
+            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragUV = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragColor = vertexColor;
+            fragLight = lightVP * world;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    internal const string LitFragment = """
+        in vec3 fragWorld;
+        in vec3 fragLocal;
+        in vec3 fragNormal;
+        in vec2 fragUV;
+        in vec4 fragColor;
+        in vec4 fragLight;
+        uniform sampler2D texture0;
+        uniform sampler2D texture1;
+        uniform vec4 uColor;
+        uniform vec3 uEmission;
+        uniform int uUseTexture;
+        uniform int uUnlit;
+        uniform int uAdditive;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 rimColor;
+        uniform vec3 viewPos;
+        uniform int fogMode;
+        uniform vec3 fogColor;
+        uniform vec3 fogParams;
+        uniform int shadowMode;
+        uniform float shadowStrength;
+        uniform float shadowTexel;
+        uniform float shadowBias;
+        #ifdef DAMAGE
+        uniform vec4 markPoints[200];
+        uniform vec4 markData[200];
+        uniform int markCount;
+        uniform float markRadius;
+        uniform vec3 localScale;
+        #endif
+        out vec4 finalColor;
+
+        float shadowAt(vec3 n)
+        {
+            if (shadowMode == 0) return 1.0;
+            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float slope = clamp(1.0 - dot(n, -lightDir), 0.0, 1.0);
+            float bias = shadowBias * (1.0 + 2.5 * slope);
+            float lit = 0.0;
+            if (shadowMode == 1)
+                lit = p.z - bias > texture(texture1, p.xy).r ? 0.0 : 1.0;
+            else
+            {
+                // Four taps half a texel apart: soft edges at a third of the cost of a 3×3 kernel.
+                lit += p.z - bias > texture(texture1, p.xy + vec2(-0.5, -0.5) * shadowTexel).r ? 0.0 : 1.0;
+                lit += p.z - bias > texture(texture1, p.xy + vec2(0.5, -0.5) * shadowTexel).r ? 0.0 : 1.0;
+                lit += p.z - bias > texture(texture1, p.xy + vec2(-0.5, 0.5) * shadowTexel).r ? 0.0 : 1.0;
+                lit += p.z - bias > texture(texture1, p.xy + vec2(0.5, 0.5) * shadowTexel).r ? 0.0 : 1.0;
+                lit *= 0.25;
+            }
+            return mix(1.0, lit, shadowStrength);
+        }
+
+        void main()
+        {
+            vec4 base = uColor * fragColor;
+            if (uUseTexture == 1) base *= texture(texture0, vec2(fragUV.x, 1.0 - fragUV.y));
+            vec3 albedo = base.rgb;
+            vec3 emission = uEmission;
+            #ifdef DAMAGE
+            float dirt = 0.0, heat = 0.0, burn = 0.0;
+            for (int i = 0; i < markCount; i++)
+            {
+                vec4 d = markData[i];
+                if (d.x + d.y + d.z + d.w <= 0.0) continue;
+                vec4 m = markPoints[i];
+                float r = markRadius * (1.0 - m.w);
+                if (r <= 0.0) continue;
+                float dist = length((fragLocal - m.xyz) * localScale);
+                if (dist >= r) continue;
+                float k = 1.0 - dist / r;
+                if (d.w > 0.5 && k > 0.8) discard;
+                dirt = max(dirt, d.x * smoothstep(0.0, 0.6, k));
+                burn = max(burn, d.z * smoothstep(0.25, 0.8, k));
+                heat = max(heat, d.y * smoothstep(0.1, 0.85, k));
+            }
+            albedo *= 1.0 - 0.55 * dirt;
+            albedo = mix(albedo, vec3(0.05, 0.045, 0.04), 0.8 * burn);
+            #endif
+
+            vec3 n = normalize(fragNormal);
+            vec3 v = normalize(viewPos - fragWorld);
+            vec3 color;
+            if (uUnlit == 1) color = albedo + emission;
+            else
+            {
+                float ndl = max(dot(n, -lightDir), 0.0);
+                float sh = ndl > 0.0 ? shadowAt(n) : 1.0;
+                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+                vec3 h = normalize(v - lightDir);
+                float spec = pow(max(dot(n, h), 0.0), 48.0) * 0.25 * sh;
+                float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0);
+                color = albedo * (ambient + lightColor * ndl * sh) + lightColor * spec + rimColor * rim + emission;
+            }
+            #ifdef DAMAGE
+            // Hot metal glows over whatever light it has: red at the rim of a mark, yellow-white at its heart.
+            vec3 glow = mix(vec3(0.9, 0.18, 0.02), vec3(1.0, 0.75, 0.35), heat * heat);
+            color = mix(color, glow * 1.3, clamp(heat * 0.9, 0.0, 1.0));
+            #endif
+            if (fogMode != 0)
+            {
+                float dist = length(viewPos - fragWorld);
+                float f = fogMode == 1
+                    ? clamp((fogParams.y - dist) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0)
+                    : exp(-fogParams.z * dist);
+                color = uAdditive == 1 ? color * f : mix(fogColor, color, f);
+            }
+            finalColor = vec4(color, base.a);
+        }
+        """;
+
+    internal const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    internal const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    // Drawn as a screen quad in clip space; each corner's view ray comes from the inverse view-projection.
+    internal const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 invViewProj;
+        out vec3 rayDir;
+        void main()
+        {
+            vec4 far = invViewProj * vec4(vertexPosition.xy, 1.0, 1.0);
+            vec4 near = invViewProj * vec4(vertexPosition.xy, -1.0, 1.0);
+            rayDir = far.xyz / far.w - near.xyz / near.w;
+            gl_Position = vec4(vertexPosition.xy, 0.999999, 1.0);
+        }
+        """;
+
+    internal const string SkyFragment = """
+        #version 330
+        in vec3 rayDir;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyGround;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 d = normalize(rayDir);
+            vec3 c = d.y >= 0.0
+                ? mix(skyHorizon, skyTop, pow(clamp(d.y, 0.0, 1.0), 0.6))
+                : mix(skyHorizon, skyGround, smoothstep(0.0, 0.35, -d.y));
+            float sun = max(dot(d, -sunDir), 0.0);
+            c += sunColor * (pow(sun, 400.0) * 1.5 + pow(sun, 12.0) * 0.12);
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+}

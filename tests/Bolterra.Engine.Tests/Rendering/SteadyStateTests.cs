@@ -1,0 +1,48 @@
+using System.Numerics;
+using Bolterra.Engine.Rendering;
+using Bolterra.Engine.Scene;
+using Bolterra.Engine.Tests.Core;
+
+namespace Bolterra.Engine.Tests.Rendering;
+
+public class SteadyStateTests
+{
+    [Fact]
+    public void Running_particles_tweens_and_camera_queries_allocate_nothing_per_frame()
+    {
+        using var w = new TestWorld();
+        using var log = Bolterra.Engine.Platform.Log.Capture();
+        var cam = new SceneObject("Cam") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        for (int i = 0; i < 5; i++)
+        {
+            var ps = new SceneObject("Fx" + i).AddComponent<ParticleSystem>();
+            ps.EmissionRate = 200; ps.StartLifetimeMin = 0.2f; ps.StartLifetimeMax = 0.6f; ps.GravityModifier = 1;
+            ps.Bursts = new[] { new ParticleBurst(0.5f, 30) }; ps.Duration = 1f;
+            ps.ColorOverLifetime = Gradient.Of(Color.White, Color.Clear);
+        }
+        var mover = new SceneObject("Mover").Transform;
+        Tween.Move(mover, new Vector3(0, 0, 100), 1f).SetLoops(-1, LoopType.Yoyo);
+        Tween.Rotate(mover, new Vector3(0, 180, 0), 2f).SetLoops(-1);
+        for (int i = 0; i < 50; i++) Primitives.Create(PrimitiveType.Box);
+        var world = RenderWorld.Get(w.Host);
+        w.Host.RunFrames(120);
+
+        long before = 0;
+        // The first pass warms up (lazy statics, list growth); the second is measured.
+        for (int f = 0; f < 240; f++)
+        {
+            if (f == 120) before = GC.GetAllocatedBytesForCurrentThread();
+            w.Host.Step();
+            _ = Camera.Main;
+            _ = world.CamerasInDrawOrder();
+            var frustum = Frustum.FromMatrix(cam.WorldToClipMatrix);
+            for (int i = 0; i < world.MeshRenderers.Count; i++) _ = frustum.Intersects(world.MeshRenderers[i].Bounds);
+            _ = cam.ScreenPointToRay(new Vector2(100, 100));
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+
+        Assert.True(world.ParticleSystems[0].ParticleCount > 0);
+        Assert.False(log.Contains("failed"), string.Join("\n", log.Messages));
+    }
+}
