@@ -16,7 +16,8 @@ public abstract class Joint : Behaviour
     bool _enableCollision;
 
     [NotCopied] internal PhysicsSystem? System;
-    [NotCopied] internal readonly List<Constraint> Constraints = new();
+    [NotCopied] List<Constraint>? _constraints;
+    internal List<Constraint> Constraints => _constraints ??= new List<Constraint>();
     [NotCopied] internal bool Built;
     [NotCopied] internal RigidBody? BuiltSelf;
     [NotCopied] internal RigidBody? BuiltOther;

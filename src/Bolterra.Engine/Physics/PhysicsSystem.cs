@@ -574,7 +574,7 @@ public sealed class PhysicsSystem : EngineSystem
             {
                 if (_candidates[i] is not ColliderShape cs || cs.RigidBody == null) continue;
                 var other = cs.Owner;
-                if (other == trigger || now.Contains(other)) continue;
+                if (other == trigger || other.IsDestroyed || now.Contains(other)) continue;
                 // Two pieces of static scenery never report each other.
                 if (trigger.Attached == null && other.Attached == null) continue;
                 if (trigger.Attached != null && trigger.Attached == other.Attached) continue;

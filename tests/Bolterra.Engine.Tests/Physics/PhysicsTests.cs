@@ -208,11 +208,9 @@ public class SimulationTests
         var floorEar = floor.SceneObject.AddComponent<Listener>();
         var ball = Build.Ball("ball", new Vector3(0, 1.5f, 0));
         var ballEar = ball.SceneObject.AddComponent<Listener>();
-        Collision seen = default;
         w.Host.RunFor(2);
         Assert.Equal(new[] { "hit floor" }, ballEar.Events);
         Assert.Equal(new[] { "hit ball" }, floorEar.Events);
-        _ = seen;
         ball.Velocity = new Vector3(0, 8, 0);
         w.Host.RunFor(0.3);
         Assert.Equal(new[] { "hit floor", "apart floor" }, ballEar.Events);

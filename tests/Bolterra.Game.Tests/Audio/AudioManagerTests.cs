@@ -406,7 +406,7 @@ public class AudioDevSceneTests
     public void The_audio_scene_plays_every_clip_in_turn_and_changes_between_the_two_tracks()
     {
         using var host = new HeadlessHost(new HostOptions { LogToConsole = false, Seed = 1 });
-        var scene = DevScenes.Find("audio")!;
+        var scene = Bolterra.DevScenes.Find("audio")!;
         host.Scenes.Register("audio", scene.Install(host));
         host.Scenes.LoadScene("audio");
         var sink = host.GetSystem<AudioSystem>().Headless!;
