@@ -133,7 +133,12 @@ public sealed class AudioDeviceBench : IBench
         }
         long musicStart = Stopwatch.GetTimestamp();
         bgm.Play();
-        RunFor(4.0);
+        RunFor(1.5);
+        // A frame that takes 600 ms: the device goes on pulling the mixer meanwhile.
+        long stallStart = Stopwatch.GetTimestamp();
+        Thread.Sleep(600);
+        long stallEnd = Stopwatch.GetTimestamp();
+        RunFor(2.5);
         bgm.Stop();
         RunFor(0.3);
         var (samples, reads) = recorder.Snapshot();
@@ -170,14 +175,26 @@ public sealed class AudioDeviceBench : IBench
         for (long f = m0; f < m1; f++) sum += samples[f * 2] * samples[f * 2] + samples[f * 2 + 1] * samples[f * 2 + 1];
         double musicDb = 10 * Math.Log10(sum / Math.Max(1, (m1 - m0) * 2) + 1e-12);
 
+        // Gaps: 10 ms windows of near silence inside the music, around the stalled frame.
+        int gaps = 0, windows = 0;
+        long g0 = FrameOf(stallStart) - Rate / 4, g1 = FrameOf(stallEnd) + Rate / 4;
+        for (long f = Math.Max(0, g0); f + 480 <= Math.Min(samples.Length / 2, g1); f += 480)
+        {
+            double e = 0;
+            for (long k = f; k < f + 480; k++) e += samples[k * 2] * samples[k * 2];
+            windows++;
+            if (10 * Math.Log10(e / 480 + 1e-12) < -60) gaps++;
+        }
+
         if (wav != null) WriteWav(wav, samples);
         latencies.Sort();
         Console.WriteLine($"audio device: {samples.Length / 2 / (double)Rate:F1} s recorded from the monitor");
         Console.WriteLine($"  clicks heard {latencies.Count}/{clicks}; request to sound (upper bound, device and recorder included): " +
                           (latencies.Count > 0 ? $"median {latencies[latencies.Count / 2]:F1} ms, max {latencies[^1]:F1} ms, min {latencies[0]:F1} ms" : "-"));
         Console.WriteLine($"  menu music level at the monitor {musicDb:F1} dBFS");
+        Console.WriteLine($"  a 600 ms main-thread frame during the music: {gaps} silent 10 ms windows of {windows} around it");
         if (wav != null) Console.WriteLine($"  recording written to {wav}");
-        return latencies.Count == clicks && musicDb > -40 ? 0 : 1;
+        return latencies.Count == clicks && musicDb > -40 && gaps == 0 && windows > 0 ? 0 : 1;
     }
 
     static void WriteWav(string path, float[] samples)

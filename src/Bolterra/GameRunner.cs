@@ -70,6 +70,8 @@ public static class GameRunner
             host.Window = window;
             host.Input.Source = window;
             host.Renderer = DesktopPasses.CreateRenderer(host, options.Quality);
+            // The sound device; without one it logs a line and the game runs silent. Closed with the host.
+            Bolterra.Desktop.Audio.RaylibAudioOutput.TryCreate(host);
         }
 
         Log.Info($"Bolterra {VersionText()} starting ({(options.Headless ? "headless" : "window")}, data in {host.DataFolder})");

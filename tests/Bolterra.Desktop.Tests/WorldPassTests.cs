@@ -102,5 +102,52 @@ public class WorldPassTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [Fact]
+    public void Textures_keep_their_top_up_on_meshes_and_sprites()
+    {
+        var dir = Directory.CreateTempSubdirectory("bolterra-texture").FullName;
+        try
+        {
+            var png = ShotPath("texture-orientation.png");
+            File.Delete(png);
+            var entry = new GameEntry(host => host.Scenes.Register("Boards", scene =>
+            {
+                // Pixel rows count from the bottom: the upper half red with its left half yellow, the lower half blue.
+                var tex = new Engine.Rendering.Texture2D(8, 8, "TopRed") { FilterMode = Engine.Rendering.FilterMode.Point };
+                for (int y = 0; y < 8; y++) for (int x = 0; x < 8; x++) tex.SetPixel(x, y, y < 4 ? Engine.Rendering.Color.Blue : x < 4 ? new Engine.Rendering.Color(1, 1, 0) : Engine.Rendering.Color.Red);
+                tex.Apply();
+                var cam = new SceneObject("Cam") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+                cam.ClearFlags = CameraClearFlags.SolidColor;
+                cam.BackgroundColor = Engine.Rendering.Color.Black;
+                cam.Transform.Position = new Vector3(0, 0, -5);
+                var quad = Primitives.Create(PrimitiveType.Quad, new Engine.Rendering.Material("Board") { MainTexture = tex, Unlit = true }, name: "Quad");
+                quad.Transform.Position = new Vector3(-1.2f, 0, 0);
+                quad.Transform.LocalScale = new Vector3(2f);
+                var sprite = new SceneObject("Sprite");
+                sprite.Transform.Position = new Vector3(1.2f, 0, 0);
+                sprite.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(tex, pixelsPerUnit: 4f);
+            }), "Boards");
+            var sw = new StringWriter();
+            int code = GameRunner.Run(new[] { "--data-dir", dir, "--screenshot", png, "--screenshot-at", "0.3", "--quality", "low" }, entry, TextWriter.Null, sw);
+            Assert.True(code == 0, sw.ToString());
+            var image = Raylib.LoadImage(png);
+            try
+            {
+                // Image rows count from the top. World x −1.2 is left of the centre, +1.2 right of it.
+                foreach (int x in new[] { 640 - 180, 640 + 180 })
+                {
+                    var upper = Raylib.GetImageColor(image, x + 60, 360 - 60);
+                    var upperLeft = Raylib.GetImageColor(image, x - 60, 360 - 60);
+                    var lower = Raylib.GetImageColor(image, x, 360 + 60);
+                    Assert.True(upper.R > 200 && upper.G < 50 && upper.B < 50, $"upper right at x {x}: {upper.R},{upper.G},{upper.B}");
+                    Assert.True(upperLeft.R > 200 && upperLeft.G > 200 && upperLeft.B < 50, $"upper left at x {x}: {upperLeft.R},{upperLeft.G},{upperLeft.B}");
+                    Assert.True(lower.B > 200 && lower.R < 50, $"lower half at x {x}: {lower.R},{lower.G},{lower.B}");
+                }
+            }
+            finally { Raylib.UnloadImage(image); }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     static (byte, byte, byte) ToTuple(Raylib_cs.Color c) => (c.R, c.G, c.B);
 }

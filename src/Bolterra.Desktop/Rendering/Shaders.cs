@@ -113,11 +113,10 @@ internal static class Shaders
                 if (d.w > 0.5 && k > 0.8) discard;
                 dirt = max(dirt, d.x * smoothstep(0.0, 0.6, k));
                 burn = max(burn, d.z * smoothstep(0.25, 0.8, k));
-                heat = max(heat, d.y * smoothstep(0.4, 0.95, k));
+                heat = max(heat, d.y * smoothstep(0.1, 0.85, k));
             }
             albedo *= 1.0 - 0.55 * dirt;
             albedo = mix(albedo, vec3(0.05, 0.045, 0.04), 0.8 * burn);
-            emission += vec3(1.0, 0.35, 0.05) * heat * 2.2 + vec3(0.6, 0.5, 0.2) * heat * heat;
             #endif
 
             vec3 n = normalize(fragNormal);
@@ -134,6 +133,11 @@ internal static class Shaders
                 float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0);
                 color = albedo * (ambient + lightColor * ndl * sh) + lightColor * spec + rimColor * rim + emission;
             }
+            #ifdef DAMAGE
+            // Hot metal glows over whatever light it has: red at the rim of a mark, yellow-white at its heart.
+            vec3 glow = mix(vec3(0.9, 0.18, 0.02), vec3(1.0, 0.75, 0.35), heat * heat);
+            color = mix(color, glow * 1.3, clamp(heat * 0.9, 0.0, 1.0));
+            #endif
             if (fogMode != 0)
             {
                 float dist = length(viewPos - fragWorld);

@@ -152,7 +152,8 @@ public sealed class WorldPass : IDrawPass
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelView = Rlgl.GetMatrixModelview();
-        try { DrawCamera(world, cam, (0, 0, width, height), width / (float)Math.Max(1, height), clearTarget: false, clearOverride: CameraClearFlags.Nothing); }
+        // No shadow pass for a handful of models on a card: it would clear a whole shadow map per viewport.
+        try { DrawCamera(world, cam, (0, 0, width, height), width / (float)Math.Max(1, height), clearTarget: false, clearOverride: CameraClearFlags.Nothing, allowShadows: false); }
         finally
         {
             Rlgl.DrawRenderBatchActive();
@@ -171,7 +172,7 @@ public sealed class WorldPass : IDrawPass
 
     bool Skip(Component c) => _skipViewportContent && ModelViewport.IsInsideViewport(c.SceneObject);
 
-    void DrawCamera(RenderWorld world, Camera cam, (int X, int Y, int W, int H) px, float aspect, bool clearTarget, CameraClearFlags? clearOverride = null)
+    void DrawCamera(RenderWorld world, Camera cam, (int X, int Y, int W, int H) px, float aspect, bool clearTarget, CameraClearFlags? clearOverride = null, bool allowShadows = true)
     {
         CamerasDrawn++;
         var settings = RenderSettings.ForCamera(cam);
@@ -182,7 +183,7 @@ public sealed class WorldPass : IDrawPass
         var light = PickLight(world, cam);
 
         // Shadows first: they use their own framebuffer and viewport.
-        bool shadows = Quality != RenderQuality.Low && light != null && light.Shadows != LightShadows.None && light.Intensity > 0;
+        bool shadows = allowShadows && Quality != RenderQuality.Low && light != null && light.Shadows != LightShadows.None && light.Intensity > 0;
         Matrix4x4 lightViewProj = Matrix4x4.Identity;
         if (shadows) lightViewProj = RenderShadowMap(cam, light!, settings);
 
@@ -285,8 +286,8 @@ public sealed class WorldPass : IDrawPass
             Array.Resize(ref _transparentKeys, _transparentKeys.Length * 2);
         }
         float d = Vector3.DistanceSquared(r.Bounds.Center, camPos);
-        // Sorted ascending: the negated distance puts the farthest first; the order breaks ties among equals.
-        _transparentKeys[_transparentCount] = -d + (mat?.RenderQueueOffset ?? 0) * 1e-3f - r.SortingOrder * 1e-4f;
+        // Sorted ascending: higher orders later, and within an order the farthest first.
+        _transparentKeys[_transparentCount] = (r.SortingOrder + (mat?.RenderQueueOffset ?? 0)) * 1e7f - MathF.Min(d, 9.9e6f);
         _transparent[_transparentCount++] = new Transparent { Renderer = r, Material = mat };
     }
 
@@ -510,6 +511,8 @@ public sealed class WorldPass : IDrawPass
         Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(p3.X, p3.Y, p3.Z);
         Rlgl.End();
         Rlgl.SetTexture(0);
+        // Draw the batch now: ending the blend mode flushes only when the mode changes, and culling comes back next.
+        Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
         DrawnMeshes++;

@@ -91,8 +91,7 @@ public sealed class UIDrawPass : IDrawPass
         if (c.Sprite != null)
         {
             var tex = TextureOf(c.Sprite);
-            var src = new Rectangle(c.Uv.X * c.Sprite.Width, c.Uv.Y * c.Sprite.Height, c.Uv.Width * c.Sprite.Width, c.Uv.Height * c.Sprite.Height);
-            if (c.Color.A > 0.001f) Raylib.DrawTexturePro(tex, src, rec, Vector2.Zero, 0, C(c.Color));
+            if (c.Color.A > 0.001f) Raylib.DrawTexturePro(tex, Source(c.Sprite, c.Uv), rec, Vector2.Zero, 0, C(c.Color));
         }
         else if (c.Color.A > 0.001f)
         {
@@ -118,17 +117,38 @@ public sealed class UIDrawPass : IDrawPass
 
     static int Segments(float radius) => Math.Clamp((int)(radius / 2), 6, 24);
 
+    /// <summary>The part of the uploaded texture for a sprite's uv rectangle (v from the sprite's top). A view of a
+    /// rendering texture was uploaded bottom row first, so it is read flipped.</summary>
+    static Rectangle Source(UISprite s, URect uv)
+    {
+        if (s.Texture == null)
+            return new Rectangle(uv.X * s.Width, uv.Y * s.Height, uv.Width * s.Width, uv.Height * s.Height);
+        var r = s.TextureRect;
+        return new Rectangle(r.X + uv.X * r.Z, r.Y + r.W - (uv.Y + uv.Height) * r.W, uv.Width * r.Z, -(uv.Height * r.W));
+    }
+
+    /// <summary>Texture coordinates (0..1 of the uploaded texture) of a point of the sprite (u right, v down from its top).</summary>
+    static Vector2 TexCoord(UISprite s, float u, float vTop)
+    {
+        if (s.Texture == null) return new Vector2(u, vTop);
+        var r = s.TextureRect;
+        return new Vector2((r.X + u * r.Z) / s.Texture.Width, (r.Y + (1 - vTop) * r.W) / s.Texture.Height);
+    }
+
     unsafe Texture2D TextureOf(UISprite s)
     {
         if (_textures.TryGetValue(s.Id, out var t) && t.Version == s.Version) return t.Texture;
         if (t.Texture.Id != 0) Raylib.UnloadTexture(t.Texture);
         Texture2D tex;
-        fixed (byte* p = s.Pixels)
+        int w = s.Texture?.Width ?? s.Width, h = s.Texture?.Height ?? s.Height;
+        ReadOnlySpan<byte> pixels = s.Texture != null ? s.Texture.RawData : s.Pixels;
+        fixed (byte* p = pixels)
         {
-            var img = new Raylib_cs.Image { Data = p, Width = s.Width, Height = s.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img);
         }
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        bool point = s.Texture?.FilterMode == Bolterra.Engine.Rendering.FilterMode.Point;
+        Raylib.SetTextureFilter(tex, point ? TextureFilter.Point : TextureFilter.Bilinear);
         _textures[s.Id] = (tex, s.Version);
         return tex;
     }
@@ -161,20 +181,54 @@ public sealed class UIDrawPass : IDrawPass
     {
         var rec = R(c.Rect);
         var center = new Vector2(rec.X + rec.Width / 2, rec.Y + rec.Height / 2);
-        float rx = rec.Width / 2, ry = rec.Height / 2;
         // Angles in screen terms (y down): bottom, right, top, left.
         float start = c.FillOrigin switch { 0 => MathF.PI / 2, 1 => 0, 2 => -MathF.PI / 2, _ => MathF.PI };
         float sweep = c.FillAmount * MathF.Tau * (c.Clockwise ? 1 : -1);
-        int steps = Math.Max(3, (int)(64 * c.FillAmount));
+        int steps = Math.Max(3, (int)(72 * c.FillAmount));
         var col = C(c.Color);
-        var prev = center + new Vector2(MathF.Cos(start) * rx, MathF.Sin(start) * ry);
+        // The fan's rim runs along the rectangle's edge (a square sweep), so a sprite fills the whole element.
+        Vector2 Rim(float a)
+        {
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            float k = 1f / MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y));
+            return center + new Vector2(d.X * k * rec.Width / 2, d.Y * k * rec.Height / 2);
+        }
+        // Without a sprite the fill is a pie of the inscribed ellipse.
+        Vector2 Pie(float a) => center + new Vector2(MathF.Cos(a) * rec.Width / 2, MathF.Sin(a) * rec.Height / 2);
+        if (c.Sprite == null)
+        {
+            var prev = Pie(start);
+            for (int i = 1; i <= steps; i++)
+            {
+                var p = Pie(start + sweep * i / steps);
+                // Clockwise on screen (y down) is the winding raylib keeps when given centre, next, previous.
+                if (c.Clockwise) Raylib.DrawTriangle(center, p, prev, col); else Raylib.DrawTriangle(center, prev, p, col);
+                prev = p;
+            }
+            return;
+        }
+        var sprite = c.Sprite;
+        var tex = TextureOf(sprite);
+        Rlgl.SetTexture(tex.Id);
+        // Textured triangles go through the quad batch (the last corner repeated), as raylib's own textured polygons do.
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        var prevP = Rim(start);
         for (int i = 1; i <= steps; i++)
         {
-            float a = start + sweep * i / steps;
-            var p = center + new Vector2(MathF.Cos(a) * rx, MathF.Sin(a) * ry);
-            // Clockwise on screen (y down) is counter-clockwise for raylib's winding: draw in the winding it keeps.
-            if (c.Clockwise) Raylib.DrawTriangle(center, p, prev, col); else Raylib.DrawTriangle(center, prev, p, col);
-            prev = p;
+            var p = Rim(start + sweep * i / steps);
+            if (c.Clockwise) { Vert(center); Vert(p); Vert(prevP); Vert(prevP); }
+            else { Vert(center); Vert(prevP); Vert(p); Vert(p); }
+            prevP = p;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        void Vert(Vector2 p)
+        {
+            var t = TexCoord(sprite, (p.X - rec.X) / rec.Width, (p.Y - rec.Y) / rec.Height);
+            Rlgl.TexCoord2f(t.X, t.Y);
+            Rlgl.Vertex2f(p.X, p.Y);
         }
     }
 

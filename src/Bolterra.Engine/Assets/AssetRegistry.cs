@@ -11,6 +11,13 @@ public interface IAssetReader
     object? Read(string path, string filePath, AssetRegistry registry);
 }
 
+/// <summary>A file asset that stands for an asset made by code (a synthesized clip, a mixer): the registry hands out
+/// what <see cref="CreateAsset"/> returns instead, once per registry, so data can refer to it by path.</summary>
+public interface IAssetFactory
+{
+    object? CreateAsset(string path, AssetRegistry registry);
+}
+
 /// <summary>The resource registry: path → template, configuration asset, text, clip, texture or sprite.
 /// Paths are case-sensitive, "/"-separated and carry no extension. Loaded assets are cached and shared;
 /// templates are built once by their builder and live outside every scene.</summary>
@@ -79,6 +86,7 @@ public sealed class AssetRegistry
             {
                 var file = FindFile(path);
                 if (file != null) asset = file.Value.Reader == null ? File.ReadAllText(file.Value.File) : file.Value.Reader.Read(path, file.Value.File, this);
+                if (asset is IAssetFactory made) asset = made.CreateAsset(path, this);
             }
             _cache[path] = asset;
             return asset;

@@ -23,6 +23,8 @@ public sealed class AudioSystem : EngineSystem
     bool _groupsChanged;
     bool _warnedVoices, _warnedGroups;
     IAudioOutput? _output;
+    Camera? _fallbackCamera;
+    int _fallbackFrame;
     Vector3 _listenerPosition;
     Quaternion _listenerRotation = Quaternion.Identity;
 
@@ -165,10 +167,16 @@ public sealed class AudioSystem : EngineSystem
         Scene.Transform? t = listener?.Transform;
         if (t == null)
         {
-            var prev = EngineHost.Current;
-            Host.MakeCurrent();
-            t = Camera.Main?.Transform;
-            if (prev != null && prev != Host) prev.MakeCurrent();
+            // Finding the main camera walks the scenes: keep it while it stays live, look again now and then.
+            if (_fallbackCamera == null || !_fallbackCamera.IsActiveAndEnabled || Host.FrameCount - _fallbackFrame > 60)
+            {
+                var prev = EngineHost.Current;
+                Host.MakeCurrent();
+                _fallbackCamera = Camera.Main;
+                _fallbackFrame = Host.FrameCount;
+                if (prev != null && prev != Host) prev.MakeCurrent();
+            }
+            t = _fallbackCamera?.Transform;
         }
         _listenerPosition = t?.Position ?? Vector3.Zero;
         _listenerRotation = t?.Rotation ?? Quaternion.Identity;

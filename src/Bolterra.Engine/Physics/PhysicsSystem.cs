@@ -34,6 +34,7 @@ public sealed class PhysicsSystem : EngineSystem
     Vector3 _queryDirection;
     Vector3 _queryOrigin;
     readonly List<IDynamicTreeProxy> _candidates = new();
+    readonly List<Collider> _colliderScratch = new();
     readonly SphereShape _probe = new(1f);
     readonly DynamicTree.SweepCastFilterPre _sweepPre;
     readonly DynamicTree.SweepCastFilterPost _sweepPost;
@@ -70,6 +71,9 @@ public sealed class PhysicsSystem : EngineSystem
     public World World { get; }
 
     public float StepSeconds => Host?.Time.FixedDeltaTime ?? 0.02f;
+
+    /// <summary>Kinematic motion faster than this (m/s) between two steps counts as a teleport and pushes nothing.</summary>
+    public const float MaxKinematicSpeed = 40f;
 
     public Vector3 Gravity
     {
@@ -152,8 +156,10 @@ public sealed class PhysicsSystem : EngineSystem
         rb.ShapesDirty = true;
         _bodies.Add(rb);
         _orderDirty = true;
-        // Colliders that were static, or part of a body further up, may belong to this one now.
-        foreach (var c in _colliders) c.NeedsAttach = true;
+        // Colliders below it that were static, or part of a body further up, may belong to this one now.
+        rb.SceneObject.GetComponentsInChildren(_colliderScratch);
+        foreach (var c in _colliderScratch) if (c.System == this) c.NeedsAttach = true;
+        _colliderScratch.Clear();
         _structureDirty = true;
     }
 
@@ -372,13 +378,21 @@ public sealed class PhysicsSystem : EngineSystem
             {
                 if (forStep)
                 {
+                    // Standing still since the last step: already in place, nothing to do.
+                    if (version == rb.StepVersion && rb.HasStepPose && !rb.StepMoving && rb.SyncedVersion == version) continue;
                     rb.TargetPose(out var p, out var q);
                     // Moved by velocity as well as by pose, so contacts with what it pushes hold.
                     var v = rb.HasStepPose ? (p - rb.StepPosition) * (1f / dt) : Vector3.Zero;
                     var w = rb.HasStepPose ? AngularVelocity(rb.StepRotation, q, dt) : Vector3.Zero;
-                    if (!IsFinite(v) || !IsFinite(w)) { v = Vector3.Zero; w = Vector3.Zero; }
+                    // A jump this fast is a teleport (a model put back on its spot), not a push.
+                    if (!IsFinite(v) || !IsFinite(w) || v.LengthSquared() > MaxKinematicSpeed * MaxKinematicSpeed)
+                    {
+                        v = Vector3.Zero;
+                        w = Vector3.Zero;
+                    }
                     bool moving = v.LengthSquared() > 1e-12f || w.LengthSquared() > 1e-12f;
-                    rb.StepPosition = p; rb.StepRotation = q; rb.HasStepPose = true;
+                    rb.StepMoving = moving;
+                    rb.StepPosition = p; rb.StepRotation = q; rb.HasStepPose = true; rb.StepVersion = version;
                     body.Position = ToJ(p);
                     body.Orientation = ToJ(q);
                     body.Velocity = ToJ(v);
@@ -436,7 +450,7 @@ public sealed class PhysicsSystem : EngineSystem
             if (rb.IsKinematic)
             {
                 // The step moved it on by its velocity; the next sync puts it back on its transform.
-                rb.SyncedVersion = -1;
+                if (rb.StepMoving) rb.SyncedVersion = -1;
                 continue;
             }
             if (!body.IsActive && rb.SyncedVersion == rb.Transform.Version) continue;
@@ -574,7 +588,7 @@ public sealed class PhysicsSystem : EngineSystem
             {
                 if (_candidates[i] is not ColliderShape cs || cs.RigidBody == null) continue;
                 var other = cs.Owner;
-                if (other == trigger || now.Contains(other)) continue;
+                if (other == trigger || other.IsDestroyed || now.Contains(other)) continue;
                 // Two pieces of static scenery never report each other.
                 if (trigger.Attached == null && other.Attached == null) continue;
                 if (trigger.Attached != null && trigger.Attached == other.Attached) continue;

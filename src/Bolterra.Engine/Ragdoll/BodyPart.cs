@@ -3,24 +3,6 @@ using Bolterra.Engine.Scene;
 
 namespace Bolterra.Engine.Ragdoll;
 
-/// <summary>The body parts of a humanoid ragdoll; a bone's index in its ragdoll is its part's value.</summary>
-public enum BodyPartId
-{
-    Spine = 0,
-    Chest = 1,
-    Head = 2,
-    LeftShoulder = 3,
-    RightShoulder = 4,
-    LeftElbow = 5,
-    RightElbow = 6,
-    LeftHip = 7,
-    RightHip = 8,
-    LeftKnee = 9,
-    RightKnee = 10,
-    Count = 11,
-    None = 12,
-}
-
 /// <summary>The marker on each simulated bone: which part it is, its index in the ragdoll, whether a hit there is
 /// critical, and who owns it.</summary>
 public sealed class BodyPartCollider : Component

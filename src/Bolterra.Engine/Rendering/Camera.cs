@@ -21,7 +21,8 @@ public sealed class Camera : Behaviour
     public bool Orthographic;
     public float OrthographicSize = 5f;
     public int CullingMask = -1;
-    public CameraClearFlags ClearFlags = CameraClearFlags.Skybox;
+    /// <summary>What is behind everything: the background colour by default; <see cref="CameraClearFlags.Skybox"/> draws the scene's sky gradient.</summary>
+    public CameraClearFlags ClearFlags = CameraClearFlags.SolidColor;
     public Color BackgroundColor = new(0.19f, 0.30f, 0.47f);
     /// <summary>The part of the screen (or target) drawn into: x, y, width, height in 0…1 from the bottom-left.</summary>
     public Vector4 Viewport = new(0, 0, 1, 1);

@@ -12,7 +12,7 @@ public sealed class Light : Behaviour
     public LightShadows Shadows = LightShadows.Soft;
     /// <summary>0…1: how dark the shadowed side gets (1 = only ambient light remains).</summary>
     public float ShadowStrength = 0.85f;
-    /// <summary>Layers whose objects this light lights and that cast its shadows.</summary>
+    /// <summary>Layers whose objects cast this light's shadows.</summary>
     public int CullingMask = -1;
 
     public System.Numerics.Vector3 Direction => Transform.Forward;

@@ -74,9 +74,9 @@ public sealed class Canvas : Behaviour
 }
 
 /// <summary>Fades, disables or lets clicks through a whole subtree at once.</summary>
-public sealed class CanvasGroup : Behaviour
+public sealed class CanvasGroup : Behaviour, Bolterra.Engine.Rendering.IFadeable
 {
-    public float Alpha = 1f;
+    public float Alpha { get; set; } = 1f;
     /// <summary>False makes every button, slider and field below ignore the player.</summary>
     public bool Interactable = true;
     /// <summary>False lets hit tests pass through every graphic below.</summary>

@@ -135,7 +135,7 @@ public sealed class EventSystem : Behaviour
         HandleHover(p, over);
         if (p.IsPressed) HandleDrag(p);
         if (released && p.IsPressed) Up(p, over);
-        if (scroll != Vector2.Zero && over != null) ExecuteHierarchy<IScrollHandler>(over, h => h.OnScroll(p));
+        if (scroll != Vector2.Zero && over != null) ExecuteHierarchy<IScrollHandler, PointerEventData>(over, p, static (h, e) => h.OnScroll(e));
         if (released && removeAfter) Release(p, removeAfter: true);
     }
 
@@ -153,7 +153,7 @@ public sealed class EventSystem : Behaviour
         if (sel != null && (over == null || !IsSelfOrAncestor(sel, over))) SetSelected(null);
 
         if (over == null) { p.PointerPress = null; p.RawPress = null; p.PointerDrag = null; return; }
-        var press = ExecuteHierarchy<IPointerDownHandler>(over, h => h.OnPointerDown(p)) ?? FindHandler<IPointerClickHandler>(over);
+        var press = ExecuteHierarchy<IPointerDownHandler, PointerEventData>(over, p, static (h, e) => h.OnPointerDown(e)) ?? FindHandler<IPointerClickHandler>(over);
         float now = (float)HostOrCurrent.Time.UnscaledElapsed;
         if (press != null && press == p.PointerPress && now - p.ClickTime < DoubleClickTime) p.ClickCount++;
         else p.ClickCount = 1;
@@ -161,7 +161,7 @@ public sealed class EventSystem : Behaviour
         p.PointerPress = press;
         p.RawPress = over;
         p.PointerDrag = FindHandler<IDragHandler>(over);
-        if (p.PointerDrag != null) Execute<IInitializePotentialDragHandler>(p.PointerDrag, h => h.OnInitializePotentialDrag(p));
+        if (p.PointerDrag != null) Execute<IInitializePotentialDragHandler, PointerEventData>(p.PointerDrag, p, static (h, e) => h.OnInitializePotentialDrag(e));
     }
 
     void HandleDrag(PointerEventData p)
@@ -171,16 +171,16 @@ public sealed class EventSystem : Behaviour
         if (!p.IsDragging && (p.Position - p.PressPosition).Length() >= (p.UseDragThreshold ? DragThreshold : 0.0001f))
         {
             p.IsDragging = true;
-            Execute<IBeginDragHandler>(drag, h => h.OnBeginDrag(p));
+            Execute<IBeginDragHandler, PointerEventData>(drag, p, static (h, e) => h.OnBeginDrag(e));
             // A drag taken by another object (a scroll view) cancels the press: no click follows.
             if (p.PointerPress != null && p.PointerPress != drag)
             {
-                Execute<IPointerUpHandler>(p.PointerPress, h => h.OnPointerUp(p));
+                Execute<IPointerUpHandler, PointerEventData>(p.PointerPress, p, static (h, e) => h.OnPointerUp(e));
                 p.PointerPress = null;
                 p.EligibleForClick = false;
             }
         }
-        if (p.IsDragging && p.Delta != Vector2.Zero) Execute<IDragHandler>(drag, h => h.OnDrag(p));
+        if (p.IsDragging && p.Delta != Vector2.Zero) Execute<IDragHandler, PointerEventData>(drag, p, static (h, e) => h.OnDrag(e));
     }
 
     void Up(PointerEventData p, SceneObject? over)
@@ -188,13 +188,13 @@ public sealed class EventSystem : Behaviour
         var press = p.PointerPress;
         if (press != null && !press.IsDestroyed)
         {
-            Execute<IPointerUpHandler>(press, h => h.OnPointerUp(p));
+            Execute<IPointerUpHandler, PointerEventData>(press, p, static (h, e) => h.OnPointerUp(e));
             var click = over != null ? FindHandler<IPointerClickHandler>(over) : null;
-            if (click == press && p.EligibleForClick) Execute<IPointerClickHandler>(press, h => h.OnPointerClick(p));
+            if (click == press && p.EligibleForClick) Execute<IPointerClickHandler, PointerEventData>(press, p, static (h, e) => h.OnPointerClick(e));
         }
-        if (p.IsDragging && over != null) ExecuteHierarchy<IDropHandler>(over, h => h.OnDrop(p));
+        if (p.IsDragging && over != null) ExecuteHierarchy<IDropHandler, PointerEventData>(over, p, static (h, e) => h.OnDrop(e));
         if (p.IsDragging && p.PointerDrag != null && !p.PointerDrag.IsDestroyed)
-            Execute<IEndDragHandler>(p.PointerDrag, h => h.OnEndDrag(p));
+            Execute<IEndDragHandler, PointerEventData>(p.PointerDrag, p, static (h, e) => h.OnEndDrag(e));
         p.IsPressed = false;
         p.IsDragging = false;
         p.EligibleForClick = false;
@@ -227,13 +227,13 @@ public sealed class EventSystem : Behaviour
         {
             var o = p.Hovered[i];
             if (_chain.Contains(o)) continue;
-            if (!o.IsDestroyed) Execute<IPointerExitHandler>(o, h => h.OnPointerExit(p));
+            if (!o.IsDestroyed) Execute<IPointerExitHandler, PointerEventData>(o, p, static (h, e) => h.OnPointerExit(e));
         }
         for (int i = _chain.Count - 1; i >= 0; i--)
         {
             var o = _chain[i];
             if (p.Hovered.Contains(o)) continue;
-            Execute<IPointerEnterHandler>(o, h => h.OnPointerEnter(p));
+            Execute<IPointerEnterHandler, PointerEventData>(o, p, static (h, e) => h.OnPointerEnter(e));
         }
         p.Hovered.Clear();
         p.Hovered.AddRange(_chain);
@@ -261,7 +261,8 @@ public sealed class EventSystem : Behaviour
     static bool HasHandler<T>(SceneObject o) where T : class
     {
         if (!o.ActiveInHierarchy) return false;
-        foreach (var c in o.Components) if (c is T && c.IsActiveAndEnabled) return true;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is T && comps[i].IsActiveAndEnabled) return true;
         return false;
     }
 
@@ -274,7 +275,11 @@ public sealed class EventSystem : Behaviour
     }
 
     /// <summary>Calls every T handler on the object; false when it has none.</summary>
-    public static bool Execute<T>(SceneObject o, Action<T> call) where T : class
+    public static bool Execute<T>(SceneObject o, Action<T> call) where T : class =>
+        Execute<T, Action<T>>(o, call, static (h, c) => c(h));
+
+    /// <summary>Calls every T handler on the object with an argument (no closure needed); false when it has none.</summary>
+    public static bool Execute<T, TArg>(SceneObject o, TArg arg, Action<T, TArg> call) where T : class
     {
         if (o.IsDestroyed || !o.ActiveInHierarchy) return false;
         bool any = false;
@@ -284,17 +289,20 @@ public sealed class EventSystem : Behaviour
             var c = comps[i];
             if (c is not T t || !c.IsActiveAndEnabled) continue;
             any = true;
-            try { call(t); }
+            try { call(t, arg); }
             catch (Exception e) { Platform.Log.Error($"Exception in {c.GetType().Name} on \"{o.Name}\": {e}"); }
         }
         return any;
     }
 
     /// <summary>Delivers to the hit object or the nearest parent with a T handler; returns the object that took it.</summary>
-    public static SceneObject? ExecuteHierarchy<T>(SceneObject o, Action<T> call) where T : class
+    public static SceneObject? ExecuteHierarchy<T>(SceneObject o, Action<T> call) where T : class =>
+        ExecuteHierarchy<T, Action<T>>(o, call, static (h, c) => c(h));
+
+    public static SceneObject? ExecuteHierarchy<T, TArg>(SceneObject o, TArg arg, Action<T, TArg> call) where T : class
     {
         var target = FindHandler<T>(o);
-        if (target != null) Execute(target, call);
+        if (target != null) Execute(target, arg, call);
         return target;
     }
 }

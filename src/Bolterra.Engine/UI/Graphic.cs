@@ -6,7 +6,7 @@ namespace Bolterra.Engine.UI;
 
 /// <summary>Something a canvas draws. <see cref="RaycastTarget"/> says whether it takes pointer hits: a full-screen fade or
 /// a label must not swallow clicks meant for what lies below.</summary>
-public abstract class Graphic : Behaviour
+public abstract class Graphic : Behaviour, IFadeable
 {
     public Color Color = Color.White;
     public bool RaycastTarget = true;

@@ -144,18 +144,13 @@ public static class UILayout
     {
         var o = root.SceneObject;
         if (!o.ActiveSelf || o.IsDestroyed) return;
-        foreach (var c in o.Components)
-        {
-            if (!c.IsActiveAndEnabled) continue;
-            if (c is ContentSizeFitter f) f.Fit(root);
-        }
-        foreach (var c in o.Components)
-        {
-            if (!c.IsActiveAndEnabled) continue;
-            if (c is LayoutGroup g) g.Arrange(root);
-        }
-        foreach (var c in o.Components)
-            if (c is ScrollRect s && c.IsActiveAndEnabled) s.ClampContent();
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ContentSizeFitter f && f.IsActiveAndEnabled) f.Fit(root);
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is LayoutGroup g && g.IsActiveAndEnabled) g.Arrange(root);
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ScrollRect s && s.IsActiveAndEnabled) s.ClampContent();
         var children = root.Transform.ChildList;
         for (int i = 0; i < children.Count; i++)
         {

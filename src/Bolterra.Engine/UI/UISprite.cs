@@ -2,12 +2,14 @@ using Bolterra.Engine.Rendering;
 
 namespace Bolterra.Engine.UI;
 
-/// <summary>A picture for the UI made by code: RGBA pixels, rows from the top. <see cref="Border"/> (left, bottom, right, top,
-/// in pixels) marks the corners that keep their size when an image draws it sliced. A backend uploads it once per
-/// <see cref="Version"/>.</summary>
+/// <summary>A picture for the UI: RGBA pixels made by code (rows from the top), or a live view of a rendering
+/// <see cref="Texture2D"/> (icons rendered from models, shared textures) made with <see cref="FromTexture"/> or
+/// <see cref="FromSprite"/>. <see cref="Border"/> (left, bottom, right, top, in pixels) marks the corners that keep their
+/// size when an image draws it sliced. A backend uploads it once per <see cref="Version"/>.</summary>
 public sealed class UISprite
 {
     static int _nextId;
+    int _version;
 
     public UISprite(int width, int height, string name = "sprite")
     {
@@ -19,27 +21,59 @@ public sealed class UISprite
         Id = Interlocked.Increment(ref _nextId);
     }
 
+    UISprite(Texture2D texture, System.Numerics.Vector4 rect, string name)
+    {
+        Texture = texture;
+        TextureRect = rect;
+        Width = (int)rect.Z;
+        Height = (int)rect.W;
+        Name = name;
+        Pixels = Array.Empty<byte>();
+        Id = Interlocked.Increment(ref _nextId);
+    }
+
+    /// <summary>Shows a whole texture; later changes to it (after its Apply) show too.</summary>
+    public static UISprite FromTexture(Texture2D texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        return new UISprite(texture, new System.Numerics.Vector4(0, 0, texture.Width, texture.Height), texture.Name);
+    }
+
+    /// <summary>Shows a rendering sprite's part of its texture, with its nine-slice border.</summary>
+    public static UISprite FromSprite(Sprite sprite)
+    {
+        ArgumentNullException.ThrowIfNull(sprite);
+        return new UISprite(sprite.Texture, sprite.Rect, sprite.Name) { Border = sprite.Border };
+    }
+
     public string Name { get; }
     /// <summary>Identifies the sprite for a backend's texture cache.</summary>
     public int Id { get; }
     public int Width { get; }
     public int Height { get; }
+    /// <summary>The sprite's own pixels, rows from the top; empty for a view of a texture.</summary>
     public byte[] Pixels { get; }
+    /// <summary>The texture this sprite shows (rows from the bottom), or null for a sprite with its own pixels.</summary>
+    public Texture2D? Texture { get; }
+    /// <summary>For a view of a texture: x, y (from its bottom-left), width and height in pixels.</summary>
+    public System.Numerics.Vector4 TextureRect { get; }
     /// <summary>Left, bottom, right, top border in pixels for sliced drawing.</summary>
     public System.Numerics.Vector4 Border { get; set; }
     /// <summary>Grows whenever the pixels change, so a backend re-uploads them.</summary>
-    public int Version { get; private set; }
+    public int Version => Texture?.Version ?? _version;
 
-    public void MarkChanged() => Version++;
+    public void MarkChanged() => _version++;
 
     public Color GetPixel(int x, int y)
     {
+        if (Texture != null) return Texture.GetPixel((int)TextureRect.X + x, (int)TextureRect.Y + Height - 1 - y);
         int i = (y * Width + x) * 4;
         return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
     }
 
     public void SetPixel(int x, int y, Color c)
     {
+        if (Texture != null) throw new InvalidOperationException($"The sprite \"{Name}\" shows a texture; change the texture instead.");
         int i = (y * Width + x) * 4;
         Pixels[i] = ToByte(c.R); Pixels[i + 1] = ToByte(c.G); Pixels[i + 2] = ToByte(c.B); Pixels[i + 3] = ToByte(c.A);
     }

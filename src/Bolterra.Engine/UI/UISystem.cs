@@ -55,7 +55,9 @@ public sealed class UISystem : EngineSystem
     }
 
     /// <summary>The root canvases in drawing order (lowest sort order first).</summary>
-    public IReadOnlyList<Canvas> CanvasesInDrawOrder()
+    public IReadOnlyList<Canvas> CanvasesInDrawOrder() => Sorted();
+
+    internal List<Canvas> Sorted()
     {
         _sorted.Clear();
         foreach (var c in _canvases)
@@ -67,7 +69,8 @@ public sealed class UISystem : EngineSystem
     /// <summary>Runs layout groups, size fitters and scroll views of every canvas.</summary>
     public void UpdateLayout()
     {
-        foreach (var c in CanvasesInDrawOrder()) UILayout.Apply(c.RectTransform);
+        var list = Sorted();
+        for (int i = 0; i < list.Count; i++) UILayout.Apply(list[i].RectTransform);
     }
 
     /// <summary>Every graphic under a screen point that takes clicks, topmost first.</summary>

@@ -38,8 +38,10 @@ internal static class UIWalker
 {
     public static void Walk(UISystem system, List<UIDrawCommand>? draw, List<UISystem.HitEntry>? hits, ITextMeasurer measurer)
     {
-        foreach (var canvas in system.CanvasesInDrawOrder())
+        var canvases = system.Sorted();
+        for (int i = 0; i < canvases.Count; i++)
         {
+            var canvas = canvases[i];
             var rt = canvas.RectTransform;
             Node(rt.Transform, canvas.RootFrame(), Rect.Infinite, 1f, true, draw, hits, measurer);
         }

@@ -11,17 +11,18 @@ public static class AudioConfigs
     public const string LimbOff = Folder + "LimbOffAudioConfig";
     public const string RobotDestroyed = Folder + "RobotDestroyedAudioConfig";
 
-    /// <summary>The shot of the weapon firing bullets of this colour ("Blue", "Green", "Pink", "Purple", "Red", "Yellow").</summary>
-    public static string Shot(string bulletColour) => Folder + "Shot" + bulletColour + "AudioConfig";
+    /// <summary>The shot of a weapon, by its weapon name ("Blaster", "Repeater" …).</summary>
+    public static string Shot(string weaponName) => Folder + "Shot" + weaponName + "AudioConfig";
 
-    public static readonly string[] BulletColours = { "Blue", "Green", "Pink", "Purple", "Red", "Yellow" };
+    /// <summary>The weapons that have a shot of their own.</summary>
+    public static readonly string[] Weapons = { "Blaster", "Repeater", "Pulsar", "Railgun", "Inferno", "Scattergun" };
 
     public static IEnumerable<string> All()
     {
         yield return MusicMenu;
         yield return MusicBattle;
         yield return Click;
-        foreach (var c in BulletColours) yield return Shot(c);
+        foreach (var w in Weapons) yield return Shot(w);
         yield return Impact;
         yield return LimbOff;
         yield return RobotDestroyed;

@@ -24,6 +24,7 @@ public static class RenderShowcase
         var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 55f;
+        cam.ClearFlags = CameraClearFlags.Skybox;
         camObj.Transform.Position = new Vector3(0f, 4.2f, -11f);
         camObj.Transform.LookAt(new Vector3(0f, 1.0f, 0f));
 
@@ -88,6 +89,21 @@ public static class RenderShowcase
         var pane = Primitives.Create(PrimitiveType.Box, new Material("Glass") { Color = new Color(0.5f, 0.8f, 1f, 0.35f), Blend = BlendMode.Transparent }, name: "Glass");
         pane.Transform.Position = new Vector3(-4.6f, 1f, -1.5f);
         pane.Transform.LocalScale = new Vector3(0.1f, 2f, 1.6f);
+
+        // A sign: a sprite made by code, a yellow and black chevron board with a see-through rim.
+        var tex = new Texture2D(64, 32, "Chevrons");
+        for (int y = 0; y < 32; y++)
+            for (int x = 0; x < 64; x++)
+            {
+                bool rim = x < 2 || y < 2 || x > 61 || y > 29;
+                bool stripe = ((x + y) / 8) % 2 == 0;
+                tex.SetPixel(x, y, rim ? new Color(0, 0, 0, 0) : stripe ? new Color(1f, 0.8f, 0.1f) : new Color(0.1f, 0.1f, 0.1f));
+            }
+        tex.FilterMode = FilterMode.Point;
+        tex.Apply();
+        var sign = new SceneObject("Sign");
+        sign.Transform.Position = new Vector3(4.6f, 2.4f, 1.8f);
+        sign.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(tex, pixelsPerUnit: 40f);
 
         // Far pillars fading into the fog.
         for (int i = 0; i < 6; i++)

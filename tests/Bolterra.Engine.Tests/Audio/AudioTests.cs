@@ -296,3 +296,24 @@ public class AudioMixerCoreTests
         Assert.All(buffer, s => Assert.Equal(0f, s));
     }
 }
+
+public class AudioClipTests
+{
+    [Theory]
+    [InlineData(3, 48000, 6)]
+    [InlineData(0, 48000, 6)]
+    [InlineData(2, 48000, 5)]
+    [InlineData(1, 10, 6)]
+    public void A_clip_that_cannot_be_played_is_refused_when_made(int channels, int rate, int samples)
+    {
+        Assert.ThrowsAny<ArgumentException>(() => new AudioClip("bad", new float[samples], channels, rate));
+    }
+
+    [Fact]
+    public void A_clip_knows_its_frames_and_length()
+    {
+        var clip = new AudioClip("c", new float[48000], 2, 24000);
+        Assert.Equal(24000, clip.Frames);
+        Assert.Equal(1f, clip.Length);
+    }
+}

@@ -208,11 +208,9 @@ public class SimulationTests
         var floorEar = floor.SceneObject.AddComponent<Listener>();
         var ball = Build.Ball("ball", new Vector3(0, 1.5f, 0));
         var ballEar = ball.SceneObject.AddComponent<Listener>();
-        Collision seen = default;
         w.Host.RunFor(2);
         Assert.Equal(new[] { "hit floor" }, ballEar.Events);
         Assert.Equal(new[] { "hit ball" }, floorEar.Events);
-        _ = seen;
         ball.Velocity = new Vector3(0, 8, 0);
         w.Host.RunFor(0.3);
         Assert.Equal(new[] { "hit floor", "apart floor" }, ballEar.Events);
@@ -242,6 +240,43 @@ public class SimulationTests
         Assert.Equal(Vector3.Zero, kin.Velocity);
         Assert.Throws<ArgumentException>(() => a.AddForce(new Vector3(float.NaN, 0, 0)));
         Assert.Throws<ArgumentOutOfRangeException>(() => a.Mass = 0f);
+    }
+}
+
+public class KinematicTests
+{
+    [Fact]
+    public void A_kinematic_paddle_moved_by_its_transform_pushes_a_ball_but_a_teleport_flings_nothing()
+    {
+        using var w = new TestWorld();
+        Build.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var paddle = new SceneObject("paddle");
+        paddle.Transform.Position = new Vector3(-2, 0.5f, 0);
+        paddle.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 1f, 2f);
+        paddle.AddComponent<RigidBody>().IsKinematic = true;
+        var ball = Build.Ball("ball", new Vector3(0, 0.5f, 0));
+        w.Host.RunFor(0.5);
+        // 2 m/s to the right for two seconds.
+        for (int i = 0; i < 120; i++)
+        {
+            paddle.Transform.Position += new Vector3(2f / 60f, 0, 0);
+            w.Host.Step();
+        }
+        Assert.True(ball.Transform.Position.X > paddle.Transform.Position.X + 0.5f, $"ball at {ball.Transform.Position.X}, paddle at {paddle.Transform.Position.X}");
+        Assert.InRange(ball.Velocity.X, 1.2f, 4f);
+
+        var resting = Build.Ball("resting", new Vector3(10, 0.5f, 5));
+        w.Host.RunFor(1);
+        var paddle2 = new SceneObject("teleporter");
+        paddle2.Transform.Position = new Vector3(3, 0.5f, 5);
+        paddle2.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 1f, 2f);
+        paddle2.AddComponent<RigidBody>().IsKinematic = true;
+        w.Host.RunFor(0.2);
+        // Put down against the ball in one jump: a teleport, not a blow.
+        paddle2.Transform.Position = new Vector3(9.42f, 0.5f, 5);
+        w.Host.RunFor(0.5);
+        Assert.True(resting.Velocity.Length() < 1f, $"flung at {resting.Velocity}");
+        Assert.InRange(resting.Transform.Position.X, 10f, 10.5f);
     }
 }
 

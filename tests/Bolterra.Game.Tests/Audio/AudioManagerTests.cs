@@ -225,7 +225,7 @@ public class AudioManagerTests : IDisposable
     [Fact]
     public void Two_effects_in_one_frame_play_on_two_sources_and_both_return_to_the_free_queue()
     {
-        var shot = _rig.Config(AudioConfigs.Shot("Blue"));
+        var shot = _rig.Config(AudioConfigs.Shot("Blaster"));
         var click = _rig.Config(AudioConfigs.Click);
         PlayAudioClipMessage.Publish(shot, new Vector3(0, 0, 2));
         PlayAudioClipMessage.Publish(click);
@@ -352,5 +352,79 @@ public class AudioManagerTests : IDisposable
         Assert.Single(holder.Transform.Children);
         _rig.Host.RunFor(0.2);
         Assert.Equal(1, _rig.Manager.FreeSourceCount);
+    }
+}
+
+[Collection("Statics")]
+public class ButtonClickSoundTests : IDisposable
+{
+    readonly AudioRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    [Fact]
+    public void A_click_plays_the_click_configuration_once_on_a_copy_of_a_template()
+    {
+        var template = SceneObject.CreateTemplate("Window");
+        var buttonObject = new SceneObject("Ok", template.Transform);
+        buttonObject.AddComponent<Bolterra.Engine.UI.Button>();
+        ButtonClickSound.AddToButtons(template);
+        ButtonClickSound.AddToButtons(template); // idempotent
+
+        var copy = Bolterra.Engine.Scene.EngineObject.Instantiate(template);
+        var button = copy.GetComponentInChildren<Bolterra.Engine.UI.Button>()!;
+        var sound = button.GetComponent<ButtonClickSound>()!;
+        Assert.Same(_rig.Config(AudioConfigs.Click), sound.audioConfig);
+        Assert.Single(button.SceneObject.GetComponents<ButtonClickSound>());
+
+        button.OnClick.Invoke();
+        var playing = _rig.Host.FindObjectsOfType<AudioSource>().Where(s => s.IsPlaying).ToList();
+        Assert.Single(playing);
+        Assert.Same(_rig.Config(AudioConfigs.Click).Clip, playing[0].Clip);
+        Assert.Equal(0f, playing[0].SpatialBlend);
+    }
+
+    [Fact]
+    public void A_configuration_set_on_the_component_is_kept()
+    {
+        var o = new SceneObject("Button");
+        o.SetActive(false);
+        o.AddComponent<Bolterra.Engine.UI.Button>();
+        var sound = o.AddComponent<ButtonClickSound>();
+        var own = _rig.Config(AudioConfigs.Impact);
+        sound.audioConfig = own;
+        o.SetActive(true);
+        o.GetComponent<Bolterra.Engine.UI.Button>()!.OnClick.Invoke();
+        Assert.Same(own.Clip, _rig.Host.FindObjectsOfType<AudioSource>().Single(s => s.IsPlaying).Clip);
+    }
+}
+
+[Collection("Statics")]
+public class AudioDevSceneTests
+{
+    [Fact]
+    public void The_audio_scene_plays_every_clip_in_turn_and_changes_between_the_two_tracks()
+    {
+        using var host = new HeadlessHost(new HostOptions { LogToConsole = false, Seed = 1 });
+        var scene = Bolterra.DevScenes.Find("audio")!;
+        host.Scenes.Register("audio", scene.Install(host));
+        host.Scenes.LoadScene("audio");
+        var sink = host.GetSystem<AudioSystem>().Headless!;
+        var seen = new HashSet<string>();
+        var heard = new HashSet<string>();
+        Bolterra.Content.AudioShowcase? showcase = null;
+        for (int frame = 0; frame < 60 * 40; frame++)
+        {
+            host.Step();
+            showcase ??= host.FindObjectOfType<Bolterra.Content.AudioShowcase>();
+            if (showcase == null || showcase.Current == "") continue;
+            seen.Add(showcase.Current);
+            if (sink.OutputLevelDb > -50f) heard.Add(showcase.Current);
+            if (showcase.Round > 0) break;
+        }
+        var expected = AudioConfigs.All().Select(p => p[(p.LastIndexOf('/') + 1)..]).ToList();
+        Assert.All(expected, name => Assert.Contains(heard, h => h.StartsWith(name, StringComparison.Ordinal)));
+        Assert.Equal(expected.Count, seen.Count);
+        Assert.Equal(1, showcase!.Round);
     }
 }

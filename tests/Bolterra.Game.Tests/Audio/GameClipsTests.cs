@@ -76,7 +76,7 @@ public class GameClipsTests : IDisposable
     [Fact]
     public void The_six_weapon_shots_all_sound_different()
     {
-        var shots = AudioConfigs.BulletColours.Select(c => Clip("audio/Shot" + c)).ToArray();
+        var shots = AudioConfigs.Weapons.Select(w => Clip("audio/Shot" + w)).ToArray();
         for (int a = 0; a < shots.Length; a++)
             for (int b = a + 1; b < shots.Length; b++)
             {
@@ -105,5 +105,21 @@ public class GameClipsTests : IDisposable
             Assert.Equal(path.Contains("Music"), config.IsLoop);
             Assert.Equal(path.Contains("Shot") || path.Contains("Impact") || path.Contains("Limb") || path.Contains("Destroyed"), config.Is3d);
         }
+    }
+
+    [Fact]
+    public void The_shipped_clip_files_give_the_shared_clips_and_every_host_its_own_mixer()
+    {
+        using var a = new HeadlessHost(new HostOptions { LogToConsole = false });
+        using var b = new HeadlessHost(new HostOptions { LogToConsole = false });
+        foreach (var path in GameClips.Paths)
+            Assert.Same(a.Assets.Load<AudioClip>(path), b.Assets.Load<AudioClip>(path));
+        var ma = a.Assets.Load<AudioMixer>(GameClips.MixerPath)!;
+        var mb = b.Assets.Load<AudioMixer>(GameClips.MixerPath)!;
+        Assert.NotSame(ma, mb);
+        Assert.Equal(new[] { "Master", "FX", "AMBIENCE", "MUSIC" }, ma.Groups.Select(g => g.Name));
+        Assert.True(ma.SetFloat("VolumeMusic", -80));
+        Assert.True(mb.GetFloat("VolumeMusic", out float other));
+        Assert.Equal(0f, other);
     }
 }

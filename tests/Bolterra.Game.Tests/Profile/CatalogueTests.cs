@@ -61,7 +61,9 @@ public class ShippedCatalogueTests : IDisposable
         Assert.Equal(new[] { WeaponFireMode.SingleShot, WeaponFireMode.Burst, WeaponFireMode.Shotgun },
             weapons.Select(w => w.FireMode).Distinct().OrderBy(m => m));
         Assert.Equal(weapons.Length, weapons.Select(w => w.PrefabName).Distinct().Count());
-        Assert.All(weapons, w => Assert.Null(w.ShotAudioConfig));
+        // Every weapon has a shot sound of its own.
+        Assert.All(weapons, w => Assert.NotNull(w.ShotAudioConfig?.Clip));
+        Assert.Equal(weapons.Length, weapons.Select(w => w.ShotAudioConfig!.Clip).Distinct().Count());
         Assert.Contains(weapons, w => w.Price[0].Uid == "Star");
     }
 

@@ -21,8 +21,6 @@ internal sealed class TestWorld : IDisposable
             AssetsFolder = Path.Combine(AppContext.BaseDirectory, "assets"),
         });
         Log = Bolterra.Engine.Platform.Log.Capture();
-        // The assets the game makes in code (the mixer and the clips), beside those on disk.
-        Bolterra.Content.Audio.GameClips.Register(Host);
         if (loadFirstScene)
         {
             Host.Scenes.Register("First", _ => { });

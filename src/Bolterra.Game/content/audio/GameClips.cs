@@ -3,20 +3,22 @@ using Bolterra.Engine.Hosting;
 
 namespace Bolterra.Content.Audio;
 
-/// <summary>Registers the game's clips and its mixer as assets. The clips are synthesized once per process, on
-/// worker threads started at registration, so start-up does not wait for the music; a load that comes before its
-/// clip is done waits for that one clip only. Clips are immutable, so every host shares them.</summary>
+/// <summary>The game's clips and its mixer. They ship as small files under assets/ ("audio/…", "mixer/AudioMixer")
+/// that name the code making them, so configurations refer to them by path like any other asset. The clips are
+/// synthesized once per process on worker threads (started by <see cref="Prepare"/> at set-up, so start-up does not
+/// wait for the music); a load that comes before its clip is done waits for that clip only. Clips are immutable and
+/// shared by every host; each host gets its own mixer.</summary>
 public static class GameClips
 {
     public const string MixerPath = "mixer/AudioMixer";
     public const string Folder = "audio/";
 
-    public const string ShotBlue = Folder + "ShotBlue";
-    public const string ShotGreen = Folder + "ShotGreen";
-    public const string ShotPink = Folder + "ShotPink";
-    public const string ShotPurple = Folder + "ShotPurple";
-    public const string ShotRed = Folder + "ShotRed";
-    public const string ShotYellow = Folder + "ShotYellow";
+    public const string ShotBlaster = Folder + "ShotBlaster";
+    public const string ShotPulsar = Folder + "ShotPulsar";
+    public const string ShotScattergun = Folder + "ShotScattergun";
+    public const string ShotInferno = Folder + "ShotInferno";
+    public const string ShotRepeater = Folder + "ShotRepeater";
+    public const string ShotRailgun = Folder + "ShotRailgun";
     public const string Impact = Folder + "Impact";
     public const string LimbOff = Folder + "LimbOff";
     public const string RobotDestroyed = Folder + "RobotDestroyed";
@@ -28,12 +30,12 @@ public static class GameClips
     {
         (MusicMenu, Music.Menu),
         (MusicBattle, Music.Battle),
-        (ShotBlue, SoundEffects.ShotBlue),
-        (ShotGreen, SoundEffects.ShotGreen),
-        (ShotPink, SoundEffects.ShotPink),
-        (ShotPurple, SoundEffects.ShotPurple),
-        (ShotRed, SoundEffects.ShotRed),
-        (ShotYellow, SoundEffects.ShotYellow),
+        (ShotBlaster, SoundEffects.ShotBlaster),
+        (ShotPulsar, SoundEffects.ShotPulsar),
+        (ShotScattergun, SoundEffects.ShotScattergun),
+        (ShotInferno, SoundEffects.ShotInferno),
+        (ShotRepeater, SoundEffects.ShotRepeater),
+        (ShotRailgun, SoundEffects.ShotRailgun),
         (Impact, SoundEffects.Impact),
         (LimbOff, SoundEffects.LimbOff),
         (RobotDestroyed, SoundEffects.RobotDestroyed),
@@ -46,13 +48,21 @@ public static class GameClips
     /// <summary>Every clip path, music first.</summary>
     public static IReadOnlyList<string> Paths { get; } = Makers.Select(m => m.Path).ToArray();
 
+    /// <summary>Starts making every clip in the background (once per process).</summary>
+    public static void Prepare() => Start();
+
+    /// <summary>The clip at <paramref name="path"/> ("audio/ShotBlaster"), waiting for it if it is still being made;
+    /// null for a path that names no clip of the game.</summary>
+    public static AudioClip? Get(string path) =>
+        Start().TryGetValue(path, out var task) ? task.GetAwaiter().GetResult() : null;
+
+    /// <summary>Registers the clips and the mixer by code, for a host that has no assets folder.</summary>
     public static void Register(EngineHost host)
     {
-        var clips = Start();
         foreach (var (path, _) in Makers)
         {
-            var task = clips[path];
-            host.Assets.Register(path, () => task.GetAwaiter().GetResult());
+            string p = path;
+            host.Assets.Register(p, () => Get(p));
         }
         host.Assets.Register(MixerPath, () => AudioMixer.CreateStandard("AudioMixer"));
     }
@@ -80,4 +90,17 @@ public static class GameClips
         }
         return result;
     }
+}
+
+/// <summary>The asset file of a synthesized clip: it names the clip by its own resource path.</summary>
+public sealed class ProceduralClip : Bolterra.Engine.Assets.IAssetFactory
+{
+    public object? CreateAsset(string path, Bolterra.Engine.Assets.AssetRegistry registry) =>
+        GameClips.Get(path) ?? throw new Bolterra.Engine.Assets.AssetFormatException(path, 0, "no clip of the game is made under this path");
+}
+
+/// <summary>The asset file of the game's mixer: Master with FX, AMBIENCE and MUSIC, and its three volume parameters.</summary>
+public sealed class StandardMixer : Bolterra.Engine.Assets.IAssetFactory
+{
+    public object? CreateAsset(string path, Bolterra.Engine.Assets.AssetRegistry registry) => AudioMixer.CreateStandard("AudioMixer");
 }

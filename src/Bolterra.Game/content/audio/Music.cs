@@ -66,7 +66,7 @@ internal sealed class Song
     public void Bass(double beat, double beats, int note, float velocity)
     {
         float hz = MidiHz(note);
-        float hold = (float)Sec(beats) * 0.92f;
+        float hold = (float)(Sec(beats) - Math.Min(0.08, Sec(beats) * 0.1));
         long start = FrameAt(beat);
         int total = FramesOf(hold + 0.08f);
         var lp = new LowPass();
@@ -78,7 +78,7 @@ internal sealed class Song
             float env = MathF.Min(1f, t * 250f) * (0.75f + 0.25f * MathF.Exp(-t * 6f));
             if (t > hold) env *= MathF.Exp(-(t - hold) * 60f);
             phase += hz / Rate;
-            float v = lp.Run(Saw(phase) + 0.5f * MathF.Sin((float)(phase * 0.5 * TwoPi))) * env * velocity;
+            float v = lp.Run(0.8f * Saw(phase) + 0.6f * MathF.Sin((float)(phase * TwoPi))) * env * velocity * 0.7f;
             _mix.Add(start + i, v, 1f, 1f);
         }
     }

@@ -15,8 +15,8 @@ internal static class SoundEffects
         return new AudioClip(name, s, 1, Rate);
     }
 
-    /// <summary>Blue: a clean laser, a bright tone sweeping down.</summary>
-    public static AudioClip ShotBlue()
+    /// <summary>Blaster: a clean laser, a bright tone sweeping down.</summary>
+    public static AudioClip ShotBlaster()
     {
         var s = Buffer(0.22f);
         double phase = 0;
@@ -29,11 +29,11 @@ internal static class SoundEffects
             float env = MathF.Exp(-t * 14f);
             s[i] = (0.8f * SoftSquare(phase) + 0.15f * noise.Next() * MathF.Exp(-t * 60f)) * env;
         }
-        return Finish("ShotBlue", s, 0.8f);
+        return Finish("ShotBlaster", s, 0.8f);
     }
 
-    /// <summary>Green: a wobbling plasma blob, frequency-modulated.</summary>
-    public static AudioClip ShotGreen()
+    /// <summary>Pulsar: a wobbling plasma pulse, frequency-modulated.</summary>
+    public static AudioClip ShotPulsar()
     {
         var s = Buffer(0.28f);
         double phase = 0, mod = 0;
@@ -47,11 +47,11 @@ internal static class SoundEffects
             float carrier = MathF.Sin((float)(phase * TwoPi) + 2.2f * MathF.Exp(-t * 8f) * MathF.Sin((float)(phase * 2 * TwoPi)));
             s[i] = carrier * env;
         }
-        return Finish("ShotGreen", s, 0.8f);
+        return Finish("ShotPulsar", s, 0.8f);
     }
 
-    /// <summary>Pink: a shotgun blast, a thump under a wide burst of filtered noise.</summary>
-    public static AudioClip ShotPink()
+    /// <summary>Scattergun: a shotgun blast, a thump under a wide burst of filtered noise.</summary>
+    public static AudioClip ShotScattergun()
     {
         var s = Buffer(0.45f);
         var noise = new Noise(23);
@@ -66,11 +66,11 @@ internal static class SoundEffects
             float thump = MathF.Sin((float)(phase * TwoPi)) * MathF.Exp(-t * 12f);
             s[i] = 1.3f * burst + 0.9f * thump;
         }
-        return Finish("ShotPink", s);
+        return Finish("ShotScattergun", s);
     }
 
-    /// <summary>Purple: a heavy cannon, a deep boom with a crack on top and a long tail.</summary>
-    public static AudioClip ShotPurple()
+    /// <summary>Inferno: a roaring fire-spread, a deep boom with a crack on top and a long rumbling tail.</summary>
+    public static AudioClip ShotInferno()
     {
         var s = Buffer(0.8f);
         var noise = new Noise(37);
@@ -89,11 +89,11 @@ internal static class SoundEffects
             float crack = hp.Run(n) * MathF.Exp(-t * 45f);
             s[i] = boom + 1.6f * rumble + 0.7f * crack;
         }
-        return Finish("ShotPurple", s);
+        return Finish("ShotInferno", s);
     }
 
-    /// <summary>Red: a short, hard blaster bolt made for bursts.</summary>
-    public static AudioClip ShotRed()
+    /// <summary>Repeater: a short, hard bolt made for bursts.</summary>
+    public static AudioClip ShotRepeater()
     {
         var s = Buffer(0.12f);
         double phase = 0;
@@ -108,11 +108,11 @@ internal static class SoundEffects
         var lp = new LowPass();
         lp.Set(5000f);
         for (int i = 0; i < s.Length; i++) s[i] = lp.Run(s[i]);
-        return Finish("ShotRed", s, 0.75f);
+        return Finish("ShotRepeater", s, 0.75f);
     }
 
-    /// <summary>Yellow: a railgun, a rising charge released as a ringing electric crack.</summary>
-    public static AudioClip ShotYellow()
+    /// <summary>Railgun: a railgun, a rising charge released as a ringing electric crack.</summary>
+    public static AudioClip ShotRailgun()
     {
         var s = Buffer(0.5f);
         var noise = new Noise(41);
@@ -136,7 +136,7 @@ internal static class SoundEffects
                 s[i] = zap * (0.6f + 0.4f * MathF.Sin((float)(ring * TwoPi))) + 0.5f * MathF.Sin((float)(ring * 0.5 * TwoPi)) * MathF.Exp(-u * 9f);
             }
         }
-        return Finish("ShotYellow", s, 0.8f);
+        return Finish("ShotRailgun", s, 0.8f);
     }
 
     /// <summary>A bullet striking armour: a noise hit and the inharmonic ring of a metal plate.</summary>

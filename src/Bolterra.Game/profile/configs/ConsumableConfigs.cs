@@ -77,6 +77,7 @@ public class ConsumableWeaponConfig : ConsumableItem3DConfig
     protected string _weaponName = "";
     protected ConsumableData[] _price = Array.Empty<ConsumableData>();
     protected string _bulletName = "WMBullet";
+    // The shot's sound, published when the weapon fires.
     protected AudioClipConfig? _shotSoundConfig;
     protected float _bulletSpeed = 50f;
     protected float _damage = 50f;

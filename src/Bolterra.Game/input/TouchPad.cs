@@ -1,0 +1,188 @@
+using System.Numerics;
+using Bolterra.Engine.Scene;
+using Bolterra.Engine.UI;
+using Common;
+using InputApi = Bolterra.Engine.Input.Input;
+
+/// <summary>A movement in screen pixels.</summary>
+public sealed class DraggData
+{
+    public float x;
+    public float y;
+
+    public DraggData() { }
+    public DraggData(float x, float y) { this.x = x; this.y = y; }
+    public override string ToString() => $"({x}, {y})";
+}
+
+public interface IInputPad
+{
+    event EventHandler? BeginDrag;
+    event EventHandler? EndDrag;
+    event EventHandler<EventArgsGeneric<DraggData>>? Dragg;
+}
+
+/// <summary>An on-screen pad: follows the finger that came down on it until it is lifted, reports the finger's movement
+/// whenever it changes (ending with a zero movement), and moves its knob with the finger. It sees pointer events and the
+/// touch list only: the mouse (touch 0), real touches and injected ones alike.</summary>
+public sealed class TouchPad : Behaviour, IInputPad, IPointerDownHandler, IPointerUpHandler
+{
+    public const int invalidID = -1;
+    const float VerticalKnobLimit = 50f;
+
+    [NotCopied] EventArgsGeneric<DraggData> _data = new(new DraggData());
+    public float _clampValue = 100f;
+    public RectTransform? _rig;
+    [NotCopied] bool m_Dragging;
+    [NotCopied] int m_Id = invalidID;
+    [NotCopied] Vector2 m_PreviousTouchPosition;
+    [NotCopied] Vector2 m_InitialTouchPosition;
+    [NotCopied] float _lastX;
+    [NotCopied] float _lastY;
+
+    public event EventHandler? BeginDrag;
+    public event EventHandler? EndDrag;
+    public event EventHandler<EventArgsGeneric<DraggData>>? Dragg;
+
+    public bool IsDragging => m_Dragging;
+    public int PointerId => m_Id;
+
+    protected override void Awake()
+    {
+        // Copies start with their own argument record (the template's is not shared).
+        _data = new EventArgsGeneric<DraggData>(new DraggData());
+        m_Id = invalidID;
+    }
+
+    public void OnPointerDown(PointerEventData e)
+    {
+        _lastX = 0;
+        _lastY = 0;
+        m_Dragging = true;
+        m_Id = e.PointerId;
+        m_PreviousTouchPosition = e.Position;
+        m_InitialTouchPosition = e.Position;
+        BeginDrag?.Invoke(this, EventArgs.Empty);
+    }
+
+    protected override void Update()
+    {
+        if (!m_Dragging || m_Id == invalidID) return;
+        // The pad's finger is looked up by its id; while it is not in the list nothing is reported.
+        if (!TryGetTouchPosition(m_Id, out var p)) return;
+        var movement = p - m_PreviousTouchPosition;
+        m_PreviousTouchPosition = p;
+        _data.Object1.x = movement.X;
+        _data.Object1.y = movement.Y;
+        if (_rig != null)
+        {
+            var offset = p - m_InitialTouchPosition;
+            _rig.AnchoredPosition = new Vector2(
+                Math.Clamp(offset.X, -_clampValue, _clampValue),
+                Math.Clamp(offset.Y, -VerticalKnobLimit, VerticalKnobLimit));
+        }
+        if (!Approximately(movement.X, _lastX) || !Approximately(movement.Y, _lastY))
+        {
+            Dragg?.Invoke(this, _data);
+            _lastX = movement.X;
+            _lastY = movement.Y;
+        }
+        _data.Object1.x = 0;
+        _data.Object1.y = 0;
+    }
+
+    /// <summary>A pad hidden in mid-drag forgets its finger without reporting a release (hiding the rig must not fire).</summary>
+    protected override void OnDisable()
+    {
+        m_Id = invalidID;
+        m_Dragging = false;
+        _lastX = 0;
+        _lastY = 0;
+        if (_rig != null) _rig.AnchoredPosition = Vector2.Zero;
+    }
+
+    public void OnPointerUp(PointerEventData e)
+    {
+        m_Id = invalidID;
+        m_Dragging = false;
+        _data.Object1.x = 0;
+        _data.Object1.y = 0;
+        _lastX = 0;
+        _lastY = 0;
+        Dragg?.Invoke(this, _data);
+        EndDrag?.Invoke(this, EventArgs.Empty);
+        if (_rig != null) _rig.AnchoredPosition = Vector2.Zero;
+    }
+
+    static bool TryGetTouchPosition(int fingerId, out Vector2 position)
+    {
+        var touches = InputApi.Touches;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            if (touches[i].FingerId != fingerId) continue;
+            position = touches[i].Position;
+            return true;
+        }
+        position = default;
+        return false;
+    }
+
+    static bool Approximately(float a, float b) =>
+        MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8);
+}
+
+public interface IMobileControlRig
+{
+    TouchPad? AimingPad { get; }
+    TouchPad? ShootingPad { get; }
+    Bolterra.Engine.Scene.Transform Transform { get; }
+    void Activate();
+    void Deactivate();
+}
+
+/// <summary>The fight's two pads on one full-screen rig. It starts hidden; the fight shows it when the countdown ends.</summary>
+public sealed class MobileControlRig : Behaviour, IMobileControlRig
+{
+    public TouchPad? _aimingPad;
+    public TouchPad? _shootingPad;
+
+    public TouchPad? AimingPad => _aimingPad;
+    public TouchPad? ShootingPad => _shootingPad;
+
+    protected override void Awake() => Deactivate();
+
+    protected override void Start()
+    {
+        // The pads need pointer events: make the event system if no scene has one.
+        EventSystem.FindOrCreate();
+    }
+
+    protected override void OnEnable()
+    {
+        foreach (var child in Transform.Children) child.SceneObject.SetActive(true);
+    }
+
+    public void Activate() => SceneObject.SetActive(true);
+    public void Deactivate() => SceneObject.SetActive(false);
+}
+
+public interface IUIEventTrigger
+{
+    event EventHandler? PointerUp;
+    event EventHandler? PointerDown;
+}
+
+/// <summary>Turns a UI element's pointer down and up into plain events; drags and scrolls stop here.</summary>
+public sealed class UIEventTrigger : Behaviour, IUIEventTrigger, IPointerDownHandler, IPointerUpHandler,
+    IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+{
+    public event EventHandler? PointerUp;
+    public event EventHandler? PointerDown;
+
+    public void OnPointerDown(PointerEventData e) => PointerDown?.Invoke(this, EventArgs.Empty);
+    public void OnPointerUp(PointerEventData e) => PointerUp?.Invoke(this, EventArgs.Empty);
+    public void OnBeginDrag(PointerEventData e) { }
+    public void OnDrag(PointerEventData e) { }
+    public void OnEndDrag(PointerEventData e) { }
+    public void OnScroll(PointerEventData e) { }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Bolterra.App;
+using Bolterra.Content.Dev;
+using Bolterra.Engine.Hosting;
+using Bolterra.Engine.Scene;
+using Bolterra.Engine.UI;
+using Raylib_cs;
+using InputApi = Bolterra.Engine.Input.Input;
+
+namespace Bolterra.Desktop.Tests;
+
+/// <summary>The "ui" developer scene in the real window: the drawing of every widget, driven through injected touches.</summary>
+[Collection("Window")]
+public class UiSceneTests
+{
+    /// <summary>Taps the name field, types, then opens the dialog; notes where things are on screen.</summary>
+    sealed class Driver : Behaviour
+    {
+        public static bool OpenDialog;
+        public static readonly Dictionary<string, Engine.UI.Rect> Rects = new();
+        int _step;
+
+        static Vector2 Centre(string name) => Rects[name].Center;
+
+        protected override void Update()
+        {
+            float t = Engine.Timing.Time.UnscaledElapsed;
+            foreach (var n in new[] { "PlayButton", "NameField", "OpenDialogButton", "CloseDialogButton", "Dialog", "Shade", "NameEcho", "Title" })
+            {
+                var o = FindDeep(n);
+                if (o != null && o.ActiveInHierarchy) Rects[n] = o.GetComponent<RectTransform>()!.ScreenRect;
+            }
+            if (_step == 0 && t > 0.3f) { InputApi.InjectTouchBegin(5, Centre("NameField")); _step++; }
+            else if (_step == 1) { InputApi.InjectTouchEnd(5); _step++; }
+            else if (_step == 2 && t > 0.45f) { InputApi.InjectText("Игрок <b>1</b>"); _step++; }
+            else if (_step == 3 && t > 0.6f && OpenDialog) { InputApi.InjectTouchBegin(6, Centre("OpenDialogButton")); _step++; }
+            else if (_step == 4) { InputApi.InjectTouchEnd(6); _step++; }
+        }
+
+        static SceneObject? FindDeep(string name)
+        {
+            foreach (var c in EngineHost.RequireCurrent().FindObjectsOfType<Canvas>(includeInactive: true))
+            {
+                var t = c.Transform.FindDeep(name);
+                if (t != null) return t.SceneObject;
+            }
+            return null;
+        }
+    }
+
+    static GameEntry Scene() => new(host =>
+    {
+        var build = new UiDevScene().Install(host);
+        host.Scenes.Register("Boot", s => { build(s); new SceneObject("Driver").AddComponent<Driver>(); });
+    }, "Boot");
+
+    static string ShotsFolder
+    {
+        get
+        {
+            var d = Path.Combine(Path.GetTempPath(), "bolterra-ui-shots");
+            Directory.CreateDirectory(d);
+            return d;
+        }
+    }
+
+    static Raylib_cs.Color Pixel(Raylib_cs.Image image, Vector2 screenYUp) =>
+        Raylib.GetImageColor(image, (int)screenYUp.X, image.Height - 1 - (int)screenYUp.Y);
+
+    [Theory]
+    [InlineData(1920, 1080, false)]
+    [InlineData(1280, 720, true)]
+    public void The_ui_scene_draws_its_widgets_and_a_dialog_over_them(int width, int height, bool dialog)
+    {
+        Driver.OpenDialog = dialog;
+        Driver.Rects.Clear();
+        var dir = Directory.CreateTempSubdirectory("bolterra-ui").FullName;
+        try
+        {
+            var png = Path.Combine(ShotsFolder, $"ui-{width}x{height}{(dialog ? "-dialog" : "")}.png");
+            var err = new StringWriter();
+            int code = GameRunner.Run(new[] { "--data-dir", dir, "--screenshot", png, "--screenshot-at", "1.2", "--quality", "low",
+                "--width", width.ToString(), "--height", height.ToString() }, Scene(), TextWriter.Null, err);
+            Assert.True(code == 0, err.ToString());
+            var log = File.ReadAllText(Path.Combine(dir, "log.txt"));
+            Assert.DoesNotContain("[error]", log);
+            var image = Raylib.LoadImage(png);
+            try
+            {
+                Assert.Equal((width, height), (image.Width, image.Height));
+                // The play button's face (left of its caption) is the accent orange, dimmed by the shade when the dialog is up.
+                var play = Driver.Rects["PlayButton"];
+                var face = Pixel(image, new Vector2(play.XMin + play.Width * 0.08f, play.Center.Y));
+                if (!dialog)
+                {
+                    Assert.InRange(face.R, 220, 255);
+                    Assert.InRange(face.G, 140, 175);
+                    Assert.InRange(face.B, 40, 75);
+                }
+                else
+                {
+                    Assert.InRange(face.R, 80, 110);
+                    Assert.InRange(face.G, 55, 75);
+                    var close = Driver.Rects["CloseDialogButton"];
+                    var c = Pixel(image, new Vector2(close.XMin + close.Width * 0.06f, close.Center.Y));
+                    Assert.InRange(c.B, 220, 255);   // the dialog's button, not shaded
+                }
+                // Text is drawn: the title's box (the dialog's when it is up) holds light pixels.
+                var title = dialog ? Driver.Rects["Dialog"] : Driver.Rects["Title"];
+                if (dialog) title = title with { Y = title.YMax - 60 * height / 1080f, Height = 50 * height / 1080f };
+                int light = 0;
+                for (int x = (int)title.XMin; x < (int)title.XMax; x += 2)
+                    for (int y = (int)title.YMin + 1; y < (int)title.YMax - 1; y += 2)
+                        if (Pixel(image, new Vector2(x, y)).R > 190) { light++; break; }
+                Assert.True(light > 40, $"only {light} columns of the title have light pixels");
+            }
+            finally { Raylib.UnloadImage(image); }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
