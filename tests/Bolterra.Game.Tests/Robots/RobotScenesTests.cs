@@ -55,6 +55,10 @@ public class RobotScenesTests
         Assert.True(flew);
         Assert.False(skeleton.GetPartObject(BodyPartId.Head)!.gameObject!.ActiveSelf);
         Assert.True(body.DamageMap!.IsCritical());
+        // The heap is cleared away and the next robot takes its place.
+        Assert.True(w.Host.RunUntil(() => director.Body != body, 10));
+        Assert.True(body.IsDestroyed);
+        w.Host.RunFor(1);
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
     }
 }
