@@ -205,7 +205,6 @@ public sealed class WorldPass : IDrawPass
             }
             case CameraClearFlags.Skybox:
                 Rlgl.ClearScreenBuffers();
-                DrawSky(settings, viewProj, light);
                 break;
             case CameraClearFlags.Depth:
                 Rlgl.ColorMask(false, false, false, false);
@@ -251,6 +250,16 @@ public sealed class WorldPass : IDrawPass
             if (!s.IsActiveAndEnabled || s.Sprite == null || !cam.SeesLayer(s.SceneObject.Layer) || Skip(s)) continue;
             if (!frustum.Intersects(s.Bounds)) { CulledMeshes++; continue; }
             AddTransparent(s, s.SharedMaterial, camPos);
+        }
+
+        // The sky after the opaque world, at the far plane: only the pixels nothing covers are shaded.
+        if (clear == CameraClearFlags.Skybox)
+        {
+            DrawSky(settings, viewProj, light);
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(CullGlFront);
         }
 
         if (_transparentCount > 0)
@@ -386,7 +395,7 @@ public sealed class WorldPass : IDrawPass
         SetFloat(sh, s.ShadowStrength, light?.ShadowStrength ?? 0f);
         SetFloat(sh, s.ShadowTexel, _shadowSize > 0 ? 1f / _shadowSize : 0f);
         SetFloat(sh, s.ShadowBias, _shadowSize > 0 ? 0.5f / _shadowSize : 0f);
-        SetFloat(sh, s.ShadowNormalOffset, _shadowTexelWorld * 1.5f);
+        SetFloat(sh, s.ShadowNormalOffset, _shadowTexelWorld * 2.5f);
         Raylib.SetShaderValueMatrix(sh, s.LightVP, Matrix4x4.Transpose(lightViewProj));
     }
 
@@ -470,15 +479,17 @@ public sealed class WorldPass : IDrawPass
         SetVec3(_skyShader, _skySunColor, light != null ? Rgb(light.Color) * Math.Min(1f, light.Intensity) : Vector3.Zero);
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(_skyShader);
         Rlgl.Begin(GlQuads);
         Rlgl.Color4ub(255, 255, 255, 255);
         Rlgl.Vertex3f(-1, -1, 0); Rlgl.Vertex3f(1, -1, 0); Rlgl.Vertex3f(1, 1, 0); Rlgl.Vertex3f(-1, 1, 0);
         Rlgl.End();
-        Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
     }
 
     void DrawSprite(SpriteRenderer sr)
