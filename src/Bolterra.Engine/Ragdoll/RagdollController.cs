@@ -2,7 +2,6 @@ using System.Numerics;
 using Bolterra.Engine.Animation;
 using Bolterra.Engine.Hosting;
 using Bolterra.Engine.Physics;
-using Bolterra.Engine.Rendering;
 using Bolterra.Engine.Scene;
 
 namespace Bolterra.Engine.Ragdoll;

@@ -1,0 +1,151 @@
+using System.Collections;
+using System.Numerics;
+using Bolterra.Engine.Animation;
+using Bolterra.Engine.Ragdoll;
+using Bolterra.Engine.Scene;
+using Bolterra.Engine.Timing;
+
+namespace View;
+
+/// <summary>Brings a robot model back to its spot on the body once it has got up: a short way off it only turns back,
+/// further off it flies back on its jets along an arc as high as the distance.</summary>
+public class CharacterCorrectPosition : Behaviour
+{
+    /// <summary>Further than this from the spot, the robot flies back.</summary>
+    public const float FlightThreshold = 2f;
+    /// <summary>Degrees per second the robot turns back by.</summary>
+    public const float TurnSpeed = 500f;
+    public const float TimeCoefficient = 2f;
+
+    [NotCopied] Animator? _animator;
+    [NotCopied] Vector3 _initialPosition;
+    [NotCopied] Quaternion _initialRotation = Quaternion.Identity;
+    [NotCopied] RagdollController? _ragdoll;
+    [NotCopied] ICharacterView? _view;
+    public bool _debug;
+    [NotCopied] Routine? _running;
+    [NotCopied] bool _subscribed;
+
+    public Vector3 InitialPosition => _initialPosition;
+    public Quaternion InitialRotation => _initialRotation;
+    /// <summary>The flight under way, if any.</summary>
+    public ReturnFlight? Flight { get; private set; }
+    public bool IsReturning => _running != null && !_running.IsDone;
+
+    /// <summary>One return flight: the model, the three curves, the start time, the normalised time and the coefficient.</summary>
+    public sealed class ReturnFlight
+    {
+        public required Transform Model;
+        public required AnimationCurve X, Y, Z;
+        public float StartTime;
+        public float NormalizedTime;
+        public float Coefficient = TimeCoefficient;
+
+        public Vector3 Evaluate(float t) => new(X.Evaluate(t), Y.Evaluate(t), Z.Evaluate(t));
+    }
+
+    protected override void Awake()
+    {
+        _animator = GetComponent<Animator>();
+        _ragdoll = GetComponent<RagdollController>();
+        if (_ragdoll != null && !_subscribed)
+        {
+            _ragdoll.OnGetUpEnd += OnGetUpEnd;
+            _subscribed = true;
+        }
+    }
+
+    protected override void Start()
+    {
+        _view = GetComponentInParent<ICharacterView>(includeInactive: true);
+        _initialPosition = Transform.LocalPosition;
+        _initialRotation = Transform.LocalRotation;
+    }
+
+    protected override void Update()
+    {
+        if (!_debug) return;
+        _debug = false;
+        StartReturn();
+    }
+
+    void OnGetUpEnd() => StartReturn();
+
+    /// <summary>Starts the return from where the model is now. A flight still under way is stopped first, so two
+    /// routines never fight over the model.</summary>
+    public void StartReturn()
+    {
+        if (!IsActiveAndEnabled) return;
+        if (_running != null && !_running.IsDone)
+        {
+            StopRoutine(_running);
+            if (Flight != null) _view?.PlayJet(false);
+        }
+        Flight = null;
+        _running = StartRoutine(Return());
+    }
+
+    /// <summary>The three curves of a flight from <paramref name="from"/> to <paramref name="to"/>: zero slopes, the
+    /// midpoint raised by the distance itself.</summary>
+    public static (AnimationCurve X, AnimationCurve Y, AnimationCurve Z) FlightCurves(Vector3 from, Vector3 to)
+    {
+        var d = to - from;
+        float dist = d.Length();
+        var u = dist > 0f ? d / dist : Vector3.Zero;
+        var mid = from + u * dist * 0.5f + Vector3.UnitY * dist;
+        var end = from + u * dist;
+        AnimationCurve Axis(float a, float b, float c) => new(new Keyframe(0f, a), new Keyframe(0.5f, b), new Keyframe(1f, c));
+        return (Axis(from.X, mid.X, end.X), Axis(from.Y, mid.Y, end.Y), Axis(from.Z, mid.Z, end.Z));
+    }
+
+    IEnumerator Return()
+    {
+        var model = Transform;
+        var l = model.LocalPosition;
+        var offset = _initialPosition - l;
+        float d = offset.Length();
+        if (d <= FlightThreshold)
+        {
+            float until = Time.Elapsed + 0.5f;
+            while (Time.Elapsed < until)
+            {
+                TurnBack(model);
+                yield return null;
+            }
+            yield break;
+        }
+
+        var (x, y, z) = FlightCurves(l, _initialPosition);
+        var flight = new ReturnFlight { Model = model, X = x, Y = y, Z = z, StartTime = Time.Elapsed, NormalizedTime = 0f, Coefficient = TimeCoefficient };
+        Flight = flight;
+        _view?.PlayJet(true);
+        while (flight.NormalizedTime < 1f)
+        {
+            flight.NormalizedTime = (Time.Elapsed - flight.StartTime) / flight.Coefficient;
+            model.LocalPosition = flight.Evaluate(flight.NormalizedTime);
+            TurnBack(model);
+            yield return null;
+        }
+        _view?.PlayJet(false);
+        model.LocalPosition = _initialPosition;
+        model.LocalRotation = _initialRotation;
+        Flight = null;
+    }
+
+    void TurnBack(Transform model) =>
+        model.LocalRotation = RotateTowards(model.LocalRotation, _initialRotation, TurnSpeed * Time.DeltaTime);
+
+    /// <summary>Turns <paramref name="from"/> toward <paramref name="to"/> by at most <paramref name="maxDegrees"/>.</summary>
+    public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
+    {
+        float dot = MathF.Min(MathF.Abs(Quaternion.Dot(from, to)), 1f);
+        float angle = 2f * MathF.Acos(dot) * (180f / MathF.PI);
+        if (angle < 1e-4f) return to;
+        return Quaternion.Slerp(from, to, MathF.Min(1f, maxDegrees / angle));
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_ragdoll != null && _subscribed) _ragdoll.OnGetUpEnd -= OnGetUpEnd;
+    }
+}
