@@ -282,7 +282,7 @@ public sealed class WorldPass : IDrawPass
             Rlgl.EnableDepthMask();
         }
 
-        DrawParticles(cam, frustum);
+        DrawParticles(cam, frustum, settings);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
     }
@@ -532,7 +532,7 @@ public sealed class WorldPass : IDrawPass
         DrawnMeshes++;
     }
 
-    void DrawParticles(Camera cam, in Frustum frustum)
+    void DrawParticles(Camera cam, in Frustum frustum, RenderSettings settings)
     {
         var systems = _particles;
         if (systems.Count == 0) return;
@@ -564,6 +564,12 @@ public sealed class WorldPass : IDrawPass
                 float size = ps.SizeOf(p);
                 if (size <= 0f || !frustum.Intersects(new Bounds { Center = pos, Extents = new Vector3(size) })) continue;
                 var col = ps.ColorOf(p) * tint;
+                if (settings.Fog != FogMode.None)
+                {
+                    // The same fog as the lit shader: glowing particles fade out, blended ones take the fog's colour.
+                    float f = FogFactor(settings, Vector3.Distance(pos, camPos));
+                    col = additive ? col * f : new Color(Mix(settings.FogColor.R, col.R, f), Mix(settings.FogColor.G, col.G, f), Mix(settings.FogColor.B, col.B, f), col.A);
+                }
                 if (col.A <= 0.002f) continue;
                 Vector3 ax, ay;
                 if (ps.VelocityStretch > 0f)
@@ -641,6 +647,11 @@ public sealed class WorldPass : IDrawPass
     static void SetInt(RlShader s, int loc, int v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Int); }
     static void SetFloat(RlShader s, int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Float); }
     static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+    static float Mix(float a, float b, float t) => a + (b - a) * t;
+
+    static float FogFactor(RenderSettings s, float distance) => s.Fog == FogMode.Linear
+        ? Math.Clamp((s.FogEnd - distance) / Math.Max(s.FogEnd - s.FogStart, 0.001f), 0f, 1f)
+        : MathF.Exp(-s.FogDensity * distance);
     static byte ToByte(float v) => (byte)Math.Clamp(v * 255f + 0.5f, 0f, 255f);
 
     public void Dispose()
