@@ -457,13 +457,15 @@ public sealed class WorldPass : IDrawPass
     void EnsureShadowMap(int size)
     {
         if (_shadowSize == size && _shadowFbo != 0) return;
+        // May run while a UI viewport's texture is bound: put that binding back afterwards.
+        uint active = Rlgl.GetActiveFramebuffer();
         if (_shadowFbo != 0) { Rlgl.UnloadFramebuffer(_shadowFbo); Rlgl.UnloadTexture(_shadowDepth.Id); }
         _shadowFbo = Rlgl.LoadFramebuffer();
         uint depth = Rlgl.LoadTextureDepth(size, size, false);
         Rlgl.EnableFramebuffer(_shadowFbo);
         Rlgl.FramebufferAttach(_shadowFbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(_shadowFbo)) Log.Warning("The shadow map's framebuffer is incomplete; shadows may be missing.");
-        Rlgl.DisableFramebuffer();
+        if (active != 0) Rlgl.EnableFramebuffer(active); else Rlgl.DisableFramebuffer();
         _shadowDepth = new Raylib_cs.Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
         _shadowSize = size;
     }
