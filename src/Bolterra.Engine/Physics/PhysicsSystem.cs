@@ -187,13 +187,15 @@ public sealed class PhysicsSystem : EngineSystem
             c.Attached = null;
             c.NeedsAttach = true;
         }
-        if (rb.Body != null)
+        var body = rb.Body;
+        if (body != null)
         {
-            rb.Body.BeginCollide -= _onBegin;
-            rb.Body.EndCollide -= _onEnd;
-            World.Remove(rb.Body);
+            body.BeginCollide -= _onBegin;
+            body.EndCollide -= _onEnd;
         }
+        // The body's velocities are read before the world lets go of its data.
         rb.ReleaseBody();
+        if (body != null) World.Remove(body);
         _structureDirty = true;
     }
 
