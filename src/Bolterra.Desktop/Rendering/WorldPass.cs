@@ -364,6 +364,7 @@ public sealed class WorldPass : IDrawPass
     }
 
     int _shadowMode;
+    float _shadowTexelWorld;
 
     void SetFrameUniforms(LitShader s, RenderSettings settings, Light? light, Vector3 camPos, bool shadows, Matrix4x4 lightViewProj)
     {
@@ -384,7 +385,8 @@ public sealed class WorldPass : IDrawPass
         _shadowMode = !shadows ? 0 : light!.Shadows == LightShadows.Soft && Quality == RenderQuality.High ? 2 : 1;
         SetFloat(sh, s.ShadowStrength, light?.ShadowStrength ?? 0f);
         SetFloat(sh, s.ShadowTexel, _shadowSize > 0 ? 1f / _shadowSize : 0f);
-        SetFloat(sh, s.ShadowBias, _shadowSize > 0 ? 1f / _shadowSize : 0f);
+        SetFloat(sh, s.ShadowBias, _shadowSize > 0 ? 0.5f / _shadowSize : 0f);
+        SetFloat(sh, s.ShadowNormalOffset, _shadowTexelWorld * 1.5f);
         Raylib.SetShaderValueMatrix(sh, s.LightVP, Matrix4x4.Transpose(lightViewProj));
     }
 
@@ -403,6 +405,7 @@ public sealed class WorldPass : IDrawPass
         // Snap the centre to whole texels in light space so shadows do not crawl as the camera moves.
         var c = Vector3.Transform(centre, toLight);
         float texel = 2f * radius / size;
+        _shadowTexelWorld = texel;
         c.X = MathF.Round(c.X / texel) * texel;
         c.Y = MathF.Round(c.Y / texel) * texel;
         var lightView = toLight * Matrix4x4.CreateTranslation(-c.X, -c.Y, -(c.Z - 2f * radius));
@@ -653,7 +656,7 @@ public sealed class WorldPass : IDrawPass
     {
         public RlShader Shader;
         public int Color, Emission, UvTransform, UseTexture, Unlit, Additive, LightDir, LightColor, AmbientSky, AmbientGround,
-            RimColor, ViewPos, FogMode, FogColor, FogParams, ShadowMode, ShadowStrength, ShadowTexel, ShadowBias, LightVP,
+            RimColor, ViewPos, FogMode, FogColor, FogParams, ShadowMode, ShadowStrength, ShadowTexel, ShadowBias, ShadowNormalOffset, LightVP,
             MarkPoints, MarkData, MarkCount, MarkRadius, LocalScale;
 
         public static LitShader Load(bool damage)
@@ -667,7 +670,7 @@ public sealed class WorldPass : IDrawPass
             s.Unlit = L("uUnlit"); s.Additive = L("uAdditive"); s.LightDir = L("lightDir"); s.LightColor = L("lightColor");
             s.AmbientSky = L("ambientSky"); s.AmbientGround = L("ambientGround"); s.RimColor = L("rimColor"); s.ViewPos = L("viewPos");
             s.FogMode = L("fogMode"); s.FogColor = L("fogColor"); s.FogParams = L("fogParams"); s.ShadowMode = L("shadowMode");
-            s.ShadowStrength = L("shadowStrength"); s.ShadowTexel = L("shadowTexel"); s.ShadowBias = L("shadowBias"); s.LightVP = L("lightVP");
+            s.ShadowStrength = L("shadowStrength"); s.ShadowTexel = L("shadowTexel"); s.ShadowBias = L("shadowBias"); s.ShadowNormalOffset = L("shadowNormalOffset"); s.LightVP = L("lightVP");
             s.MarkPoints = L("markPoints"); s.MarkData = L("markData"); s.MarkCount = L("markCount"); s.MarkRadius = L("markRadius");
             s.LocalScale = L("localScale");
             return s;

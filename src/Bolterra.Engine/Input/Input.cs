@@ -18,6 +18,13 @@ public static class Input
     public static bool GetKey(KeyCode key) => State.GetKey(key);
     public static bool GetKeyDown(KeyCode key) => State.GetKeyDown(key);
     public static bool GetKeyUp(KeyCode key) => State.GetKeyUp(key);
+    /// <summary>The named axis this frame: "Mouse X" and "Mouse Y" are the pointer's movement in pixels (y up).</summary>
+    public static float GetAxis(string axisName) => axisName switch
+    {
+        "Mouse X" => State.MouseDelta.X,
+        "Mouse Y" => State.MouseDelta.Y,
+        _ => throw new ArgumentException($"Input axis \"{axisName}\" is not set up.", nameof(axisName)),
+    };
     public static bool GetMouseButton(int button) => State.GetMouseButton(button);
     public static bool GetMouseButtonDown(int button) => State.GetMouseButtonDown(button);
     public static bool GetMouseButtonUp(int button) => State.GetMouseButtonUp(button);

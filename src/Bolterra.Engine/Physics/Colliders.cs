@@ -35,6 +35,7 @@ public abstract class Collider : Behaviour
     [NotCopied] internal JBody? StaticBody;
     [NotCopied] internal RigidBody? Attached;
     [NotCopied] internal int SyncedVersion = -1;
+    [NotCopied] internal int LastLayer = -1;
     [NotCopied] internal List<Collider>? Inside;
     [NotCopied] internal List<Collider>? InsideScratch;
 

@@ -16,8 +16,9 @@ public abstract class Joint : Behaviour
     bool _enableCollision;
 
     [NotCopied] internal PhysicsSystem? System;
+    // Created on first use: a copy made by Instantiate must get its own list, not none.
     [NotCopied] List<Constraint>? _constraints;
-    internal List<Constraint> Constraints => _constraints ??= new List<Constraint>();
+    internal List<Constraint> Constraints => _constraints ??= new();
     [NotCopied] internal bool Built;
     [NotCopied] internal RigidBody? BuiltSelf;
     [NotCopied] internal RigidBody? BuiltOther;

@@ -110,8 +110,15 @@ public sealed class PhysicsSystem : EngineSystem
         ArgumentNullException.ThrowIfNull(a); ArgumentNullException.ThrowIfNull(b);
         var key = PairKey(a.Id, b.Id);
         if (ignore) _ignoredColliders.Add(key); else _ignoredColliders.Remove(key);
-        a.Attached?.Body?.SetActivationState(true);
-        b.Attached?.Body?.SetActivationState(true);
+        // Pairs already touching keep their contact until it is dropped.
+        Drop(a.Attached?.Body);
+        Drop(b.Attached?.Body);
+        static void Drop(JBody? body)
+        {
+            if (body == null) return;
+            body.ClearContactCache();
+            body.SetActivationState(true);
+        }
     }
 
     public bool GetIgnoreCollision(Collider a, Collider b) => _ignoredColliders.Contains(PairKey(a.Id, b.Id));
@@ -120,7 +127,12 @@ public sealed class PhysicsSystem : EngineSystem
 
     void WakeAll()
     {
-        foreach (var rb in _bodies) if (rb.Body != null && !rb.IsKinematic) rb.Body.SetActivationState(true);
+        foreach (var rb in _bodies)
+        {
+            if (rb.Body == null || rb.IsKinematic) continue;
+            rb.Body.ClearContactCache();
+            rb.Body.SetActivationState(true);
+        }
     }
 
     /// <summary>Whether two colliders may touch: layers, switched-off bodies, ignored pairs and joined bodies.</summary>
@@ -423,6 +435,14 @@ public sealed class PhysicsSystem : EngineSystem
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
+            int layer = c.Layer;
+            if (layer != c.LastLayer)
+            {
+                // A body asleep on something it should now pass through must wake to notice.
+                c.LastLayer = layer;
+                var body = c.Attached?.Body;
+                if (body != null && !c.Attached!.IsKinematic) { body.ClearContactCache(); body.SetActivationState(true); }
+            }
             if (c.StaticBody == null) continue;
             int version = c.Transform.Version;
             if (version == c.SyncedVersion) continue;

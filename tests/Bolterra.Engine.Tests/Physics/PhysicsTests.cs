@@ -35,7 +35,8 @@ internal sealed class Listener : Behaviour, ITriggerHandler, ICollisionHandler
     public readonly List<string> Events = new();
     public void OnTriggerEnter(Collider other) => Events.Add("enter " + other.SceneObject.Name);
     public void OnTriggerExit(Collider other) => Events.Add("exit " + other.SceneObject.Name);
-    public void OnCollisionEnter(Collision c) => Events.Add("hit " + c.Collider.SceneObject.Name);
+    public Collision Last;
+    public void OnCollisionEnter(Collision c) { Last = c; Events.Add("hit " + c.Collider.SceneObject.Name); }
     public void OnCollisionExit(Collision c) => Events.Add("apart " + c.Collider.SceneObject.Name);
 }
 
@@ -198,6 +199,18 @@ public class SimulationTests
         Assert.True(ghost.Transform.Position.Y < -2f);
         Assert.True(paired.Transform.Position.Y < -2f);
         Assert.Equal(0.5f, normal.Transform.Position.Y, 1);
+        // Moved onto the ignored layer while asleep on the floor, it falls through too.
+        w.Host.RunFor(3);
+        Assert.True(normal.IsSleeping);
+        normal.SceneObject.Layer = 9;
+        w.Host.RunFor(1);
+        Assert.True(normal.Transform.Position.Y < -1f);
+        // Pairs set to ignore each other while resting together part at once.
+        var late = Build.Ball("late", new Vector3(-8, 0.5f, 0));
+        w.Host.RunFor(3);
+        PhysicsApi.IgnoreCollision(floor, late.GetComponent<Collider>()!);
+        w.Host.RunFor(1);
+        Assert.True(late.Transform.Position.Y < -1f);
     }
 
     [Fact]
@@ -211,6 +224,11 @@ public class SimulationTests
         w.Host.RunFor(2);
         Assert.Equal(new[] { "hit floor" }, ballEar.Events);
         Assert.Equal(new[] { "hit ball" }, floorEar.Events);
+        // Each side's normal points from the other toward itself; the point lies where they touch.
+        Assert.True(ballEar.Last.Normal.Y > 0.9f, $"ball's normal {ballEar.Last.Normal}");
+        Assert.True(floorEar.Last.Normal.Y < -0.9f, $"floor's normal {floorEar.Last.Normal}");
+        Assert.InRange(ballEar.Last.Point.Y, -0.05f, 0.05f);
+        Assert.True(ballEar.Last.RelativeVelocity.Y > 1f, $"relative velocity {ballEar.Last.RelativeVelocity}");
         ball.Velocity = new Vector3(0, 8, 0);
         w.Host.RunFor(0.3);
         Assert.Equal(new[] { "hit floor", "apart floor" }, ballEar.Events);

@@ -1,0 +1,219 @@
+using System.Collections;
+using System.Numerics;
+using Bolterra;
+using Bolterra.Engine.Physics;
+using Bolterra.Engine.Ragdoll;
+using Bolterra.Engine.Scene;
+using Bolterra.Engine.Timing;
+using Common;
+using View;
+
+namespace GamePlay;
+
+/// <summary>A pooled projectile. It is moved by code: each frame it sweeps a sphere over the stretch it flew in the
+/// previous frame, takes the first hit on the enemy's body that faces it, knocks the robot down or makes it stagger,
+/// leaves its impact effect and mark, and goes back to its pool. Scenery never stops it; it releases itself after
+/// three seconds of real time.</summary>
+[PoolInitialCount(
+    "prefabs/weapons/WMBullet_Blue", 20,
+    "prefabs/weapons/WMBullet_Green", 20,
+    "prefabs/weapons/WMBullet_Pink", 20,
+    "prefabs/weapons/WMBullet_Purple", 20,
+    "prefabs/weapons/WMBullet_Red", 20,
+    "prefabs/weapons/WMBullet_Yellow", 20)]
+public class Bullet : PoolObject, ICollisionHandler
+{
+    /// <summary>A dead robot's bones lie on this layer; bullets look past them.</summary>
+    public const int DeadBodyLayer = 10;
+    /// <summary>Seconds of real time after which a flying bullet returns to its pool by itself.</summary>
+    public const float SelfReleaseSeconds = 3f;
+    /// <summary>A hit counts only when the surface faces the bullet within 40 degrees of head-on.</summary>
+    public const float MinFacingAngle = 140f;
+
+    static readonly WaitForSecondsRealtime SelfReleaseWait = new(SelfReleaseSeconds);
+
+    public Vector3 _direction;
+    public FxController? _hitFXTemplate;
+    [NotCopied] bool _isFire;
+    [NotCopied] Vector3? _lastPosition;
+    [NotCopied] ICharacterView? _owner;
+    [NotCopied] EnemyTarget? _target;
+    [NotCopied] RigidBody? _rigidBody;
+    [NotCopied] bool _initialized;
+    public float _knockChance;
+    public bool _followZAxis = true;
+    public float _speedCoefficient = 50f;
+    public int collidingLayers = ~(1 << DeadBodyLayer);
+    public float m_CurrentHitStrength = 100f;
+    [NotCopied] SphereCollider? m_SphereCollider;
+    [NotCopied] public RagdollHitInfo HitInfo = new();
+
+    // What the last hit took.
+    [NotCopied] BodyPartCollider? _hitBodyPart;
+    [NotCopied] RagdollController? _hitRagdoll;
+    [NotCopied] int _hitBoneIndex = -1;
+    [NotCopied] BodyPartId _hitPartId = BodyPartId.None;
+    [NotCopied] Routine? _selfRelease;
+
+    /// <summary>Raised once per hit with the body part, the target's description and the firer's.</summary>
+    public event Action<BodyPartId, PlayerInfo, PlayerInfo>? Hit;
+
+    public bool IsFire => _isFire;
+    public ICharacterView? Owner => _owner;
+    public Vector3 Direction => _direction;
+    public float SpeedCoefficient => _speedCoefficient;
+    public bool FollowZAxis => _followZAxis;
+    public float KnockChance => _knockChance;
+    public EnemyTarget? Target => _target;
+    public bool HasHitSubscribers => Hit != null;
+
+    public void SetOwner(ICharacterView owner) => _owner = owner;
+    public void SetTarget(EnemyTarget? target) => _target = target;
+    public void SetSpeed(float speed) => _speedCoefficient = speed;
+    public void SetKnockChance(float chance) => _knockChance = chance;
+    public void SetFollowZaxis(bool follow) => _followZAxis = follow;
+
+    public override void Initialize()
+    {
+        if (_initialized) return;
+        _initialized = true;
+        _rigidBody = GetComponent<RigidBody>();
+        if (_rigidBody != null) _rigidBody.IsKinematic = false;
+    }
+
+    public void StartMove(Vector3 muzzlePosition, Vector3 direction)
+    {
+        HitInfo = new RagdollHitInfo();
+        m_SphereCollider = GetComponent<SphereCollider>();
+        _rigidBody ??= GetComponent<RigidBody>();
+        if (_rigidBody != null)
+        {
+            _rigidBody.Velocity = Vector3.Zero;
+            _rigidBody.IsKinematic = true;
+        }
+        _direction = direction;
+        Transform.Position = muzzlePosition;
+        _lastPosition = muzzlePosition;
+        EnableObject();
+        // Deactivation ends this routine, so the timer of an earlier flight never releases a reused bullet.
+        _selfRelease = StartRoutine(SelfRelease());
+        _isFire = true;
+    }
+
+    IEnumerator SelfRelease()
+    {
+        yield return SelfReleaseWait;
+        Release();
+    }
+
+    protected override void Update()
+    {
+        if (!_isFire) return;
+        HitTest();
+        // A hit may have released the bullet.
+        if (!_isFire) return;
+        var position = Transform.Position;
+        _lastPosition = position;
+        if (_target != null && _followZAxis && EngineObject.IsAlive(_target))
+        {
+            var toTarget = _target.Transform.Position - position;
+            float len = toTarget.Length();
+            _direction.Z = len > 1e-6f ? toTarget.Z / len : 0f;
+        }
+        Transform.Position = position + _direction * (Time.DeltaTime * _speedCoefficient);
+    }
+
+    void HitTest()
+    {
+        if (_lastPosition is not { } last) return;
+        float r = (m_SphereCollider != null ? m_SphereCollider.Radius : 0f) * Transform.LocalScale.X;
+        var position = Transform.Position;
+        var D = position - last;
+        float d = D.Length();
+        var u = d > 0f ? D / d : Vector3.Zero;
+        if (!(r > 0f)) return;
+
+        var hits = Physics.SphereCastAll(last, r, u, d, collidingLayers);
+        int chosen = -1;
+        BodyPartCollider? part = null;
+        string? ownerUid = _owner?.PlayerInfo?.Uid;
+        for (int i = 0; i < hits.Length; i++)
+        {
+            ref readonly var h = ref hits[i];
+            if (EulerMath.Angle(h.Normal, u) < MinFacingAngle) continue;
+            var candidate = h.Collider != null ? h.Collider.GetComponent<BodyPartCollider>() : null;
+            if (candidate == null || candidate.Model == null) continue;
+            var body = candidate.Model.GetComponentInParent<CharacterView>(includeInactive: true);
+            var info = body?.PlayerInfo;
+            if (info == null || info.Uid == ownerUid) continue;
+            chosen = i;
+            part = candidate;
+            break;
+        }
+        if (chosen < 0 || part == null) return;
+
+        // Copy out: anything below may run another query, which reuses the hit buffer.
+        var hit = hits[chosen];
+        if (part.IsCritical) HitInfo.IsCritical = true;
+        HitInfo.HitObject = part.Model;
+        HitInfo.Collider = hit.Collider;
+        HitInfo.Direction = u;
+        HitInfo.Strength = m_CurrentHitStrength;
+        HitInfo.Point = hit.Point;
+        _hitBodyPart = part;
+        _hitBoneIndex = part.BoneIndex;
+        _hitPartId = part.BodyPartId;
+        _hitRagdoll = part.Ragdoll;
+
+        OnHitTaken(last, u, hit.Distance, r);
+    }
+
+    void OnHitTaken(Vector3 last, Vector3 u, float hitDistance, float r)
+    {
+        Transform.Position = last + u * (hitDistance - r);
+        var force = u * m_CurrentHitStrength;
+        HitInfo.BoneIndices = new[] { _hitBoneIndex };
+        _isFire = false;
+
+        var targetBody = HitInfo.HitObject?.GetComponentInParent<CharacterView>(includeInactive: true);
+        var targetInfo = targetBody?.PlayerInfo;
+        var ownerInfo = _owner?.PlayerInfo;
+        if (targetInfo != null && ownerInfo != null) Hit?.Invoke(_hitPartId, targetInfo, ownerInfo);
+
+        if (_hitRagdoll != null)
+        {
+            // 0…99: a chance of 50 knocks down 51 times in 100, 99 or more always.
+            if (HitInfo.IsCritical || _knockChance >= Random.Range(0, 100)) _hitRagdoll.StartRagdoll(HitInfo.BoneIndices, force);
+            else _hitRagdoll.StartHitReaction(HitInfo.BoneIndices, force);
+        }
+
+        if (_hitFXTemplate != null && EngineObject.IsAlive(_hitFXTemplate))
+        {
+            var fx = EngineObject.Instantiate(_hitFXTemplate.SceneObject, Transform.Position, Quaternion.Identity);
+            if (_hitBodyPart != null && EngineObject.IsAlive(_hitBodyPart)) fx.Transform.SetParent(_hitBodyPart.Transform, true);
+            fx.GetComponent<FxController>()?.Play();
+        }
+
+        if (targetBody != null) targetBody.ApplyDamageVisualEffect(_hitPartId, HitInfo.Point);
+        Release();
+    }
+
+    public override void Release()
+    {
+        _isFire = false;
+        // Switching the object off also ends its self-release routine.
+        _selfRelease = null;
+        DisableObject();
+        if (_rigidBody != null)
+        {
+            _rigidBody.Velocity = Vector3.Zero;
+            _rigidBody.IsKinematic = true;
+        }
+        Hit = null;
+        base.Release();
+        _owner = null;
+    }
+
+    // Bullets are moved by code: physical contacts mean nothing to them.
+    public void OnCollisionEnter(Collision collision) { }
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Bolterra;
+using Bolterra.Configs;
+using Bolterra.Engine.Ragdoll;
+using Common;
+using Messages;
+using View;
+
+namespace GamePlay;
+
+/// <summary>Turns one trigger pull into bullets by the weapon's fire mode and relays every bullet hit.</summary>
+public class WeaponFireManager
+{
+    public const string BulletsPath = "prefabs/weapons/";
+    /// <summary>Scales a weapon's spread angle into the largest offset added to each axis of a pellet's direction.</summary>
+    public const float SpreadFactor = 0.013f;
+
+    readonly IObjectPoolManager _poolManager;
+    readonly ICoroutine _coroutine;
+    readonly Action<BodyPartId, PlayerInfo, PlayerInfo> _forwardHit;
+
+    public WeaponFireManager(ICoroutine coroutine, IObjectPoolManager poolManager)
+    {
+        _coroutine = coroutine ?? throw new ArgumentNullException(nameof(coroutine));
+        _poolManager = poolManager ?? throw new ArgumentNullException(nameof(poolManager));
+        // One delegate for every bullet: subscribing it allocates nothing.
+        _forwardHit = ForwardHit;
+    }
+
+    /// <summary>Where every bullet hit goes: (body part, target, damager).</summary>
+    public Action<BodyPartId, PlayerInfo, PlayerInfo>? OnBulletHit { get; set; }
+
+    public void Shoot(ConsumableWeaponConfig config, ICharacterView owner, IWeaponView weaponView)
+    {
+        ArgumentNullException.ThrowIfNull(config);
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentNullException.ThrowIfNull(weaponView);
+        switch (config.FireMode)
+        {
+            case WeaponFireMode.SingleShot:
+                SingleShot(config, owner, weaponView);
+                break;
+            case WeaponFireMode.Shotgun:
+                weaponView.Shoot();
+                PlayShotSound(config, weaponView);
+                float a = config.SpreadAngle * SpreadFactor;
+                for (int i = 0; i < config.BulletsPerShot; i++)
+                {
+                    var direction = weaponView.Direction;
+                    float x = Random.Range(-a, a);
+                    float y = Random.Range(-a, a);
+                    float z = Random.Range(-a, a);
+                    // Not normalised: a pellet's speed varies a little with its offset.
+                    direction += new Vector3(x, y, z);
+                    var bullet = CreateBullet(config, owner);
+                    bullet.SetFollowZaxis(false);
+                    bullet.StartMove(weaponView.MuzzlePoint, direction);
+                }
+                break;
+            case WeaponFireMode.Burst:
+                for (int i = 0; i < config.BulletsPerShot; i++)
+                    // Real time: a burst goes on while the game is paused; the aim is read at each shot.
+                    _coroutine.WaitSeconds(config.BulletsInterval * i, () => SingleShot(config, owner, weaponView));
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(config), config.FireMode, "Unknown fire mode.");
+        }
+    }
+
+    void SingleShot(ConsumableWeaponConfig config, ICharacterView owner, IWeaponView weaponView)
+    {
+        weaponView.Shoot();
+        PlayShotSound(config, weaponView);
+        var bullet = CreateBullet(config, owner);
+        bullet.StartMove(weaponView.MuzzlePoint, weaponView.Direction);
+    }
+
+    static void PlayShotSound(ConsumableWeaponConfig config, IWeaponView weaponView)
+    {
+        if (config.ShotAudioConfig is AudioClipConfig clip) PlayAudioClipMessage.Publish(clip, weaponView.MuzzlePoint);
+    }
+
+    public Bullet CreateBullet(ConsumableWeaponConfig config, ICharacterView owner)
+    {
+        var item = _poolManager.GetItem(BulletsPath + config.BulletName);
+        if (item is not Bullet bullet)
+            throw new InvalidOperationException($"The pooled template \"{BulletsPath + config.BulletName}\" is not a bullet.");
+        bullet.SetOwner(owner);
+        bullet.SetKnockChance(config.KnockChance);
+        bullet.SetTarget(owner.Target);
+        bullet.SetSpeed(config.BulletSpeed);
+        bullet.Hit += _forwardHit;
+        return bullet;
+    }
+
+    void ForwardHit(BodyPartId part, PlayerInfo target, PlayerInfo damager) => OnBulletHit?.Invoke(part, target, damager);
+}
