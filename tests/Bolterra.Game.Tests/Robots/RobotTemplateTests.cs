@@ -127,6 +127,9 @@ public class RobotTemplateTests
         Assert.True(flew, "it got up more than two units away and flew");
         Assert.Equal(spot, model.LocalPosition);
         Assert.False(ragdoll.IsFullRagdoll);
+        // It stays standing on its spot afterwards: the flight leaves no speed in the model's body.
+        w.Host.RunFor(1.5);
+        Assert.True(Vector3.Distance(spot, model.LocalPosition) < 0.15f, $"after landing: {model.LocalPosition} vs {spot}");
     }
 
     [Fact]
