@@ -12,6 +12,7 @@ using View;
 
 namespace Bolterra.Game.Tests.Robots;
 
+[Collection("Statics")]
 public class ProviderTests
 {
     static RobotsWorld World()

@@ -10,6 +10,7 @@ using View;
 
 namespace Bolterra.Game.Tests.Robots;
 
+[Collection("Statics")]
 public class RobotTemplateTests
 {
     /// <summary>The robot templates with short silent clips in place of the synthesized ones.</summary>
