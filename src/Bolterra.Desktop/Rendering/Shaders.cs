@@ -126,7 +126,8 @@ internal static class Shaders
             else
             {
                 float ndl = max(dot(n, -lightDir), 0.0);
-                float sh = ndl > 0.0 ? shadowAt(n) : 1.0;
+                // Shadows fade out where the light only grazes the surface: that is where self-shadowing speckles.
+                float sh = ndl > 0.0 ? mix(1.0, shadowAt(n), smoothstep(0.0, 0.25, ndl)) : 1.0;
                 vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
                 vec3 h = normalize(v - lightDir);
                 float spec = pow(max(dot(n, h), 0.0), 48.0) * 0.25 * sh;

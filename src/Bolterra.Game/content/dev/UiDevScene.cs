@@ -39,6 +39,9 @@ public sealed class UiDevScene : IDevScene
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = Backdrop;
         EventSystem.FindOrCreate();
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        sun.Transform.LocalEulerAngles = new Vector3(40, 30, 0);
+        sun.Shadows = LightShadows.None;
 
         var canvas = Canvas.Create("Canvas");
         var root = canvas.Transform;
@@ -137,10 +140,20 @@ public sealed class UiDevScene : IDevScene
         viewport.Background = Color.FromHex(0x243044);
         var vcam = new SceneObject("ViewportCamera", viewportBox.Transform).AddComponent<Camera>();
         vcam.Enabled = false;
+        vcam.FieldOfView = 35;
+        vcam.Transform.LocalPosition = new Vector3(0, 0.6f, -2.3f);
+        vcam.Transform.LookAt(new Vector3(0, 0.25f, 0));
         viewport.Camera = vcam;
-        var vl = Label(viewportBox.Transform, "ViewportLabel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(230, 40), "3D model view", 24, TextAnchor.MiddleCenter);
-        vl.Color = TextDim;
-
+        // A small turning model inside the element: drawn by its own camera, never by the world's.
+        var model = new SceneObject("ViewportModel", viewportBox.Transform);
+        Primitives.Create(PrimitiveType.Box, Color.FromHex(0x5B6B82), model.Transform, "Body").Transform.LocalScale = new Vector3(0.9f, 0.8f, 0.6f);
+        var head = Primitives.Create(PrimitiveType.Sphere, Accent, model.Transform, "Head");
+        head.Transform.LocalPosition = new Vector3(0, 0.65f, 0);
+        head.Transform.LocalScale = new Vector3(0.45f, 0.45f, 0.45f);
+        var arm = Primitives.Create(PrimitiveType.Box, Accent2, model.Transform, "Arm");
+        arm.Transform.LocalPosition = new Vector3(0.6f, 0.1f, 0.2f);
+        arm.Transform.LocalScale = new Vector3(0.2f, 0.2f, 0.9f);
+        demo.Model = model.Transform;
         var openDialog = MakeButton(col3, "OpenDialogButton", new Vector2(30, -690), new Vector2(520, 80), "Open a window over this one", Accent, Color.FromHex(0x1A1206));
 
         // The fight's touch pads over the backdrop, and the switcher above them (as a fight window's buttons are), which
@@ -422,6 +435,7 @@ public sealed class UiDemo : Behaviour
     public Image? Dial;
     public SceneObject? Dialog;
     public Text? Readout;
+    public Transform? Model;
     public MobileControlRig? Rig;
     int _clicks;
     int _shots;
@@ -457,5 +471,6 @@ public sealed class UiDemo : Behaviour
         float t = Time.UnscaledElapsed;
         if (Bar != null) Bar.FillAmount = 0.55f + 0.35f * MathF.Sin(t * 0.8f);
         if (Dial != null) Dial.FillAmount = t / 4f % 1f;
+        if (Model != null) Model.LocalEulerAngles = new Vector3(0, 40 + t * 45f, 0);
     }
 }

@@ -105,6 +105,8 @@ public static class UIKit
         faceImage.OutlineColor = edge;
         faceImage.RaycastTarget = false;
         var button = rt.SceneObject.AddComponent<Button>();
+        // Every button of the game clicks.
+        rt.SceneObject.AddComponent<ButtonClickSound>();
         button.TargetGraphic = faceImage;
         button.Colors = Transitions;
         var label = Label("Label", rt.Transform, caption, TextSize.Button, textColor, TextAnchor.MiddleCenter, bold: true);
