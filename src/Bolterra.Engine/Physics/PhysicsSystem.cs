@@ -169,13 +169,15 @@ public sealed class PhysicsSystem : EngineSystem
             c.Attached = null;
             c.NeedsAttach = true;
         }
-        if (rb.Body != null)
-        {
-            rb.Body.BeginCollide -= _onBegin;
-            rb.Body.EndCollide -= _onEnd;
-            World.Remove(rb.Body);
-        }
+        var body = rb.Body;
+        // Keep the velocities before the library invalidates the body: reading them afterwards throws.
         rb.ReleaseBody();
+        if (body != null)
+        {
+            body.BeginCollide -= _onBegin;
+            body.EndCollide -= _onEnd;
+            World.Remove(body);
+        }
         _structureDirty = true;
     }
 

@@ -6,7 +6,7 @@ using Bolterra.Engine.Scene;
 namespace Bolterra.Content;
 
 /// <summary>The arena scenes "scene_001" … "scene_003". Each has its root with the fighters' and the camera's points,
-/// an arena camera, a sun with shadows, its own sky and scenery. The duel runs along X at z = 0, seen from −Z.</summary>
+/// an arena camera, a sun with shadows, its own sky and scenery. The fighters face each other along Z and are seen from +X.</summary>
 public static class Arenas
 {
     public static readonly (string Name, Action<Scene> Build)[] All =
@@ -263,6 +263,6 @@ public static class Arenas
 
         // Loose things beside the fighters that a falling robot can hit.
         k.Prop("Crate", PrimitiveType.Box, crate, new Vector3(-6.2f, 0.5f, 1.4f), new Vector3(1f, 1f, 1f), 70f, new Vector3(0, 12, 0));
-        k.Prop("Spool", PrimitiveType.Cylinder, spool, new Vector3(6.4f, 0.55f, -1.2f), new Vector3(1.1f, 0.35f, 1.1f), 90f, new Vector3(90, 0, 0));
+        k.Prop("Spool", PrimitiveType.Cylinder, spool, new Vector3(6.4f, 0.55f, -1.2f), new Vector3(1.1f, 0.35f, 1.1f), 90f, new Vector3(90, 0, 0), rolls: true);
     }
 }
