@@ -113,6 +113,7 @@ public class BulletTests
         using var w = new WeaponsWorld(floor: false);
         var pools = w.Pools();
         var (bullet, _) = Launch(pools, Dummy("1"), Vector3.Zero, Vector3.UnitX, 40f);
+        bullet.SetFollowZaxis(false);
         Time.TimeScale = 0f;
         w.Host.RunFor(1.0);
         Assert.Equal(Vector3.Zero, bullet.Transform.Position);  // paused: it does not move
@@ -121,6 +122,7 @@ public class BulletTests
         w.Host.RunFor(0.2);
         Assert.True(InPool(bullet));
         Assert.False(bullet.IsFire);
+        Assert.True(bullet.FollowZAxis);
     }
 
     [Fact]
