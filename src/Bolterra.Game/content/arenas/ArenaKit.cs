@@ -148,5 +148,7 @@ public sealed class ArenaKit
     }
 
     public static Material Lit(string name, Color color) => new(name) { Color = color };
-    public static Material Glowing(string name, Color color, float glow) => new(name) { Color = color, Emission = color * glow, CastShadows = false };
+    /// <summary>A surface that gives off its own light. The glow stays below white so that its colour still shows.</summary>
+    public static Material Glowing(string name, Color color, float glow) =>
+        new(name) { Color = color * 0.3f, Emission = color * Math.Min(glow * 0.45f, 0.95f), CastShadows = false };
 }
