@@ -17,6 +17,8 @@ public class UiSceneTests
     sealed class Driver : Behaviour
     {
         public static bool OpenDialog;
+        public static bool ShowPads;
+        Vector2 _finger;
         public static readonly Dictionary<string, Engine.UI.Rect> Rects = new();
         int _step;
 
@@ -25,7 +27,7 @@ public class UiSceneTests
         protected override void Update()
         {
             float t = Engine.Timing.Time.UnscaledElapsed;
-            foreach (var n in new[] { "PlayButton", "NameField", "OpenDialogButton", "CloseDialogButton", "Dialog", "Shade", "NameEcho", "Title" })
+            foreach (var n in new[] { "PlayButton", "NameField", "OpenDialogButton", "CloseDialogButton", "Dialog", "Shade", "NameEcho", "Title", "Touch pads", "PadReadout", "Knob" })
             {
                 var o = FindDeep(n);
                 if (o != null && o.ActiveInHierarchy) Rects[n] = o.GetComponent<RectTransform>()!.ScreenRect;
@@ -35,6 +37,16 @@ public class UiSceneTests
             else if (_step == 2 && t > 0.45f) { InputApi.InjectText("Игрок <b>1</b>"); _step++; }
             else if (_step == 3 && t > 0.6f && OpenDialog) { InputApi.InjectTouchBegin(6, Centre("OpenDialogButton")); _step++; }
             else if (_step == 4) { InputApi.InjectTouchEnd(6); _step++; }
+            else if (_step == 3 && t > 0.6f && ShowPads) { InputApi.InjectTouchBegin(6, Centre("Touch pads")); _step = 10; }
+            else if (_step == 10) { InputApi.InjectTouchEnd(6); _step++; }
+            else if (_step == 11 && t > 0.8f)
+            {
+                var s = EngineHost.RequireCurrent();
+                _finger = new Vector2(s.ScreenWidth * 0.3f, s.ScreenHeight * 0.28f);
+                InputApi.InjectTouchBegin(8, _finger);
+                _step++;
+            }
+            else if (_step == 12) { _finger += new Vector2(3, 4); InputApi.InjectTouchMove(8, _finger); }
         }
 
         static SceneObject? FindDeep(string name)
@@ -67,12 +79,45 @@ public class UiSceneTests
     static Raylib_cs.Color Pixel(Raylib_cs.Image image, Vector2 screenYUp) =>
         Raylib.GetImageColor(image, (int)screenYUp.X, image.Height - 1 - (int)screenYUp.Y);
 
+    [Fact]
+    public void The_switcher_shows_the_touch_pads_and_a_finger_moves_the_knob()
+    {
+        Driver.OpenDialog = false;
+        Driver.ShowPads = true;
+        Driver.Rects.Clear();
+        var dir = Directory.CreateTempSubdirectory("bolterra-ui").FullName;
+        try
+        {
+            var png = Path.Combine(ShotsFolder, "ui-1280x720-pads.png");
+            var err = new StringWriter();
+            int code = GameRunner.Run(new[] { "--data-dir", dir, "--screenshot", png, "--screenshot-at", "1.2", "--quality", "low" }, Scene(), TextWriter.Null, err);
+            Assert.True(code == 0, err.ToString());
+            Assert.DoesNotContain("[error]", File.ReadAllText(Path.Combine(dir, "log.txt")));
+            Assert.True(Driver.Rects.ContainsKey("PadReadout"), "the readout never showed");
+            var knob = Driver.Rects["Knob"];
+            // The knob moved up and right with the finger, by at most its limits (100 and 50 screen pixels).
+            // Its rest is at 0.3 of the aiming pad (the left half of the screen) across, 0.28 up.
+            Assert.InRange(knob.Center.X - 640 * 0.3f, 5f, 100 + 1);
+            Assert.InRange(knob.Center.Y - 720 * 0.28f, 5f, 50 + 1);
+            var image = Raylib.LoadImage(png);
+            try
+            {
+                // The knob is drawn where the engine placed it: a bluish tint over the dark backdrop.
+                var c = Pixel(image, knob.Center);
+                Assert.True(c.B > c.R + 30, $"knob pixel {c.R},{c.G},{c.B}");
+            }
+            finally { Raylib.UnloadImage(image); }
+        }
+        finally { Directory.Delete(dir, true); Driver.ShowPads = false; }
+    }
+
     [Theory]
     [InlineData(1920, 1080, false)]
     [InlineData(1280, 720, true)]
     public void The_ui_scene_draws_its_widgets_and_a_dialog_over_them(int width, int height, bool dialog)
     {
         Driver.OpenDialog = dialog;
+        Driver.ShowPads = false;
         Driver.Rects.Clear();
         var dir = Directory.CreateTempSubdirectory("bolterra-ui").FullName;
         try

@@ -60,17 +60,20 @@ public class WorldPassTests
         finally { Directory.Delete(dir, true); }
     }
 
-    [Fact]
-    public void A_model_viewport_shows_its_model_in_its_element_and_not_in_the_world()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_model_viewport_shows_its_model_in_its_element_and_not_in_the_world(bool withWorld)
     {
         var dir = Directory.CreateTempSubdirectory("bolterra-viewport").FullName;
         try
         {
-            var png = ShotPath("viewport.png");
+            var png = ShotPath(withWorld ? "viewport.png" : "viewport-alone.png");
             File.Delete(png);
             var entry = new GameEntry(host => host.Scenes.Register("Yard", scene =>
             {
-                RenderShowcase.Build(scene, particles: false);
+                if (withWorld) RenderShowcase.Build(scene, particles: false);
+                else new SceneObject("Sun").AddComponent<Light>().Transform.EulerAngles = new Vector3(40, 30, 0);
                 var canvas = Canvas.Create("Canvas");
                 var panel = RectTransform.Create("Card", canvas.Transform).Place(new Vector2(1, 1), new Vector2(-30, -30), new Vector2(450, 450));
                 var viewport = panel.SceneObject.AddComponent<ModelViewport>();

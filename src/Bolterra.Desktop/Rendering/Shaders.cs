@@ -13,14 +13,12 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform mat4 lightVP;
         uniform vec4 uvTransform;
         out vec3 fragWorld;
         out vec3 fragLocal;
         out vec3 fragNormal;
         out vec2 fragUV;
         out vec4 fragColor;
-        out vec4 fragLight;
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
@@ -29,7 +27,6 @@ internal static class Shaders
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             fragUV = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragColor = vertexColor;
-            fragLight = lightVP * world;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -40,7 +37,8 @@ internal static class Shaders
         in vec3 fragNormal;
         in vec2 fragUV;
         in vec4 fragColor;
-        in vec4 fragLight;
+        uniform mat4 lightVP;
+        uniform float shadowNormalOffset;
         uniform sampler2D texture0;
         uniform sampler2D texture1;
         uniform vec4 uColor;
@@ -73,7 +71,9 @@ internal static class Shaders
         float shadowAt(vec3 n)
         {
             if (shadowMode == 0) return 1.0;
-            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+            // Looked up a little off the surface along its normal, which keeps faces from shadowing themselves.
+            vec4 ls = lightVP * vec4(fragWorld + n * shadowNormalOffset, 1.0);
+            vec3 p = ls.xyz / ls.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float slope = clamp(1.0 - dot(n, -lightDir), 0.0, 1.0);
             float bias = shadowBias * (1.0 + 2.5 * slope);
@@ -126,7 +126,8 @@ internal static class Shaders
             else
             {
                 float ndl = max(dot(n, -lightDir), 0.0);
-                float sh = ndl > 0.0 ? shadowAt(n) : 1.0;
+                // Shadows fade out where the light only grazes the surface: that is where self-shadowing speckles.
+                float sh = ndl > 0.0 ? mix(1.0, shadowAt(n), smoothstep(0.0, 0.25, ndl)) : 1.0;
                 vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
                 vec3 h = normalize(v - lightDir);
                 float spec = pow(max(dot(n, h), 0.0), 48.0) * 0.25 * sh;

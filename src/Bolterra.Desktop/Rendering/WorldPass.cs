@@ -205,7 +205,6 @@ public sealed class WorldPass : IDrawPass
             }
             case CameraClearFlags.Skybox:
                 Rlgl.ClearScreenBuffers();
-                DrawSky(settings, viewProj, light);
                 break;
             case CameraClearFlags.Depth:
                 Rlgl.ColorMask(false, false, false, false);
@@ -253,6 +252,16 @@ public sealed class WorldPass : IDrawPass
             AddTransparent(s, s.SharedMaterial, camPos);
         }
 
+        // The sky after the opaque world, at the far plane: only the pixels nothing covers are shaded.
+        if (clear == CameraClearFlags.Skybox)
+        {
+            DrawSky(settings, viewProj, light);
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(CullGlFront);
+        }
+
         if (_transparentCount > 0)
         {
             // Farthest first.
@@ -273,7 +282,7 @@ public sealed class WorldPass : IDrawPass
             Rlgl.EnableDepthMask();
         }
 
-        DrawParticles(cam, frustum);
+        DrawParticles(cam, frustum, settings);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
     }
@@ -364,6 +373,7 @@ public sealed class WorldPass : IDrawPass
     }
 
     int _shadowMode;
+    float _shadowTexelWorld;
 
     void SetFrameUniforms(LitShader s, RenderSettings settings, Light? light, Vector3 camPos, bool shadows, Matrix4x4 lightViewProj)
     {
@@ -384,7 +394,8 @@ public sealed class WorldPass : IDrawPass
         _shadowMode = !shadows ? 0 : light!.Shadows == LightShadows.Soft && Quality == RenderQuality.High ? 2 : 1;
         SetFloat(sh, s.ShadowStrength, light?.ShadowStrength ?? 0f);
         SetFloat(sh, s.ShadowTexel, _shadowSize > 0 ? 1f / _shadowSize : 0f);
-        SetFloat(sh, s.ShadowBias, _shadowSize > 0 ? 1f / _shadowSize : 0f);
+        SetFloat(sh, s.ShadowBias, _shadowSize > 0 ? 0.5f / _shadowSize : 0f);
+        SetFloat(sh, s.ShadowNormalOffset, _shadowTexelWorld * 2.5f);
         Raylib.SetShaderValueMatrix(sh, s.LightVP, Matrix4x4.Transpose(lightViewProj));
     }
 
@@ -403,6 +414,7 @@ public sealed class WorldPass : IDrawPass
         // Snap the centre to whole texels in light space so shadows do not crawl as the camera moves.
         var c = Vector3.Transform(centre, toLight);
         float texel = 2f * radius / size;
+        _shadowTexelWorld = texel;
         c.X = MathF.Round(c.X / texel) * texel;
         c.Y = MathF.Round(c.Y / texel) * texel;
         var lightView = toLight * Matrix4x4.CreateTranslation(-c.X, -c.Y, -(c.Z - 2f * radius));
@@ -445,13 +457,15 @@ public sealed class WorldPass : IDrawPass
     void EnsureShadowMap(int size)
     {
         if (_shadowSize == size && _shadowFbo != 0) return;
+        // May run while a UI viewport's texture is bound: put that binding back afterwards.
+        uint active = Rlgl.GetActiveFramebuffer();
         if (_shadowFbo != 0) { Rlgl.UnloadFramebuffer(_shadowFbo); Rlgl.UnloadTexture(_shadowDepth.Id); }
         _shadowFbo = Rlgl.LoadFramebuffer();
         uint depth = Rlgl.LoadTextureDepth(size, size, false);
         Rlgl.EnableFramebuffer(_shadowFbo);
         Rlgl.FramebufferAttach(_shadowFbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(_shadowFbo)) Log.Warning("The shadow map's framebuffer is incomplete; shadows may be missing.");
-        Rlgl.DisableFramebuffer();
+        if (active != 0) Rlgl.EnableFramebuffer(active); else Rlgl.DisableFramebuffer();
         _shadowDepth = new Raylib_cs.Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
         _shadowSize = size;
     }
@@ -467,15 +481,17 @@ public sealed class WorldPass : IDrawPass
         SetVec3(_skyShader, _skySunColor, light != null ? Rgb(light.Color) * Math.Min(1f, light.Intensity) : Vector3.Zero);
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(_skyShader);
         Rlgl.Begin(GlQuads);
         Rlgl.Color4ub(255, 255, 255, 255);
         Rlgl.Vertex3f(-1, -1, 0); Rlgl.Vertex3f(1, -1, 0); Rlgl.Vertex3f(1, 1, 0); Rlgl.Vertex3f(-1, 1, 0);
         Rlgl.End();
-        Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
     }
 
     void DrawSprite(SpriteRenderer sr)
@@ -518,7 +534,7 @@ public sealed class WorldPass : IDrawPass
         DrawnMeshes++;
     }
 
-    void DrawParticles(Camera cam, in Frustum frustum)
+    void DrawParticles(Camera cam, in Frustum frustum, RenderSettings settings)
     {
         var systems = _particles;
         if (systems.Count == 0) return;
@@ -550,6 +566,12 @@ public sealed class WorldPass : IDrawPass
                 float size = ps.SizeOf(p);
                 if (size <= 0f || !frustum.Intersects(new Bounds { Center = pos, Extents = new Vector3(size) })) continue;
                 var col = ps.ColorOf(p) * tint;
+                if (settings.Fog != FogMode.None)
+                {
+                    // The same fog as the lit shader: glowing particles fade out, blended ones take the fog's colour.
+                    float f = FogFactor(settings, Vector3.Distance(pos, camPos));
+                    col = additive ? col * f : new Color(Mix(settings.FogColor.R, col.R, f), Mix(settings.FogColor.G, col.G, f), Mix(settings.FogColor.B, col.B, f), col.A);
+                }
                 if (col.A <= 0.002f) continue;
                 Vector3 ax, ay;
                 if (ps.VelocityStretch > 0f)
@@ -627,6 +649,11 @@ public sealed class WorldPass : IDrawPass
     static void SetInt(RlShader s, int loc, int v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Int); }
     static void SetFloat(RlShader s, int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Float); }
     static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+    static float Mix(float a, float b, float t) => a + (b - a) * t;
+
+    static float FogFactor(RenderSettings s, float distance) => s.Fog == FogMode.Linear
+        ? Math.Clamp((s.FogEnd - distance) / Math.Max(s.FogEnd - s.FogStart, 0.001f), 0f, 1f)
+        : MathF.Exp(-s.FogDensity * distance);
     static byte ToByte(float v) => (byte)Math.Clamp(v * 255f + 0.5f, 0f, 255f);
 
     public void Dispose()
@@ -653,7 +680,7 @@ public sealed class WorldPass : IDrawPass
     {
         public RlShader Shader;
         public int Color, Emission, UvTransform, UseTexture, Unlit, Additive, LightDir, LightColor, AmbientSky, AmbientGround,
-            RimColor, ViewPos, FogMode, FogColor, FogParams, ShadowMode, ShadowStrength, ShadowTexel, ShadowBias, LightVP,
+            RimColor, ViewPos, FogMode, FogColor, FogParams, ShadowMode, ShadowStrength, ShadowTexel, ShadowBias, ShadowNormalOffset, LightVP,
             MarkPoints, MarkData, MarkCount, MarkRadius, LocalScale;
 
         public static LitShader Load(bool damage)
@@ -667,7 +694,7 @@ public sealed class WorldPass : IDrawPass
             s.Unlit = L("uUnlit"); s.Additive = L("uAdditive"); s.LightDir = L("lightDir"); s.LightColor = L("lightColor");
             s.AmbientSky = L("ambientSky"); s.AmbientGround = L("ambientGround"); s.RimColor = L("rimColor"); s.ViewPos = L("viewPos");
             s.FogMode = L("fogMode"); s.FogColor = L("fogColor"); s.FogParams = L("fogParams"); s.ShadowMode = L("shadowMode");
-            s.ShadowStrength = L("shadowStrength"); s.ShadowTexel = L("shadowTexel"); s.ShadowBias = L("shadowBias"); s.LightVP = L("lightVP");
+            s.ShadowStrength = L("shadowStrength"); s.ShadowTexel = L("shadowTexel"); s.ShadowBias = L("shadowBias"); s.ShadowNormalOffset = L("shadowNormalOffset"); s.LightVP = L("lightVP");
             s.MarkPoints = L("markPoints"); s.MarkData = L("markData"); s.MarkCount = L("markCount"); s.MarkRadius = L("markRadius");
             s.LocalScale = L("localScale");
             return s;

@@ -14,6 +14,7 @@ public sealed class AudioMixerCore
     /// <summary>Gain changes glide over this many frames so a new volume or a stop never clicks.</summary>
     public const int RampFrames = 64;
     const int RingSize = 4096; // power of two
+    const float Knee = 0.9f;
 
     enum CommandKind : byte { Play, Stop, Seek }
 
@@ -338,8 +339,16 @@ public sealed class AudioMixerCore
         }
         _meterFrames += frames;
 
+        // Below the knee the output is exact; above it, peaks of many sounds at once bend softly towards full scale
+        // instead of clipping hard.
         var root = _bus[0];
-        for (int k = 0; k < frames * 2; k++) output[k] = Math.Clamp(root[k], -1f, 1f);
+        for (int k = 0; k < frames * 2; k++)
+        {
+            float x = root[k];
+            float a = Math.Abs(x);
+            if (a > Knee) x = Math.Sign(x) * (Knee + (1f - Knee) * MathF.Tanh((a - Knee) / (1f - Knee)));
+            output[k] = x;
+        }
     }
 
     void ApplyGain(int g, float[] bus, int frames)

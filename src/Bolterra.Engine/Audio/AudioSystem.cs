@@ -15,6 +15,8 @@ public sealed class AudioSystem : EngineSystem
 
     readonly AudioMixerCore _core = new(DefaultSampleRate);
     readonly Stack<int> _freeVoices = new();
+    // Generations count per voice, not per source: a voice handed from one source to another never reuses a number.
+    readonly int[] _voiceGeneration = new int[AudioMixerCore.MaxVoices];
     int _nextVoice;
     readonly List<AudioSource> _playing = new();
     readonly List<AudioListener> _listeners = new();
@@ -125,7 +127,7 @@ public sealed class AudioSystem : EngineSystem
         if (s.SpatialBlend > 0) ResolveListener();
         var p = Compute(s);
         if (_groupsChanged) PublishGroups();
-        s.Generation++;
+        s.Generation = ++_voiceGeneration[s.Voice];
         p.Generation = s.Generation;
         _core.SetVoice(s.Voice, p);
         _core.Play(s.Voice, s.Generation, s.Clip!, startFrame, p);

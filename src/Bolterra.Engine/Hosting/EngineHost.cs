@@ -13,6 +13,8 @@ public class EngineHost : IDisposable
     [ThreadStatic] static EngineHost? _current;
 
     readonly List<EngineSystem> _systems = new();
+    // Slots walk this array; a system added during a slot (first use from a callback) joins from the next slot on.
+    EngineSystem[] _systemSlots = Array.Empty<EngineSystem>();
     readonly List<(EngineObject Target, double At)> _destroyLater = new();
     bool _quitDelivered;
     bool _disposed;
@@ -87,16 +89,17 @@ public class EngineHost : IDisposable
     /// <summary>The system of type T, created and attached on first use.</summary>
     public T GetSystem<T>() where T : EngineSystem, new()
     {
-        foreach (var s in _systems) if (s is T t) return t;
+        foreach (var s in _systemSlots) if (s is T t) return t;
         var created = new T { Host = this };
         _systems.Add(created);
         _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        _systemSlots = _systems.ToArray();
         return created;
     }
 
     public T? FindSystem<T>() where T : EngineSystem
     {
-        foreach (var s in _systems) if (s is T t) return t;
+        foreach (var s in _systemSlots) if (s is T t) return t;
         return null;
     }
 
@@ -132,7 +135,7 @@ public class EngineHost : IDisposable
             if (Window.IsForeground == IsPaused) SetPaused(!Window.IsForeground);
             if (Window.CloseRequested) RequestQuit(ExitCode);
         }
-        foreach (var s in _systems) s.OnFrameStart();
+        foreach (var s in _systemSlots) s.OnFrameStart();
         Input.Update();
 
         Assets.CompletePending();
@@ -145,20 +148,20 @@ public class EngineHost : IDisposable
             try
             {
                 Callbacks.RunFixedUpdate();
-                foreach (var s in _systems) SafeSystem(s, 0);
+                foreach (var s in _systemSlots) SafeSystem(s, 0);
             }
             finally { Time.InFixedStep = false; }
             Routines.RunFixedSlot();
         }
 
-        foreach (var s in _systems) SafeSystem(s, 1);
+        foreach (var s in _systemSlots) SafeSystem(s, 1);
         Callbacks.RunUpdate();
-        foreach (var s in _systems) SafeSystem(s, 2);
+        foreach (var s in _systemSlots) SafeSystem(s, 2);
         Routines.RunFrameSlot();
         RunDestroyLater();
-        foreach (var s in _systems) SafeSystem(s, 3);
+        foreach (var s in _systemSlots) SafeSystem(s, 3);
         Callbacks.RunLateUpdate();
-        foreach (var s in _systems) SafeSystem(s, 4);
+        foreach (var s in _systemSlots) SafeSystem(s, 4);
 
         BeforeRender?.Invoke();
         if (Renderer != null)
@@ -167,7 +170,7 @@ public class EngineHost : IDisposable
             catch (Exception e) { Platform.Log.Error($"Rendering failed: {e}"); }
         }
         Routines.RunEndOfFrameSlot();
-        foreach (var s in _systems) SafeSystem(s, 5);
+        foreach (var s in _systemSlots) SafeSystem(s, 5);
         ReleaseDestroyed();
 
         if (IsQuitting && !_quitDelivered)

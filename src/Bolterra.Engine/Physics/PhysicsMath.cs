@@ -1,5 +1,4 @@
 using System.Numerics;
-using Bolterra.Engine.Rendering;
 using Bolterra.Engine.Scene;
 using Jitter2.LinearMath;
 

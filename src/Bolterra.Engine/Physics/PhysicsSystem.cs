@@ -34,6 +34,7 @@ public sealed class PhysicsSystem : EngineSystem
     Vector3 _queryDirection;
     Vector3 _queryOrigin;
     readonly List<IDynamicTreeProxy> _candidates = new();
+    readonly List<Collider> _colliderScratch = new();
     readonly SphereShape _probe = new(1f);
     readonly DynamicTree.SweepCastFilterPre _sweepPre;
     readonly DynamicTree.SweepCastFilterPost _sweepPost;
@@ -71,6 +72,9 @@ public sealed class PhysicsSystem : EngineSystem
 
     public float StepSeconds => Host?.Time.FixedDeltaTime ?? 0.02f;
 
+    /// <summary>Kinematic motion faster than this (m/s) between two steps counts as a teleport and pushes nothing.</summary>
+    public const float MaxKinematicSpeed = 40f;
+
     public Vector3 Gravity
     {
         get => ToV(World.Gravity);
@@ -106,8 +110,15 @@ public sealed class PhysicsSystem : EngineSystem
         ArgumentNullException.ThrowIfNull(a); ArgumentNullException.ThrowIfNull(b);
         var key = PairKey(a.Id, b.Id);
         if (ignore) _ignoredColliders.Add(key); else _ignoredColliders.Remove(key);
-        a.Attached?.Body?.SetActivationState(true);
-        b.Attached?.Body?.SetActivationState(true);
+        // Pairs already touching keep their contact until it is dropped.
+        Drop(a.Attached?.Body);
+        Drop(b.Attached?.Body);
+        static void Drop(JBody? body)
+        {
+            if (body == null) return;
+            body.ClearContactCache();
+            body.SetActivationState(true);
+        }
     }
 
     public bool GetIgnoreCollision(Collider a, Collider b) => _ignoredColliders.Contains(PairKey(a.Id, b.Id));
@@ -116,7 +127,12 @@ public sealed class PhysicsSystem : EngineSystem
 
     void WakeAll()
     {
-        foreach (var rb in _bodies) if (rb.Body != null && !rb.IsKinematic) rb.Body.SetActivationState(true);
+        foreach (var rb in _bodies)
+        {
+            if (rb.Body == null || rb.IsKinematic) continue;
+            rb.Body.ClearContactCache();
+            rb.Body.SetActivationState(true);
+        }
     }
 
     /// <summary>Whether two colliders may touch: layers, switched-off bodies, ignored pairs and joined bodies.</summary>
@@ -152,8 +168,10 @@ public sealed class PhysicsSystem : EngineSystem
         rb.ShapesDirty = true;
         _bodies.Add(rb);
         _orderDirty = true;
-        // Colliders that were static, or part of a body further up, may belong to this one now.
-        foreach (var c in _colliders) c.NeedsAttach = true;
+        // Colliders below it that were static, or part of a body further up, may belong to this one now.
+        rb.SceneObject.GetComponentsInChildren(_colliderScratch);
+        foreach (var c in _colliderScratch) if (c.System == this) c.NeedsAttach = true;
+        _colliderScratch.Clear();
         _structureDirty = true;
     }
 
@@ -170,14 +188,14 @@ public sealed class PhysicsSystem : EngineSystem
             c.NeedsAttach = true;
         }
         var body = rb.Body;
-        // Keep the velocities before the library invalidates the body: reading them afterwards throws.
-        rb.ReleaseBody();
         if (body != null)
         {
             body.BeginCollide -= _onBegin;
             body.EndCollide -= _onEnd;
-            World.Remove(body);
         }
+        // The body's velocities are read before the world lets go of its data.
+        rb.ReleaseBody();
+        if (body != null) World.Remove(body);
         _structureDirty = true;
     }
 
@@ -374,13 +392,21 @@ public sealed class PhysicsSystem : EngineSystem
             {
                 if (forStep)
                 {
+                    // Standing still since the last step: already in place, nothing to do.
+                    if (version == rb.StepVersion && rb.HasStepPose && !rb.StepMoving && rb.SyncedVersion == version) continue;
                     rb.TargetPose(out var p, out var q);
                     // Moved by velocity as well as by pose, so contacts with what it pushes hold.
                     var v = rb.HasStepPose ? (p - rb.StepPosition) * (1f / dt) : Vector3.Zero;
                     var w = rb.HasStepPose ? AngularVelocity(rb.StepRotation, q, dt) : Vector3.Zero;
-                    if (!IsFinite(v) || !IsFinite(w)) { v = Vector3.Zero; w = Vector3.Zero; }
+                    // A jump this fast is a teleport (a model put back on its spot), not a push.
+                    if (!IsFinite(v) || !IsFinite(w) || v.LengthSquared() > MaxKinematicSpeed * MaxKinematicSpeed)
+                    {
+                        v = Vector3.Zero;
+                        w = Vector3.Zero;
+                    }
                     bool moving = v.LengthSquared() > 1e-12f || w.LengthSquared() > 1e-12f;
-                    rb.StepPosition = p; rb.StepRotation = q; rb.HasStepPose = true;
+                    rb.StepMoving = moving;
+                    rb.StepPosition = p; rb.StepRotation = q; rb.HasStepPose = true; rb.StepVersion = version;
                     body.Position = ToJ(p);
                     body.Orientation = ToJ(q);
                     body.Velocity = ToJ(v);
@@ -409,6 +435,14 @@ public sealed class PhysicsSystem : EngineSystem
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
+            int layer = c.Layer;
+            if (layer != c.LastLayer)
+            {
+                // A body asleep on something it should now pass through must wake to notice.
+                c.LastLayer = layer;
+                var body = c.Attached?.Body;
+                if (body != null && !c.Attached!.IsKinematic) { body.ClearContactCache(); body.SetActivationState(true); }
+            }
             if (c.StaticBody == null) continue;
             int version = c.Transform.Version;
             if (version == c.SyncedVersion) continue;
@@ -438,7 +472,7 @@ public sealed class PhysicsSystem : EngineSystem
             if (rb.IsKinematic)
             {
                 // The step moved it on by its velocity; the next sync puts it back on its transform.
-                rb.SyncedVersion = -1;
+                if (rb.StepMoving) rb.SyncedVersion = -1;
                 continue;
             }
             if (!body.IsActive && rb.SyncedVersion == rb.Transform.Version) continue;

@@ -30,6 +30,8 @@ public sealed class RigidBody : Behaviour
     [NotCopied] internal bool ShapesDirty;
     [NotCopied] internal int Depth;
     [NotCopied] internal bool HasStepPose;
+    [NotCopied] internal bool StepMoving;
+    [NotCopied] internal int StepVersion;
     [NotCopied] internal Vector3 StepPosition;
     [NotCopied] internal Quaternion StepRotation;
     [NotCopied] int _id;

@@ -60,10 +60,19 @@ public abstract class Renderer : Behaviour
     /// <summary>Whether slot <paramref name="index"/> holds this renderer's own copy.</summary>
     public bool IsInstanced(int index) => (uint)index < (uint)_instanced.Length && _instanced[index];
 
+    /// <summary>The material a renderer gets when its first slot is read while empty; null keeps it empty.</summary>
+    protected virtual Material? CreateDefaultMaterial() => null;
+
     Material? InstanceAt(int i)
     {
         if (i >= _materials.Length) return null;
         var m = _materials[i];
+        if (m == null && i == 0 && CreateDefaultMaterial() is { } made)
+        {
+            _materials[0] = made;
+            _instanced[0] = true;
+            return made;
+        }
         if (m != null && !_instanced[i])
         {
             m = new Material(m) { Name = m.Name + " (Instance)" };

@@ -171,6 +171,10 @@ public sealed class SpriteRenderer : Renderer, IFadeable
 
     public float Alpha { get => Color.A; set => Color = Color.WithAlpha(value); }
 
+    /// <summary>Reading <see cref="Renderer.Material"/> without one assigned gives a sprite material whose main texture
+    /// is the sprite's: its texture scale and offset tile the sprite (stretched bands).</summary>
+    protected override Material? CreateDefaultMaterial() => new("Sprite") { MainTexture = Sprite?.Texture, Blend = BlendMode.Transparent };
+
     public override Bounds Bounds => Sprite == null
         ? new Bounds(Transform.Position, Vector3.Zero)
         : Sprite.LocalBounds.Transformed(Transform.LocalToWorldMatrix);

@@ -10,7 +10,7 @@ public sealed class SceneOperation
     public bool IsDone { get; internal set; }
     public float Progress => IsDone ? 1f : 0f;
     public event Action<SceneOperation>? Completed;
-    internal void Complete() { IsDone = true; Completed?.Invoke(this); }
+    internal void Complete() { IsDone = true; SceneLoader.Notify(Completed, this, "a scene operation's completion"); }
 }
 
 /// <summary>The engine's scene service: builders by name, additive loading and unloading, the active scene,
@@ -66,7 +66,7 @@ public sealed class SceneLoader
         if (_active == scene) return true;
         var old = _active;
         _active = scene;
-        ActiveSceneChanged?.Invoke(old, scene);
+        Notify(ActiveSceneChanged, old, scene, "an active-scene handler");
         return true;
     }
 
@@ -76,7 +76,7 @@ public sealed class SceneLoader
         var scene = Build(name);
         foreach (var other in _loaded.ToArray()) if (other != scene) UnloadNow(other);
         SetActiveScene(scene);
-        SceneLoaded?.Invoke(scene, LoadSceneMode.Single);
+        Notify(SceneLoaded, scene, LoadSceneMode.Single, "a scene-loaded handler");
         return scene;
     }
 
@@ -139,7 +139,7 @@ public sealed class SceneLoader
                     foreach (var other in _loaded.ToArray()) UnloadNow(other);
                 var scene = Build(p.Name);
                 if (p.Mode == LoadSceneMode.Single || _active == null) SetActiveScene(scene);
-                SceneLoaded?.Invoke(scene, p.Mode);
+                Notify(SceneLoaded, scene, p.Mode, "a scene-loaded handler");
                 p.Operation.Complete();
             }
         }
@@ -181,8 +181,29 @@ public sealed class SceneLoader
         {
             var old = _active;
             _active = _loaded.Count > 0 ? _loaded[0] : null;
-            ActiveSceneChanged?.Invoke(old, _active);
+            Notify(ActiveSceneChanged, old, _active, "an active-scene handler");
         }
-        SceneUnloaded?.Invoke(scene);
+        Notify(SceneUnloaded, scene, "a scene-unloaded handler");
+    }
+
+    // A handler that throws is reported like any callback; the other handlers and the frame go on.
+    internal static void Notify<T>(Action<T>? handlers, T arg, string where)
+    {
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action<T>)d)(arg); }
+            catch (Exception e) { Failures.Report(e, where); }
+        }
+    }
+
+    internal static void Notify<T1, T2>(Action<T1, T2>? handlers, T1 a, T2 b, string where)
+    {
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action<T1, T2>)d)(a, b); }
+            catch (Exception e) { Failures.Report(e, where); }
+        }
     }
 }

@@ -8,6 +8,9 @@ namespace Bolterra.Engine.UI;
 /// a label must not swallow clicks meant for what lies below.</summary>
 public abstract class Graphic : Behaviour, IFadeable
 {
+    // Tweens fade a graphic through its colour's alpha.
+    float IFadeable.Alpha { get => Color.A; set => Color = Color.WithAlpha(value); }
+
     public Color Color = Color.White;
     public bool RaycastTarget = true;
     /// <summary>The colour a button's transition multiplies in; white when no transition acts on it.</summary>

@@ -13,13 +13,7 @@ public static class GameSetup
     {
         host.Scenes.Register(FirstScene, BuildFirstScene);
         host.Scenes.Register(FSM.MainMenuFSMObject.MenuSceneName, BuildMainMenuScene);
-        Bolterra.Content.TouchControlsTemplates.Install(host);
-        // The music takes a moment to make: start on it now, it is wanted when the loader has finished.
-        Bolterra.Content.Audio.GameClips.Prepare();
-        Bolterra.Content.WeaponTemplates.Register(host);
-        Bolterra.Content.BulletTemplates.Register(host);
-        Bolterra.Content.Arenas.Register(host);
-        Bolterra.Content.RobotTemplates.Register(host);
+        foreach (var installer in ContentInstallers.All()) installer.Install(host);
     }
 
     static void BuildFirstScene(Scene scene)

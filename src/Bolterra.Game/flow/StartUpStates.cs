@@ -20,7 +20,9 @@ public class LoadingFSMObject : BaseFiniteStateMachineObject
     {
         _dispatcher = dispatcher;
         _dispatcher.Register<SystemLoadingCompleteMessage>(OnLoadingComplete);
+        // The consent comes first: a first start waits for it; the loader shows only after an accept.
         var sequence = new ProcessingSequenceCommands();
+        sequence.AddCommand(new LicenseAgreementVerificationCommand(_dispatcher, _dispatcher));
         sequence.AddCommand(new ShowWindowCommand(_dispatcher, new BaseWindowModel(LogicAtomWindow.Loader, 0, false)));
         sequence.StartExecute();
     }

@@ -240,6 +240,42 @@ public class AudioTests : IDisposable
     }
 
     [Fact]
+    public void A_voice_handed_on_from_a_destroyed_source_plays_for_the_new_one()
+    {
+        var first = Source(Sine(0.1f));
+        first.Play();
+        _host.RunFor(0.2); // played to its end
+        EngineObject.Destroy(first.SceneObject);
+        _host.Step();
+        var second = Source(Sine(3f));
+        second.Loop = true;
+        second.Play();
+        _host.RunFrames(3);
+        Assert.True(second.IsPlaying);
+        second.Volume = 0.5f;
+        _host.RunFrames(3);
+        Assert.Equal(-9.03f - 6.02f, _sink.LevelDb("FX"), 0.3f);
+    }
+
+    [Fact]
+    public void Many_loud_sounds_at_once_bend_below_full_scale_instead_of_clipping()
+    {
+        _sink.CaptureOutput = true;
+        for (int i = 0; i < 4; i++)
+        {
+            var s = Source(Sine(1f, 0.9f));
+            s.Loop = true;
+            s.Play();
+        }
+        _host.RunFrames(3);
+        var c = _sink.Captured;
+        float peak = c.Max(Math.Abs);
+        Assert.InRange(peak, 0.95f, 1f);
+        // Quiet passages pass untouched.
+        Assert.Contains(c, v => Math.Abs(v) > 0.3f && Math.Abs(v) < 0.85f);
+    }
+
+    [Fact]
     public void Mixing_many_voices_allocates_nothing()
     {
         new SceneObject("ears").AddComponent<AudioListener>();

@@ -74,4 +74,21 @@ public class SceneLoadingTests
         Assert.False(op.IsDone);
         Assert.True(log.Contains("Nowhere"));
     }
+
+    [Fact]
+    public void A_throwing_scene_loaded_handler_is_logged_and_the_other_handlers_and_the_frame_go_on()
+    {
+        using var w = new TestWorld();
+        using var log = w.Host.Log.Capture();
+        var seen = new List<string>();
+        w.Host.Scenes.SceneLoaded += (_, _) => throw new InvalidOperationException("handler broke");
+        w.Host.Scenes.SceneLoaded += (s, _) => seen.Add(s.Name);
+        w.Host.Scenes.Register("Arena", _ => { });
+        w.Host.Scenes.LoadSceneAsync("Arena");
+        var r = new SceneObject("r").AddComponent<Recorder>();
+        w.Host.Step();
+        Assert.Equal(new[] { "Arena" }, seen);
+        Assert.True(log.Contains("handler broke"));
+        Assert.Contains("Update", r.Journal);
+    }
 }

@@ -35,7 +35,8 @@ internal sealed class Listener : Behaviour, ITriggerHandler, ICollisionHandler
     public readonly List<string> Events = new();
     public void OnTriggerEnter(Collider other) => Events.Add("enter " + other.SceneObject.Name);
     public void OnTriggerExit(Collider other) => Events.Add("exit " + other.SceneObject.Name);
-    public void OnCollisionEnter(Collision c) => Events.Add("hit " + c.Collider.SceneObject.Name);
+    public Collision Last;
+    public void OnCollisionEnter(Collision c) { Last = c; Events.Add("hit " + c.Collider.SceneObject.Name); }
     public void OnCollisionExit(Collision c) => Events.Add("apart " + c.Collider.SceneObject.Name);
 }
 
@@ -198,6 +199,18 @@ public class SimulationTests
         Assert.True(ghost.Transform.Position.Y < -2f);
         Assert.True(paired.Transform.Position.Y < -2f);
         Assert.Equal(0.5f, normal.Transform.Position.Y, 1);
+        // Moved onto the ignored layer while asleep on the floor, it falls through too.
+        w.Host.RunFor(3);
+        Assert.True(normal.IsSleeping);
+        normal.SceneObject.Layer = 9;
+        w.Host.RunFor(1);
+        Assert.True(normal.Transform.Position.Y < -1f);
+        // Pairs set to ignore each other while resting together part at once.
+        var late = Build.Ball("late", new Vector3(-8, 0.5f, 0));
+        w.Host.RunFor(3);
+        PhysicsApi.IgnoreCollision(floor, late.GetComponent<Collider>()!);
+        w.Host.RunFor(1);
+        Assert.True(late.Transform.Position.Y < -1f);
     }
 
     [Fact]
@@ -211,6 +224,11 @@ public class SimulationTests
         w.Host.RunFor(2);
         Assert.Equal(new[] { "hit floor" }, ballEar.Events);
         Assert.Equal(new[] { "hit ball" }, floorEar.Events);
+        // Each side's normal points from the other toward itself; the point lies where they touch.
+        Assert.True(ballEar.Last.Normal.Y > 0.9f, $"ball's normal {ballEar.Last.Normal}");
+        Assert.True(floorEar.Last.Normal.Y < -0.9f, $"floor's normal {floorEar.Last.Normal}");
+        Assert.InRange(ballEar.Last.Point.Y, -0.05f, 0.05f);
+        Assert.True(ballEar.Last.RelativeVelocity.Y > 1f, $"relative velocity {ballEar.Last.RelativeVelocity}");
         ball.Velocity = new Vector3(0, 8, 0);
         w.Host.RunFor(0.3);
         Assert.Equal(new[] { "hit floor", "apart floor" }, ballEar.Events);
@@ -240,6 +258,43 @@ public class SimulationTests
         Assert.Equal(Vector3.Zero, kin.Velocity);
         Assert.Throws<ArgumentException>(() => a.AddForce(new Vector3(float.NaN, 0, 0)));
         Assert.Throws<ArgumentOutOfRangeException>(() => a.Mass = 0f);
+    }
+}
+
+public class KinematicTests
+{
+    [Fact]
+    public void A_kinematic_paddle_moved_by_its_transform_pushes_a_ball_but_a_teleport_flings_nothing()
+    {
+        using var w = new TestWorld();
+        Build.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var paddle = new SceneObject("paddle");
+        paddle.Transform.Position = new Vector3(-2, 0.5f, 0);
+        paddle.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 1f, 2f);
+        paddle.AddComponent<RigidBody>().IsKinematic = true;
+        var ball = Build.Ball("ball", new Vector3(0, 0.5f, 0));
+        w.Host.RunFor(0.5);
+        // 2 m/s to the right for two seconds.
+        for (int i = 0; i < 120; i++)
+        {
+            paddle.Transform.Position += new Vector3(2f / 60f, 0, 0);
+            w.Host.Step();
+        }
+        Assert.True(ball.Transform.Position.X > paddle.Transform.Position.X + 0.5f, $"ball at {ball.Transform.Position.X}, paddle at {paddle.Transform.Position.X}");
+        Assert.InRange(ball.Velocity.X, 1.2f, 4f);
+
+        var resting = Build.Ball("resting", new Vector3(10, 0.5f, 5));
+        w.Host.RunFor(1);
+        var paddle2 = new SceneObject("teleporter");
+        paddle2.Transform.Position = new Vector3(3, 0.5f, 5);
+        paddle2.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 1f, 2f);
+        paddle2.AddComponent<RigidBody>().IsKinematic = true;
+        w.Host.RunFor(0.2);
+        // Put down against the ball in one jump: a teleport, not a blow.
+        paddle2.Transform.Position = new Vector3(9.42f, 0.5f, 5);
+        w.Host.RunFor(0.5);
+        Assert.True(resting.Velocity.Length() < 1f, $"flung at {resting.Velocity}");
+        Assert.InRange(resting.Transform.Position.X, 10f, 10.5f);
     }
 }
 

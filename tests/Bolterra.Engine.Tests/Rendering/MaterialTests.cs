@@ -72,6 +72,21 @@ public class MaterialTests
     }
 
     [Fact]
+    public void A_sprite_renderer_without_a_material_gives_one_holding_its_texture()
+    {
+        using var w = new TestWorld();
+        var tex = new Texture2D(100, 10);
+        var sr = new SceneObject("Band").AddComponent<SpriteRenderer>();
+        sr.Sprite = Sprite.Create(tex);
+        Assert.Null(sr.SharedMaterial);
+        var m = sr.Material!;
+        Assert.Same(tex, m.MainTexture);
+        Assert.Equal(100, m.MainTexture!.Width);
+        Assert.Same(m, sr.Material);
+        Assert.Null(new SceneObject("Plain").AddComponent<MeshRenderer>().Material);
+    }
+
+    [Fact]
     public void Renderers_are_listed_for_drawing_only_while_live()
     {
         using var w = new TestWorld();

@@ -117,6 +117,24 @@ public class TweenTests
         Assert.Equal(0f, fade.Alpha);
     }
 
+    [Fact]
+    public void UI_images_and_canvas_groups_fade_through_their_alpha()
+    {
+        using var w = new TestWorld();
+        var canvas = Bolterra.Engine.UI.Canvas.Create();
+        var image = Bolterra.Engine.UI.RectTransform.Create("Fade", canvas.Transform).SceneObject.AddComponent<Bolterra.Engine.UI.Image>();
+        image.Color = Color.Black;
+        var group = canvas.SceneObject.AddComponent<Bolterra.Engine.UI.CanvasGroup>();
+        Tween.Fade(image, 0f, 2f).SetEase(Ease.Linear);
+        Tween.Fade(group, 0.5f, 1f).SetEase(Ease.Linear);
+        w.Host.RunFrames(60);
+        Assert.Equal(0.5f, image.Color.A, 3);
+        Assert.Equal(0f, image.Color.R);
+        Assert.Equal(0.5f, group.Alpha, 3);
+        w.Host.RunFrames(60);
+        Assert.Equal(0f, image.Color.A);
+    }
+
     public static IEnumerable<object[]> AllEases() => Enum.GetValues<Ease>().Select(e => new object[] { e });
 
     [Theory]

@@ -57,6 +57,9 @@ public class WholeStartUpTests
     {
         using var game = new GameWorld();
         game.Host.Step();
+        // The main menu's own window is not what this test is about.
+        if (!game.Root.UIManager.IsRegistered(LogicAtomWindow.MainMenu))
+            game.Root.UIManager.AddWindow(LogicAtomWindow.MainMenu, new Bolterra.Game.Tests.Support.StandInWindow(game.Root.UIAggregator));
         var bus = game.Root.Dispatcher;
         var journal = new BusJournal(bus);
         game.Root.SceneManager.SceneLoaded += (_, e) => journal.Lines.Add($"scene {e.Object1.Name}");
@@ -101,6 +104,7 @@ public class WholeStartUpTests
     public void Without_an_Initialized_handler_the_root_builds_everything_and_no_state_starts()
     {
         using var world = new TestWorld();
+        GameSetup.Install(world.Host);
         var root = new GameRoot();
         root.Initialize();
         Assert.Null(((GameFSM)root.FsmManager.Fsm).CurrentState);
@@ -233,6 +237,8 @@ public class MainMenuStateTests
     public void The_loading_state_opens_the_loader_and_the_lobby_and_authorisation_states_raise_their_messages()
     {
         using var fx = new Fixture();
+        // The consent was given on an earlier start: the loader opens at once.
+        Preferences.SetInt("LICENSE", 1);
         fx.Fsm.SetState(GameStates.Loading, null);
         Assert.Equal(new[] { "open Loader" }, fx.Journal.Lines);
         fx.Fsm.SetState(GameStates.Lobby, null);

@@ -14,8 +14,6 @@ internal static class RobotStage
 {
     public static void Install(EngineHost host)
     {
-        // The effects' sounds refer to the game's clips.
-        Content.Audio.GameClips.Register(host);
         RobotTemplates.Register(host);
         DevGuns.RegisterMissing(host);
     }

@@ -10,6 +10,7 @@ internal sealed class Song
     readonly double _secondsPerBeat;
     readonly LoopBuffer _mix;
     readonly LoopBuffer _lead;
+    readonly LoopBuffer _tonal;
     uint _seed = 1;
 
     public Song(float bpm, int bars, int beatsPerBar = 4)
@@ -21,6 +22,7 @@ internal sealed class Song
         int frames = (int)Math.Round(bars * beatsPerBar * _secondsPerBeat * Rate);
         _mix = new LoopBuffer(frames);
         _lead = new LoopBuffer(frames);
+        _tonal = new LoopBuffer(frames);
     }
 
     public float Bpm { get; }
@@ -58,7 +60,7 @@ internal sealed class Song
                 p1 += hz * 1.004 / Rate;
                 p2 += hz * 0.996 / Rate;
                 float v = lp.Run(Tri(p1) + Tri(p2)) * env * velocity;
-                _mix.Add(start + i, v, gl * sl, gr * sr);
+                _tonal.Add(start + i, v, gl * sl, gr * sr);
             }
         }
     }
@@ -115,7 +117,7 @@ internal sealed class Song
         {
             float t = (float)i / Rate;
             float v = (MathF.Sin(TwoPi * hz * t) + 0.4f * MathF.Sin(TwoPi * 2 * hz * t) * MathF.Exp(-t * 12f)) * MathF.Exp(-t * 6.5f) * MathF.Min(1f, t * 500f);
-            _mix.Add(start + i, v * velocity, gl, gr);
+            _tonal.Add(start + i, v * velocity, gl, gr);
         }
     }
 
@@ -197,10 +199,45 @@ internal sealed class Song
     {
         // The lead gets a ping-pong echo, also wrapping round the loop.
         int echo = (int)Math.Round(Sec(0.75) * Rate);
-        _mix.Mix(_lead, 1f);
-        _mix.AddDelayed(_lead, echo, 0.28f, swapSides: true);
-        _mix.AddDelayed(_lead, echo * 2, 0.12f, swapSides: false);
+        _tonal.Mix(_lead, 1f);
+        _tonal.AddDelayed(_lead, echo, 0.28f, swapSides: true);
+        _tonal.AddDelayed(_lead, echo * 2, 0.12f, swapSides: false);
+        _mix.Mix(_tonal, 1f);
+        Room(_tonal, _mix, 0.22f);
         return new AudioClip(name, _mix.Interleave(0.72f), 2, Rate);
+    }
+
+    /// <summary>A small room of four damped feedback delays per side. It runs over the loop twice and keeps only the
+    /// second pass: that pass starts with what the end of the piece left ringing, so the loop stays seamless.</summary>
+    static void Room(LoopBuffer send, LoopBuffer target, float wet)
+    {
+        int[] delays = { 1427, 1781, 1973, 2099, 1499, 1693, 1889, 2137 };
+        const float feedback = 0.8f, damping = 0.35f;
+        var lines = delays.Select(d => new float[d]).ToArray();
+        var index = new int[delays.Length];
+        var low = new float[delays.Length];
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int i = 0; i < send.Frames; i++)
+            {
+                float inL = send.Left[i], inR = send.Right[i];
+                float outL = 0, outR = 0;
+                for (int c = 0; c < delays.Length; c++)
+                {
+                    var line = lines[c];
+                    float y = line[index[c]];
+                    low[c] += damping * (y - low[c]);
+                    line[index[c]] = (c < 4 ? inL : inR) + low[c] * feedback;
+                    if (++index[c] == line.Length) index[c] = 0;
+                    if (c < 4) outL += y; else outR += y;
+                }
+                if (pass == 1)
+                {
+                    target.Left[i] += outL * wet * 0.25f;
+                    target.Right[i] += outR * wet * 0.25f;
+                }
+            }
+        }
     }
 }
 

@@ -9,6 +9,7 @@ using Image = Bolterra.Engine.UI.Image;
 using Button = Bolterra.Engine.UI.Button;
 using Slider = Bolterra.Engine.UI.Slider;
 using Rect = Bolterra.Engine.UI.Rect;
+using Bolterra.UI;
 
 namespace Bolterra.Content.Dev;
 
@@ -26,7 +27,11 @@ public sealed class UiDevScene : IDevScene
     static readonly Color TextDim = Color.FromHex(0x8C97A8);
     static readonly Color Danger = Color.FromHex(0xE0474C);
 
-    public Action<Bolterra.Engine.Scene.Scene> Install(EngineHost host) => _ => Build();
+    public Action<Bolterra.Engine.Scene.Scene> Install(EngineHost host)
+    {
+        TouchControlsTemplates.Install(host);
+        return _ => Build();
+    }
 
     static void Build()
     {
@@ -34,6 +39,9 @@ public sealed class UiDevScene : IDevScene
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = Backdrop;
         EventSystem.FindOrCreate();
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        sun.Transform.LocalEulerAngles = new Vector3(40, 30, 0);
+        sun.Shadows = LightShadows.None;
 
         var canvas = Canvas.Create("Canvas");
         var root = canvas.Transform;
@@ -90,7 +98,7 @@ public sealed class UiDevScene : IDevScene
         demo.Dial = dial;
         var vertical = MakeSlider(col1, "VerticalSlider", new Vector2(30, -620), new Vector2(36, 220), SliderDirection.BottomToTop, 0.3f, Accent2);
         _ = vertical;
-        var knob = ImageAt(col1, "Knob", new Vector2(100, -640), new Vector2(120, 120), Color.White, 0);
+        var knob = ImageAt(col1, "Disc", new Vector2(100, -640), new Vector2(120, 120), Color.White, 0);
         knob.Sprite = UISprite.Circle(128, Color.FromHex(0xDDE3EA), "knob");
         var ring = ImageAt(col1, "Ring", new Vector2(240, -640), new Vector2(120, 120), Accent, 0);
         ring.Sprite = UISprite.Ring(128, 10, Color.White, "ring");
@@ -132,11 +140,43 @@ public sealed class UiDevScene : IDevScene
         viewport.Background = Color.FromHex(0x243044);
         var vcam = new SceneObject("ViewportCamera", viewportBox.Transform).AddComponent<Camera>();
         vcam.Enabled = false;
+        vcam.FieldOfView = 35;
+        vcam.Transform.LocalPosition = new Vector3(0, 0.6f, -2.3f);
+        vcam.Transform.LookAt(new Vector3(0, 0.25f, 0));
         viewport.Camera = vcam;
-        var vl = Label(viewportBox.Transform, "ViewportLabel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(230, 40), "3D model view", 24, TextAnchor.MiddleCenter);
-        vl.Color = TextDim;
-
+        // A small turning model inside the element: drawn by its own camera, never by the world's.
+        var model = new SceneObject("ViewportModel", viewportBox.Transform);
+        Primitives.Create(PrimitiveType.Box, Color.FromHex(0x5B6B82), model.Transform, "Body").Transform.LocalScale = new Vector3(0.9f, 0.8f, 0.6f);
+        var head = Primitives.Create(PrimitiveType.Sphere, Accent, model.Transform, "Head");
+        head.Transform.LocalPosition = new Vector3(0, 0.65f, 0);
+        head.Transform.LocalScale = new Vector3(0.45f, 0.45f, 0.45f);
+        var arm = Primitives.Create(PrimitiveType.Box, Accent2, model.Transform, "Arm");
+        arm.Transform.LocalPosition = new Vector3(0.6f, 0.1f, 0.2f);
+        arm.Transform.LocalScale = new Vector3(0.2f, 0.2f, 0.9f);
+        demo.Model = model.Transform;
         var openDialog = MakeButton(col3, "OpenDialogButton", new Vector2(30, -690), new Vector2(520, 80), "Open a window over this one", Accent, Color.FromHex(0x1A1206));
+
+        // The fight's touch pads over the backdrop, and the switcher above them (as a fight window's buttons are), which
+        // swaps the pads with the widget panels.
+        var padsCanvas = Canvas.Create("PadsCanvas", sortOrder: 1);
+        var rigTemplate = Bolterra.Engine.Assets.Resources.Load<SceneObject>(TouchControlsTemplates.DualTouchCarControlsPath)!;
+        var rig = EngineObject.Instantiate(rigTemplate, padsCanvas.Transform).GetComponent<MobileControlRig>()!;
+        var readout = Label(root, "PadReadout", new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(1200, 60), "", 34, TextAnchor.MiddleCenter);
+        readout.RectTransform.Pivot = new Vector2(0.5f, 1);
+        readout.SceneObject.SetActive(false);
+        demo.Readout = readout;
+        demo.Rig = rig;
+        rig.AimingPad!.Dragg += demo.OnAim;
+        rig.ShootingPad!.EndDrag += demo.OnShot;
+        var panels = new[] { col1.SceneObject, col2.SceneObject, col3.SceneObject };
+        var topCanvas = Canvas.Create("TopCanvas", sortOrder: 2);
+        var switcher = MakeSwitcher(topCanvas.Transform, "ViewSwitcher", new[] { "Widgets", "Touch pads" });
+        switcher.OnButtonSwitch = i =>
+        {
+            foreach (var p in panels) p.SetActive(i == 0);
+            readout.SceneObject.SetActive(i == 1);
+            if (i == 1) { rig.Activate(); demo.ShowReadout(); } else rig.Deactivate();
+        };
 
         // The dialog: a full-screen shade that takes the clicks (nothing below reacts) and a panel on a higher canvas.
         var dialogCanvas = Canvas.Create("DialogCanvas", sortOrder: 10);
@@ -151,6 +191,59 @@ public sealed class UiDevScene : IDevScene
         openDialog.OnClick.AddListener(() => dialogCanvas.SceneObject.SetActive(true));
         close.OnClick.AddListener(() => dialogCanvas.SceneObject.SetActive(false));
         demo.Dialog = dialogCanvas.SceneObject;
+    }
+
+    /// <summary>Radio buttons at the top-right corner, the first one active.</summary>
+    static UISwitcher MakeSwitcher(Transform parent, string name, string[] captions)
+    {
+        var rt = RectTransform.Create(name, parent).Place(new Vector2(1, 1), new Vector2(-40, -24), new Vector2(200 * captions.Length + 8 * (captions.Length - 1), 64), new Vector2(1, 1));
+        var group = rt.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        group.Spacing = 8;
+        var normal = RoundedSprite(Color.FromHex(0x222B3A), PanelEdge, "switch-normal");
+        var active = RoundedSprite(Accent, Color.FromHex(0xFFC670), "switch-active");
+        var switcher = rt.SceneObject.AddComponent<UISwitcher>();
+        foreach (var caption in captions)
+        {
+            var b = RectTransform.Create(caption, rt.Transform);
+            b.SceneObject.AddComponent<LayoutElement>().PreferredWidth = 200;
+            var img = b.SceneObject.AddComponent<Image>();
+            img.Type = ImageType.Sliced;
+            var button = b.SceneObject.AddComponent<Button>();
+            button.TargetGraphic = img;
+            var label = RectTransform.Create("Label", b.Transform).Stretch(8, 4, 8, 4).SceneObject.AddComponent<Text>();
+            label.Value = caption;
+            label.FontSize = 28;
+            label.Bold = true;
+            label.Color = TextMain;
+            label.Alignment = TextAnchor.MiddleCenter;
+            label.Overflow = TextOverflow.Shrink;
+            var sb = b.SceneObject.AddComponent<UISwitcherButton>();
+            sb._image = img;
+            sb._text = label;
+            sb._normalSprite = normal;
+            sb._activeSprite = active;
+            img.Sprite = normal;
+            switcher._stateButtons.Add(sb);
+        }
+        return switcher;
+    }
+
+    /// <summary>A rounded rectangle with an edge line, drawn sliced so the corners keep their shape at any size.</summary>
+    static UISprite RoundedSprite(Color fill, Color edge, string name)
+    {
+        const int size = 48, r = 16;
+        var s = new UISprite(size, size, name).Fill((u, v) =>
+        {
+            float x = u * size, y = v * size;
+            float dx = MathF.Max(0, MathF.Max(r - x, x - (size - r)));
+            float dy = MathF.Max(0, MathF.Max(r - y, y - (size - r)));
+            float d = MathF.Sqrt(dx * dx + dy * dy);
+            float inside = Math.Clamp(r - d, 0, 1);
+            float line = Math.Clamp(d - (r - 2.5f), 0, 1);
+            return Color.Lerp(fill, edge, line).WithAlpha(inside);
+        });
+        s.Border = new Vector4(r + 2, r + 2, r + 2, r + 2);
+        return s;
     }
 
     static Text Label(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string text, float fontSize, TextAnchor align)
@@ -341,7 +434,31 @@ public sealed class UiDemo : Behaviour
     public Image? Bar;
     public Image? Dial;
     public SceneObject? Dialog;
+    public Text? Readout;
+    public Transform? Model;
+    public MobileControlRig? Rig;
     int _clicks;
+    int _shots;
+    float _aimX, _aimY;
+
+    public void OnAim(object? sender, Common.EventArgsGeneric<DraggData> e)
+    {
+        _aimX = e.Object1.x;
+        _aimY = e.Object1.y;
+        ShowReadout();
+    }
+
+    public void OnShot(object? sender, EventArgs e)
+    {
+        _shots++;
+        ShowReadout();
+    }
+
+    public void ShowReadout()
+    {
+        if (Readout != null)
+            Readout.Value = $"Aiming pad: <color=#3FA7F5>{_aimX:0}, {_aimY:0}</color> px   ·   Shots: <color=#F2A33A>{_shots}</color>   <size=24><color=#8C97A8>(drag left, release right; W/S and Space)</color></size>";
+    }
 
     public void CountClick()
     {
@@ -354,5 +471,6 @@ public sealed class UiDemo : Behaviour
         float t = Time.UnscaledElapsed;
         if (Bar != null) Bar.FillAmount = 0.55f + 0.35f * MathF.Sin(t * 0.8f);
         if (Dial != null) Dial.FillAmount = t / 4f % 1f;
+        if (Model != null) Model.LocalEulerAngles = new Vector3(0, 40 + t * 45f, 0);
     }
 }

@@ -5,6 +5,10 @@ using Bolterra.Messages;
 using Bolterra.Profile;
 using Bolterra.Storages;
 using Common;
+using Common.UI;
+using Common.UI.Model;
+using Bolterra.Content;
+using Bolterra.UI.Controllers;
 using Dispatcher;
 using FSM;
 
@@ -27,6 +31,10 @@ public class GameRoot
     IAudioManager _audioManager = null!;
     CoroutineEngine _coroutineEngine = null!;
     SceneManager _sceneManager = null!;
+    UIManager _uiManager = null!;
+    UIRoot _uiRoot = null!;
+    GUILayerHolder _guiLayerHolder = null!;
+    UIAggregator _uiAggregator = null!;
 
     /// <summary>Raised once, at the end of Initialize.</summary>
     public event Action? Initialized;
@@ -44,6 +52,10 @@ public class GameRoot
     internal IStorage[] Storages => _storages;
     internal IGameSettings GameSettings => _gameSettings;
     internal IAudioManager AudioManager => _audioManager;
+    internal UIManager UIManager => _uiManager;
+    internal UIRoot UIRoot => _uiRoot;
+    internal GUILayerHolder GuiLayerHolder => _guiLayerHolder;
+    internal IUIAggregator UIAggregator => _uiAggregator;
 
     public void Initialize()
     {
@@ -80,11 +92,27 @@ public class GameRoot
         // 11. Load the profile over its seeded state, then start periodic saving.
         localStorage.Load(_saveManager.Initialize);
 
+        // 12. The window manager, on the bus from here on.
+        _uiManager = new UIManager(_dispatcher, _dispatcher);
+
+        // 13–15. The UI root and its layers, which hang under its main canvas. Escape reaches the window manager
+        //        last, after everything with a stronger claim on it.
+        _uiRoot = _resourcesManager.FromComponentInNewPrefabResource<UIRoot>(UITemplates.UIRootPath);
+        _guiLayerHolder = _resourcesManager.FromComponentInNewPrefabResource<GUILayerHolder>(UITemplates.LayersPath);
+        _uiRoot.AttachLayers(_guiLayerHolder.Transform);
+        _uiRoot.Escape.Fallback = _uiManager.OnEscape;
+
+        // 16. What every window controller receives.
+        _uiAggregator = new UIAggregator(_dispatcher, _uiRoot, _resourcesManager, _guiLayerHolder);
+
         // 17–18. The switches, read from the profile just loaded, then the audio that applies them.
         _gameSettings = new GameSettings(_userProfile.Inventory.Inventory, _dispatcher);
         _gameSettings.Initialize();
         _audioManager = new AudioManager(_coroutineEngine, _resourcesManager, _gameSettings);
         _audioManager.Initialize();
+
+        // 19. The window controllers, each registered at once, in the order of the window table.
+        RegisterWindows();
 
         // 20. The framework scene manager, while the first scene is active: it becomes the root scene.
         _sceneManager = new SceneManager();
@@ -93,6 +121,13 @@ public class GameRoot
         _gameFsmManager = new GameFSMManager(_resourcesManager, _dispatcher, _coroutineEngine, _userProfile, _sceneManager);
 
         Initialized?.Invoke();
+    }
+
+    void RegisterWindows()
+    {
+        _uiManager.AddWindow(LogicAtomWindow.Loader, new UILoaderController(_uiAggregator, false));
+        _uiManager.AddWindow(LogicAtomWindow.Message, new UIMessageController(_uiAggregator));
+        _uiManager.AddWindow(LogicAtomWindow.License, new UIPolicyController(_uiAggregator));
     }
 
     void SaveStorages()

@@ -1,0 +1,8 @@
+using Bolterra.Engine.Hosting;
+
+namespace Bolterra.Content;
+
+sealed class BulletsInstaller : IContentInstaller
+{
+    public void Install(EngineHost host) => BulletTemplates.Register(host);
+}
