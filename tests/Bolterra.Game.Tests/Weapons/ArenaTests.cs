@@ -28,7 +28,7 @@ public class ArenaTests
         Assert.True(spawns[0].Position.Z < spawns[1].Position.Z);
         Assert.Equal(180f, MathF.Abs(spawns[1].Rotation.Y - spawns[0].Rotation.Y), 3);
         var camera = Scenes.FindObjectOfType<CameraController>()!;
-        Assert.NotNull(camera.GetComponent<Camera>());
+        Assert.Equal(CameraClearFlags.Skybox, camera.GetComponent<Camera>()!.ClearFlags);
         Assert.NotNull(camera.GetComponent<AudioListener>());
         var light = Scenes.FindObjectOfType<Light>()!;
         Assert.NotEqual(LightShadows.None, light.Shadows);

@@ -54,6 +54,7 @@ public sealed class ArenaKit
         var cam = o.AddComponent<Camera>();
         cam.FieldOfView = fieldOfView;
         cam.FarClipPlane = 400f;
+        cam.ClearFlags = CameraClearFlags.Skybox;
         if (list.Count > 1)
         {
             o.Transform.Position = list[1].Position;
@@ -150,5 +151,5 @@ public sealed class ArenaKit
     public static Material Lit(string name, Color color) => new(name) { Color = color };
     /// <summary>A surface that gives off its own light. The glow stays below white so that its colour still shows.</summary>
     public static Material Glowing(string name, Color color, float glow) =>
-        new(name) { Color = color * 0.3f, Emission = color * Math.Min(glow * 0.45f, 0.95f), CastShadows = false };
+        new(name) { Color = color * 0.5f, Emission = color * Math.Min(glow * 0.85f, 1.5f), CastShadows = false };
 }

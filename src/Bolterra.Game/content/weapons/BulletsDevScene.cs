@@ -159,15 +159,23 @@ public sealed class BulletsShowDirector : Behaviour
             var weapon = _weapons[_weapon];
             int s = _shooter;
             var shooter = _bodies[s]!;
+            // A robot that is down, or getting up, does not shoot: the other one takes the turn.
+            if (IsDown(shooter)) { _shooter = 1 - s; _nextShot = now + 0.3f; return; }
+            PickAim(s);
             var gun = shooter.GetComponentInChildren<WeaponView>();
             if (gun != null) _fire.Shoot(weapon, shooter, gun);
             _shooter = 1 - s;
-            // The next shooter picks a part of the other robot to aim at, like the computer opponent does.
-            PickAim(_shooter);
             _nextShot = now + MathF.Max(0.9f, weapon.RateOfFire * 0.7f);
         }
     }
 
+    static bool IsDown(CharacterView body)
+    {
+        var ragdoll = body.GetComponentInChildren<RagdollController>();
+        return ragdoll != null && (ragdoll.IsFullRagdoll || ragdoll.IsGettingUp);
+    }
+
+    /// <summary>Aims the shooter at one part of the other robot, picked at random as the computer opponent does.</summary>
     void PickAim(int shooter)
     {
         var enemy = _bodies[1 - shooter];
@@ -185,7 +193,7 @@ public sealed class BulletsShowDirector : Behaviour
         var aim = body.GetComponentInChildren<CharacterAimingHandler>();
         var gun = body.GetComponentInChildren<WeaponView>();
         if (aim == null || gun == null) return null;
-        float keep = aim.angleX, best = keep, bestError = float.MaxValue;
+        float best = aim.angleX, bestError = float.MaxValue;
         for (int pass = 0; pass < 2; pass++)
         {
             float from = pass == 0 ? 0f : best - 2f, to = pass == 0 ? 360f : best + 2f, step = pass == 0 ? 2f : 0.1f;
@@ -197,7 +205,8 @@ public sealed class BulletsShowDirector : Behaviour
                 if (error < bestError) { bestError = error; best = a; }
             }
         }
-        aim.angleX = keep;
+        // Left pointing there: the shot that follows leaves along it.
+        aim.angleX = best;
         aim.ApplyAim();
         return best;
     }

@@ -23,6 +23,7 @@ public sealed class WeaponsDevScene : IDevScene
             s.SkyHorizonColor = new Color(0.36f, 0.38f, 0.44f);
             var cam = new SceneObject("Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
             cam.FieldOfView = 40f;
+            cam.ClearFlags = CameraClearFlags.Skybox;
             cam.Transform.Position = new Vector3(0, 1.6f, -3.4f);
             cam.Transform.LookAt(new Vector3(0, 0.9f, 0));
             var sun = new SceneObject("Sun").AddComponent<Light>();
