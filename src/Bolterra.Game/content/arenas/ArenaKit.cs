@@ -149,7 +149,11 @@ public sealed class ArenaKit
     }
 
     public static Material Lit(string name, Color color) => new(name) { Color = color };
-    /// <summary>A surface that gives off its own light. The glow stays below white so that its colour still shows.</summary>
-    public static Material Glowing(string name, Color color, float glow) =>
-        new(name) { Color = color * 0.5f, Emission = color * Math.Min(glow * 0.85f, 1.5f), CastShadows = false };
+    /// <summary>A surface that gives off its own light (neon, lamps, melt): drawn in its own colour, which
+    /// <paramref name="glow"/> brightens toward white, whatever the light and the shadows around it.</summary>
+    public static Material Glowing(string name, Color color, float glow)
+    {
+        float w = Math.Clamp((glow - 1f) * 0.25f, 0f, 0.5f);
+        return new Material(name) { Color = Color.Lerp(color, Color.White, w), Unlit = true, CastShadows = false };
+    }
 }

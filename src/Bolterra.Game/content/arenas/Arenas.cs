@@ -65,12 +65,13 @@ public static class Arenas
         {
             float inner = side * trenchIn, outer = side * trenchOut;
             k.Floor(side < 0 ? "OuterDeckLeft" : "OuterDeckRight", plate, Math.Min(side * 24f, outer), Math.Max(side * 24f, outer), -6f, 4f);
-            // The trench: a pit 1.2 deep with a glowing melt in it and hazard stripes along its lips.
+            // The trench: a pit 1.2 deep, filled with a glowing melt and hazard stripes along its lips.
             float cx = (inner + outer) * 0.5f, w = trenchOut - trenchIn;
             k.Floor("TrenchBottom" + side, rust, cx - w / 2, cx + w / 2, -6f, 4f, top: -1.2f, thickness: 0.5f);
-            k.Block("Melt" + side, melt, new Vector3(cx, -0.75f, -1f), new Vector3(w, 0.1f, 10f), solid: false);
+            // The melt stands high in its trench, so that it shows from the camera's low angle.
+            k.Block("Melt" + side, melt, new Vector3(cx, -0.3f, -1f), new Vector3(w, 0.1f, 10f), solid: false);
             for (int c = 0; c < 5; c++)
-                k.Block("Crust" + side + c, meltCrust, new Vector3(cx + (c % 2 == 0 ? -0.3f : 0.35f), -0.69f, -5f + c * 2.1f), new Vector3(0.7f, 0.04f, 0.9f), new Vector3(0, c * 23f, 0), solid: false);
+                k.Block("Crust" + side + c, meltCrust, new Vector3(cx + (c % 2 == 0 ? -0.3f : 0.35f), -0.24f, -5f + c * 2.1f), new Vector3(0.7f, 0.04f, 0.9f), new Vector3(0, c * 23f, 0), solid: false);
             k.Block("LipInner" + side, hazardPaint, new Vector3(inner + side * 0.06f, 0.01f, -1f), new Vector3(0.12f, 0.03f, 10f), solid: false);
             k.Block("LipOuter" + side, hazardPaint, new Vector3(outer - side * 0.06f, 0.01f, -1f), new Vector3(0.12f, 0.03f, 10f), solid: false);
             k.Hazard("MoltenTrench" + side, new Vector3(cx, -0.55f, -1f), new Vector3(w, 1.3f, 10f), damage: 150f);
