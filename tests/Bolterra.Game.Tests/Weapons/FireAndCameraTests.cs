@@ -95,6 +95,28 @@ public class WeaponFireManagerTests
         Assert.Single(Flying(w));
     }
 
+    sealed class Sounds : IObserver<global::Messages.PlayAudioClipMessage>
+    {
+        public readonly List<string> Clips = new();
+        public void OnNext(global::Messages.PlayAudioClipMessage m) => Clips.Add(m.Config?.Name ?? "");
+        public void OnCompleted() { }
+        public void OnError(Exception error) { }
+    }
+
+    [Fact]
+    public void Each_shot_of_a_burst_requests_the_weapons_sound_and_a_weapon_without_one_fires_silently()
+    {
+        using var w = new WeaponsWorld(floor: false);
+        var (fire, _, owner, gun) = Rig(w);
+        var sounds = new Sounds();
+        using var _ = global::Messages.PlayAudioClipMessage.Receive().Subscribe(sounds);
+        fire.Shoot(Weapon("Burst", perShot: 2, interval: 0.1f, sound: "Configs/AudioConfigs/ShotRepeaterAudioConfig", registry: w.Host.Assets), owner, gun);
+        fire.Shoot(Weapon("Shotgun", perShot: 4, spread: 5, sound: "Configs/AudioConfigs/ShotScattergunAudioConfig", registry: w.Host.Assets), owner, gun);
+        fire.Shoot(Weapon("SingleShot"), owner, gun);
+        w.Host.RunFor(0.3);
+        Assert.Equal(new[] { "ShotScattergunAudioConfig", "ShotRepeaterAudioConfig", "ShotRepeaterAudioConfig" }, sounds.Clips);
+    }
+
     [Fact]
     public void Every_bullet_takes_the_weapons_numbers_and_relays_its_hit()
     {

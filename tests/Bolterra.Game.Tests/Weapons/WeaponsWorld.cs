@@ -80,15 +80,16 @@ internal sealed class WeaponsWorld : IDisposable
 
     /// <summary>A weapon configuration as the catalogue would load it.</summary>
     public static ConsumableWeaponConfig Weapon(string mode, int perShot = 1, float interval = 0.2f, float spread = 0f, float speed = 40f,
-        float knock = 0f, string bullet = "WMBullet_Blue")
+        float knock = 0f, string bullet = "WMBullet_Blue", string? sound = null, AssetRegistry? registry = null)
     {
+        string soundField = sound == null ? "" : $", \"_shotSoundConfig\": \"{sound}\"";
         string json = $$"""
             { "$type": "Bolterra.Configs.ConsumableWeaponConfig", "_storageType": "Weapons", "_prefabName": "W_Blaster",
               "_bulletName": "{{bullet}}", "_bulletSpeed": {{speed.ToString(CultureInfo.InvariantCulture)}},
               "_knockChance": {{knock.ToString(CultureInfo.InvariantCulture)}}, "_fireMode": "{{mode}}", "_bulletsPerShot": {{perShot}},
-              "_bulletsInterval": {{interval.ToString(CultureInfo.InvariantCulture)}}, "_spreadAngle": {{spread.ToString(CultureInfo.InvariantCulture)}} }
+              "_bulletsInterval": {{interval.ToString(CultureInfo.InvariantCulture)}}, "_spreadAngle": {{spread.ToString(CultureInfo.InvariantCulture)}}{{soundField}} }
             """;
-        return (ConsumableWeaponConfig)JsonConfigReader.ReadText("configs/consumables/TestWeapon", "TestWeapon.json", json, null);
+        return (ConsumableWeaponConfig)JsonConfigReader.ReadText("configs/consumables/TestWeapon", "TestWeapon.json", json, registry);
     }
 
     public ObjectPoolManager Pools()
