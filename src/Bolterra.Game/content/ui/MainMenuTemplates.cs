@@ -206,6 +206,7 @@ public static class MainMenuTemplates
 
         var scrim = UIKit.Panel("ModeScrim", p, PanelStyle.Scrim);
         var scrimButton = scrim.SceneObject.AddComponent<Button>();
+        scrim.SceneObject.AddComponent<ButtonClickSound>();
         scrimButton.TargetGraphic = scrim;
         scrimButton.Colors = ColorBlock.Default with { Highlighted = Color.White, Pressed = Color.White };
         view._closeSelectModeButtons.Add(scrimButton);
