@@ -80,11 +80,11 @@ public static class MainMenuStage
         var steel = new Material("Plinth steel") { Color = Color.FromHex(0x2B323C) };
         var plinth = Primitives.Create(PrimitiveType.Cylinder, steel, name: "Plinth");
         plinth.Transform.Position = new Vector3(0f, PlinthTop / 2, 0f);
-        plinth.Transform.LocalScale = new Vector3(3.2f, PlinthTop / 2, 3.2f);
-        var rimMat = new Material("Plinth rim") { Color = UI.UITheme.Palette.Accent, Emission = new Color(1.6f, 0.55f, 0.1f), Unlit = true };
+        plinth.Transform.LocalScale = new Vector3(2.5f, PlinthTop / 2, 2.5f);
+        var rimMat = new Material("Plinth rim") { Color = UI.UITheme.Palette.Accent, Unlit = true };
         var rim = Primitives.Create(PrimitiveType.Cylinder, rimMat, name: "PlinthRim");
         rim.Transform.Position = new Vector3(0f, 0.03f, 0f);
-        rim.Transform.LocalScale = new Vector3(3.4f, 0.03f, 3.4f);
+        rim.Transform.LocalScale = new Vector3(2.7f, 0.03f, 2.7f);
 
         // Painted hazard lines on the floor, out to the sides of the plinth.
         var paint = new Material("Floor paint") { Color = Color.FromHex(0x8A6A12) };
