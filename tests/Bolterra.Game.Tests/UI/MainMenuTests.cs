@@ -327,4 +327,23 @@ public class MainMenuTests
         Assert.True(menu.View.IsModePanelOpen);
         Assert.Equal("Playe", field.Value);
     }
+
+    [Fact]
+    public void Without_a_model_place_in_the_scene_the_robot_is_not_left_behind_and_the_menu_still_works()
+    {
+        using var menu = new Menu();
+        var bus = menu.Game.Root.Dispatcher;
+        bus.RaiseEvent(new UICloseWindowMessage(LogicAtomWindow.MainMenu, WindowResult.Yes));
+        var root = menu.Game.Host.FindObjectOfType<MainMenuRoot>()!;
+        Bolterra.Engine.Scene.EngineObject.Destroy(root.SceneObject);
+        menu.Game.Host.Step();
+        Assert.Null(menu.Game.Host.FindObjectOfType<View.CharacterView>());
+        bus.RaiseEvent(new UIOpenWindowMessage(new BaseWindowModel(LogicAtomWindow.MainMenu, 0, false)));
+        menu.Game.Host.Step();
+        Assert.True(menu.Game.Log.Contains("no MainMenuRoot"));
+        Assert.Null(menu.Game.Host.FindObjectOfType<View.CharacterView>());
+        Assert.Null(menu.Controller.ShowcaseModel);
+        menu.Driver.Click("ButtonInventory");
+        Assert.IsType<SystemOpenWeaponsMessage>(Assert.Single(menu.Messages.OfType<SystemOpenWeaponsMessage>()));
+    }
 }
