@@ -27,8 +27,8 @@ public static class MainMenuStage
     /// <summary>Where the robot stands, and the height the camera aims at.</summary>
     public static readonly Vector3 ModelPosition = new(0f, PlinthTop, 0f);
     public const float PlinthTop = 0.16f;
-    public static readonly Vector3 CameraPosition = new(0f, 2.2f, -6.6f);
-    public static readonly Vector3 LookAt = new(0f, 1.45f, 0f);
+    public static readonly Vector3 CameraPosition = new(0f, 1.55f, -6.7f);
+    public static readonly Vector3 LookAt = new(0f, 1.5f, 0f);
 
     public static void Build(Scene scene)
     {
@@ -80,11 +80,11 @@ public static class MainMenuStage
         var steel = new Material("Plinth steel") { Color = Color.FromHex(0x2B323C) };
         var plinth = Primitives.Create(PrimitiveType.Cylinder, steel, name: "Plinth");
         plinth.Transform.Position = new Vector3(0f, PlinthTop / 2, 0f);
-        plinth.Transform.LocalScale = new Vector3(3.2f, PlinthTop / 2, 3.2f);
-        var rimMat = new Material("Plinth rim") { Color = UI.UITheme.Palette.Accent, Emission = new Color(1.6f, 0.55f, 0.1f), Unlit = true };
+        plinth.Transform.LocalScale = new Vector3(2.5f, PlinthTop / 2, 2.5f);
+        var rimMat = new Material("Plinth rim") { Color = UI.UITheme.Palette.Accent, Unlit = true };
         var rim = Primitives.Create(PrimitiveType.Cylinder, rimMat, name: "PlinthRim");
         rim.Transform.Position = new Vector3(0f, 0.03f, 0f);
-        rim.Transform.LocalScale = new Vector3(3.4f, 0.03f, 3.4f);
+        rim.Transform.LocalScale = new Vector3(2.7f, 0.03f, 2.7f);
 
         // Painted hazard lines on the floor, out to the sides of the plinth.
         var paint = new Material("Floor paint") { Color = Color.FromHex(0x8A6A12) };
@@ -100,6 +100,7 @@ public static class MainMenuStage
         // The hangar's back wall: steel panels with cyan light strips, far enough back to sink into the fog.
         var wallMat = new Material("Hangar wall") { Color = Color.FromHex(0x161B22) };
         var stripMat = new Material("Light strip") { Color = UI.UITheme.Palette.Info, Emission = new Color(0.25f, 1.1f, 1.5f), Unlit = true };
+        var ribMat = new Material("Rib lamp") { Color = Color.FromHex(0xC9530A), Unlit = true };
         for (int i = -4; i <= 4; i++)
         {
             var panel = Primitives.Create(PrimitiveType.Box, wallMat, name: "WallPanel");
@@ -110,6 +111,11 @@ public static class MainMenuStage
             strip.Transform.Position = new Vector3(i * 3.1f, 4.6f, 8.75f + MathF.Abs(i) * 0.6f);
             strip.Transform.EulerAngles = new Vector3(0f, i * 6f, 0f);
             strip.Transform.LocalScale = new Vector3(2.4f, 0.08f, 0.05f);
+            // Between the panels, tall orange lamps pick out the hangar's ribs.
+            var rib = Primitives.Create(PrimitiveType.Box, ribMat, name: "Rib");
+            rib.Transform.Position = new Vector3(i * 3.1f + 1.55f, 2.2f, 8.7f + MathF.Abs(i + 0.5f) * 0.6f);
+            rib.Transform.EulerAngles = new Vector3(0f, i * 6f, 0f);
+            rib.Transform.LocalScale = new Vector3(0.06f, 3.2f, 0.05f);
         }
     }
 }

@@ -231,10 +231,10 @@ public static class MainMenuTemplates
 
         var cardSize = new Vector2(600, 470);
         float cardY = Spacing.L;
-        var duel = ModeCard(d, "DuelCard", new Vector2(Spacing.L, cardY), cardSize, "1 VS 1", Palette.Accent, GameTexts.MenuDuelDescription, out _);
+        var duel = ModeCard(d, "DuelCard", new Vector2(Spacing.L, cardY), cardSize, "VS", Palette.Accent, GameTexts.MenuDuelDescription, out _);
         view._buttonDuel = CardButton(duel, "ButtonDuel", "DUEL", GameTexts.MenuDuel, ButtonStyle.Primary);
 
-        var tournament = ModeCard(d, "TournamentCard", new Vector2(Spacing.L + cardSize.X + Spacing.L, cardY), cardSize, "CUP", Palette.Info, null, out var tournamentText);
+        var tournament = ModeCard(d, "TournamentCard", new Vector2(Spacing.L + cardSize.X + Spacing.L, cardY), cardSize, "", Palette.Info, null, out var tournamentText);
         view._tournamentDiscription = tournamentText;
         view._buttonTournament = CardButton(tournament, "ButtonTournament", "TOURNAMENT", GameTexts.MenuTournament, ButtonStyle.Primary);
         view._tournamentLock = LockMarker(view._buttonTournament.Transform).SceneObject;
@@ -249,8 +249,24 @@ public static class MainMenuTemplates
         var glow = UIKit.Element("Glow", c).Place(new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(420, 220), new Vector2(0.5f, 1f)).SceneObject.AddComponent<Image>();
         glow.Sprite = UIKit.Sprites.Glow(tone.WithAlpha(0.35f));
         glow.RaycastTarget = false;
-        var mark = UIKit.Label("Emblem", c, emblem, 96, tone, TextAnchor.MiddleCenter, bold: true, TextOverflow.Shrink);
-        mark.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(size.X - 2 * Spacing.L, 150), new Vector2(0.5f, 1f));
+        if (emblem.Length > 0)
+        {
+            var mark = UIKit.Label("Emblem", c, emblem, 96, tone, TextAnchor.MiddleCenter, bold: true, TextOverflow.Shrink);
+            mark.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(size.X - 2 * Spacing.L, 150), new Vector2(0.5f, 1f));
+        }
+        else
+        {
+            // A series of battles: three stars, the middle one raised.
+            var stars = UIKit.Element("Emblem", c).Place(new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(360, 150), new Vector2(0.5f, 1f));
+            var sprite = UIKit.Sprites.Star(128, Palette.Star);
+            for (int i = -1; i <= 1; i++)
+            {
+                float s = i == 0 ? 132 : 96;
+                var star = UIKit.Element("Star", stars.Transform).Place(Centre, new Vector2(i * 112, i == 0 ? 10 : -10), new Vector2(s, s)).SceneObject.AddComponent<Image>();
+                star.Sprite = sprite;
+                star.RaycastTarget = false;
+            }
+        }
         description = UIKit.Label("Description", c, "", TextSize.Body, Palette.TextSecondary, TextAnchor.UpperCenter, overflow: TextOverflow.WrapEllipsis);
         description.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -204), new Vector2(size.X - 2 * Spacing.L, 120), new Vector2(0.5f, 1f));
         description.LineSpacing = 1.15f;
