@@ -178,7 +178,9 @@ public class FightFlowTests
             Assert.Equal(1f, w.Host.Time.TimeScale);
         }
         Assert.True(counts.Skip(1).All(c => c == counts[0]), string.Join(", ", counts));
-        Assert.Empty(w.Host.FindObjectsOfType<View.CharacterView>(includeInactive: true));
+        // Only the main menu's showcase robot is left.
+        Assert.DoesNotContain(w.Host.FindObjectsOfType<View.CharacterView>(includeInactive: true), v => v.SceneObject.Name is "[Self]" or "[Bot]");
+        Assert.Empty(w.Host.FindObjectsOfType<MobileControlRig>(includeInactive: true));
         Assert.Empty(w.Host.FindObjectsOfType<Bullet>(includeInactive: true));
     }
 }
