@@ -24,7 +24,7 @@ public class DuelTests
         SetCount(w.Inventory, BaseGameFSMObject.MatchesCount, 4);
         w.Journal.Clear();
 
-        var m = w.StartDuel();
+        var m = w.StartDuelFromTheMenu();
         var duel = w.Duel!;
         var settings = duel.BattleSettings!;
         Assert.Equal(new[] { "[Self]", "[Bot]" }, m.CharacterViews.Select(v => v.Transform.SceneObject.Name));

@@ -94,6 +94,16 @@ internal sealed class FightWorld : IDisposable
         return Manager!;
     }
 
+    /// <summary>Starts a duel through the main menu's buttons, as a player does.</summary>
+    public GamePlayManager StartDuelFromTheMenu()
+    {
+        Assert.True(Driver.WaitForButton("ButtonPlay"));
+        Driver.Click("ButtonPlay");
+        Driver.Click("ButtonDuel");
+        Assert.True(Host.RunUntil(() => Manager?.IsRunning == true, 10), "the duel never got going");
+        return Manager!;
+    }
+
     public MobileControlRig Rig => Host.FindObjectOfType<MobileControlRig>()!;
 
     static Vector2 CentreOf(TouchPad pad) => (pad._rig ?? RectTransform.Of(pad.SceneObject)).ScreenRect.Center;
