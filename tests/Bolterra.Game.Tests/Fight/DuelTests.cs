@@ -68,6 +68,10 @@ public class DuelTests
         w.Host.RunFor(1.2);
         w.Driver.Click("NextButton");
         Assert.True(w.Host.RunUntil(() => w.InMainMenu, 3));
+        // The finished duel hears nothing more: a later back-to-menu leaves the main menu alone.
+        var menu = w.State;
+        w.Root.Dispatcher.RaiseEvent(new SystemGameBackToMenuMessage());
+        Assert.Same(menu, w.State);
 
         var lines = w.AnalyticsLines().Select(l => JsonDocument.Parse(l).RootElement).ToArray();
         Assert.Equal(new[] { "level_start", "level_finish" }, lines.Select(l => l.GetProperty("event").GetString()));
@@ -87,10 +91,14 @@ public class DuelTests
         SetCount(w.Inventory, Economy.SoftMoney, 10);
         var m = w.StartDuel();
         var duel = w.Duel!;
-        var botShots = 0;
-        duel.BattleSettings!.Players[1].Shooting += _ => botShots++;
+        var botShots = new List<double>();
+        duel.BattleSettings!.Players[1].Shooting += _ => botShots.Add(w.Host.Time.Elapsed);
         Assert.True(w.Host.RunUntil(() => !m.IsRunning, 240), "the computer never won");
-        Assert.True(botShots > 0);
+        Assert.True(botShots.Count > 2);
+        // Aiming half a second, then its weapon's rate of fire and up to one second more.
+        float rate = duel.BattleSettings.Players[1].WeaponConfig.RateOfFire;
+        foreach (var gap in botShots.Zip(botShots.Skip(1), (a, b) => b - a))
+            Assert.InRange(gap, rate + 0.5 - 0.05, rate + 1.5 + 0.05);
         Assert.Equal(0f, duel.BattleSettings.Players[0].Health.Value);
         Assert.True(duel.Result.Players[1].IsWin);
         Assert.False(duel.Result.Players[0].IsWin);

@@ -111,6 +111,21 @@ public class FightFlowTests
         Assert.Equal(0f, Hit(bot, self, BodyPartId.Chest));
     }
 
+    [Fact]
+    public void The_start_of_a_fight_reaches_the_analytics_file_when_the_application_pauses_and_resumes()
+    {
+        using var w = new FightWorld(seed: 9);
+        w.StartDuel();
+        var path = Path.Combine(w.DataFolder, Bolterra.Engine.Platform.AnalyticsSink.FileName);
+        Assert.False(File.Exists(path));
+        w.Host.SetPaused(true);
+        w.Host.Step();
+        Assert.Single(File.ReadAllLines(path), l => l.Contains("\"level_start\"") && l.Contains("\"matchType\":\"Duel\""));
+        w.Host.SetPaused(false);
+        w.Host.Step();
+        Assert.Single(File.ReadAllLines(path));
+    }
+
     [Theory]
     [InlineData(BodyPartId.Spine, 1f)]
     [InlineData(BodyPartId.Chest, 1f)]
