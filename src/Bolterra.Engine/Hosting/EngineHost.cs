@@ -13,6 +13,9 @@ public class EngineHost : IDisposable
     [ThreadStatic] static EngineHost? _current;
 
     readonly List<EngineSystem> _systems = new();
+    // What the frame's slots walk: replaced, never changed, when a system is added, so a system created inside a
+    // slot (a first tween, a first camera) joins from the next slot instead of breaking the walk.
+    EngineSystem[] _systemArray = Array.Empty<EngineSystem>();
     readonly List<(EngineObject Target, double At)> _destroyLater = new();
     bool _quitDelivered;
     bool _disposed;
@@ -91,6 +94,7 @@ public class EngineHost : IDisposable
         var created = new T { Host = this };
         _systems.Add(created);
         _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        _systemArray = _systems.ToArray();
         return created;
     }
 
@@ -132,7 +136,7 @@ public class EngineHost : IDisposable
             if (Window.IsForeground == IsPaused) SetPaused(!Window.IsForeground);
             if (Window.CloseRequested) RequestQuit(ExitCode);
         }
-        foreach (var s in _systems) s.OnFrameStart();
+        foreach (var s in _systemArray) s.OnFrameStart();
         Input.Update();
 
         Assets.CompletePending();
@@ -145,20 +149,20 @@ public class EngineHost : IDisposable
             try
             {
                 Callbacks.RunFixedUpdate();
-                foreach (var s in _systems) SafeSystem(s, 0);
+                RunSystems(0);
             }
             finally { Time.InFixedStep = false; }
             Routines.RunFixedSlot();
         }
 
-        foreach (var s in _systems) SafeSystem(s, 1);
+        RunSystems(1);
         Callbacks.RunUpdate();
-        foreach (var s in _systems) SafeSystem(s, 2);
+        RunSystems(2);
         Routines.RunFrameSlot();
         RunDestroyLater();
-        foreach (var s in _systems) SafeSystem(s, 3);
+        RunSystems(3);
         Callbacks.RunLateUpdate();
-        foreach (var s in _systems) SafeSystem(s, 4);
+        RunSystems(4);
 
         BeforeRender?.Invoke();
         if (Renderer != null)
@@ -167,7 +171,7 @@ public class EngineHost : IDisposable
             catch (Exception e) { Platform.Log.Error($"Rendering failed: {e}"); }
         }
         Routines.RunEndOfFrameSlot();
-        foreach (var s in _systems) SafeSystem(s, 5);
+        RunSystems(5);
         ReleaseDestroyed();
 
         if (IsQuitting && !_quitDelivered)
@@ -178,6 +182,12 @@ public class EngineHost : IDisposable
             Analytics.Flush();
             HasQuit = true;
         }
+    }
+
+    void RunSystems(int slot)
+    {
+        var systems = _systemArray;
+        for (int i = 0; i < systems.Length; i++) SafeSystem(systems[i], slot);
     }
 
     void SafeSystem(EngineSystem s, int slot)
