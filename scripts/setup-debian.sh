@@ -3,7 +3,7 @@
 # libraries, the DejaVu font and a sound server. Runs apt-get only as root and only for what is missing.
 set -euo pipefail
 packages=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
-          fonts-dejavu-core fontconfig pulseaudio libasound2)
+          fonts-dejavu-core fontconfig pulseaudio pulseaudio-utils libasound2)
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed' || missing+=("$p")

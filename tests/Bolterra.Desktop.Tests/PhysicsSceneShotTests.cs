@@ -47,6 +47,10 @@ public class PhysicsSceneShotTests
         var standing = Shoot("physics-standing.png", 1.5);
         try
         {
+            // A sky that brightens toward the horizon, not a flat background.
+            var top = Raylib.GetImageColor(standing, 640, 5);
+            var low = Raylib.GetImageColor(standing, 640, 200);
+            Assert.True(top.B > top.R && low.R > top.R + 10, $"sky {top.R},{top.G},{top.B} over {low.R},{low.G},{low.B}");
             // The dummy's orange chest stands above the volume; the volume is green around its feet.
             Assert.True(Count(standing, 570, 280, 670, 370, Orange) > 20, "no dummy chest where the dummy stands");
             Assert.True(Count(standing, 540, 415, 740, 465, Glowing) < 20, "the volume glows with nothing inside");

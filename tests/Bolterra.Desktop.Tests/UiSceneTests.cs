@@ -95,10 +95,10 @@ public class UiSceneTests
             Assert.DoesNotContain("[error]", File.ReadAllText(Path.Combine(dir, "log.txt")));
             Assert.True(Driver.Rects.ContainsKey("PadReadout"), "the readout never showed");
             var knob = Driver.Rects["Knob"];
-            // The knob moved up and right with the finger, by at most its limits (100 and 50 units).
+            // The knob moved up and right with the finger, by at most its limits (100 and 50 screen pixels).
             // Its rest is at 0.3 of the aiming pad (the left half of the screen) across, 0.28 up.
-            Assert.InRange(knob.Center.X - 640 * 0.3f, 5f, 100 * 2 / 3f + 1);
-            Assert.InRange(knob.Center.Y - 720 * 0.28f, 5f, 50 * 2 / 3f + 1);
+            Assert.InRange(knob.Center.X - 640 * 0.3f, 5f, 100 + 1);
+            Assert.InRange(knob.Center.Y - 720 * 0.28f, 5f, 50 + 1);
             var image = Raylib.LoadImage(png);
             try
             {

@@ -13,9 +13,8 @@ public class EngineHost : IDisposable
     [ThreadStatic] static EngineHost? _current;
 
     readonly List<EngineSystem> _systems = new();
-    // What the frame's slots walk: replaced, never changed, when a system is added, so a system created inside a
-    // slot (a first tween, a first camera) joins from the next slot instead of breaking the walk.
-    EngineSystem[] _systemArray = Array.Empty<EngineSystem>();
+    // Slots walk this array; a system added during a slot (first use from a callback) joins from the next slot on.
+    EngineSystem[] _systemSlots = Array.Empty<EngineSystem>();
     readonly List<(EngineObject Target, double At)> _destroyLater = new();
     bool _quitDelivered;
     bool _disposed;
@@ -90,17 +89,17 @@ public class EngineHost : IDisposable
     /// <summary>The system of type T, created and attached on first use.</summary>
     public T GetSystem<T>() where T : EngineSystem, new()
     {
-        foreach (var s in _systems) if (s is T t) return t;
+        foreach (var s in _systemSlots) if (s is T t) return t;
         var created = new T { Host = this };
         _systems.Add(created);
         _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
-        _systemArray = _systems.ToArray();
+        _systemSlots = _systems.ToArray();
         return created;
     }
 
     public T? FindSystem<T>() where T : EngineSystem
     {
-        foreach (var s in _systems) if (s is T t) return t;
+        foreach (var s in _systemSlots) if (s is T t) return t;
         return null;
     }
 
@@ -136,7 +135,7 @@ public class EngineHost : IDisposable
             if (Window.IsForeground == IsPaused) SetPaused(!Window.IsForeground);
             if (Window.CloseRequested) RequestQuit(ExitCode);
         }
-        foreach (var s in _systemArray) s.OnFrameStart();
+        foreach (var s in _systemSlots) s.OnFrameStart();
         Input.Update();
 
         Assets.CompletePending();
@@ -149,20 +148,20 @@ public class EngineHost : IDisposable
             try
             {
                 Callbacks.RunFixedUpdate();
-                RunSystems(0);
+                foreach (var s in _systemSlots) SafeSystem(s, 0);
             }
             finally { Time.InFixedStep = false; }
             Routines.RunFixedSlot();
         }
 
-        RunSystems(1);
+        foreach (var s in _systemSlots) SafeSystem(s, 1);
         Callbacks.RunUpdate();
-        RunSystems(2);
+        foreach (var s in _systemSlots) SafeSystem(s, 2);
         Routines.RunFrameSlot();
         RunDestroyLater();
-        RunSystems(3);
+        foreach (var s in _systemSlots) SafeSystem(s, 3);
         Callbacks.RunLateUpdate();
-        RunSystems(4);
+        foreach (var s in _systemSlots) SafeSystem(s, 4);
 
         BeforeRender?.Invoke();
         if (Renderer != null)
@@ -171,7 +170,7 @@ public class EngineHost : IDisposable
             catch (Exception e) { Platform.Log.Error($"Rendering failed: {e}"); }
         }
         Routines.RunEndOfFrameSlot();
-        RunSystems(5);
+        foreach (var s in _systemSlots) SafeSystem(s, 5);
         ReleaseDestroyed();
 
         if (IsQuitting && !_quitDelivered)
@@ -182,12 +181,6 @@ public class EngineHost : IDisposable
             Analytics.Flush();
             HasQuit = true;
         }
-    }
-
-    void RunSystems(int slot)
-    {
-        var systems = _systemArray;
-        for (int i = 0; i < systems.Length; i++) SafeSystem(systems[i], slot);
     }
 
     void SafeSystem(EngineSystem s, int slot)

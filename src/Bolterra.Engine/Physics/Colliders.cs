@@ -48,7 +48,7 @@ public abstract class Collider : Behaviour
     public bool IsTrigger { get => _isTrigger; set { if (_isTrigger == value) return; _isTrigger = value; ShapeChanged(); } }
 
     /// <summary>The rigid body this collider is part of, if any.</summary>
-    public RigidBody? AttachedRigidbody => Attached ?? (System == null ? GetComponentInParent<RigidBody>() : null);
+    public RigidBody? AttachedRigidbody => Attached ?? (System == null || NeedsAttach ? GetComponentInParent<RigidBody>() : null);
 
     /// <summary>The world-space box around the collider (its transform's pose when not live).</summary>
     public Bounds Bounds

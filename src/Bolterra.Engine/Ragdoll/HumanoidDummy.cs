@@ -103,7 +103,7 @@ public sealed class HumanoidDummy
                 arm.Transform, new Vector3(0, -0.3f, 0), 1.8f);
             Capsule(fore, 0.05f, 0.34f, new Vector3(0, -0.15f, 0));
             // The elbow bends forward: about -X.
-            Hinge(fore, arm, -Vector3.UnitX, 140f);
+            Hinge(fore, arm, -Vector3.UnitX, 135f);
 
             var thigh = Bone(left ? BodyPartId.LeftHip : BodyPartId.RightHip, left ? "LeftThigh" : "RightThigh",
                 hips.Transform, new Vector3(0.11f * side, -0.05f, 0), 6.5f);
@@ -113,7 +113,7 @@ public sealed class HumanoidDummy
                 thigh.Transform, new Vector3(0, -0.43f, 0), 4f);
             Capsule(shin, 0.06f, 0.47f, new Vector3(0, -0.2f, 0));
             // The knee bends backward: about +X.
-            Hinge(shin, thigh, Vector3.UnitX, 140f);
+            Hinge(shin, thigh, Vector3.UnitX, 130f);
         }
 
         var animator = root.AddComponent<Animator>();

@@ -63,7 +63,8 @@ public sealed class RagdollController : Behaviour
     // Staggering: a turned-away angle and spin per bone (world rotation vectors) and a shift of the root bone.
     [NotCopied] Vector3[] _angle = Array.Empty<Vector3>();
     [NotCopied] Vector3[] _spin = Array.Empty<Vector3>();
-    [NotCopied] Vector3 _shift, _shiftVelocity;
+    [NotCopied] Vector3[] _applied = Array.Empty<Vector3>();
+    [NotCopied] Vector3 _shift, _shiftVelocity, _appliedShift;
     [NotCopied] bool _staggering;
     [NotCopied] float _staggerTime;
     [NotCopied] bool _transitionRaised;
@@ -128,6 +129,7 @@ public sealed class RagdollController : Behaviour
         }
         _angle = new Vector3[_byIndex.Length];
         _spin = new Vector3[_byIndex.Length];
+        _applied = new Vector3[_byIndex.Length];
         BuildBlendSet();
         return _bones;
     }
@@ -424,6 +426,7 @@ public sealed class RagdollController : Behaviour
         float k = StaggerStiffness;
         float d = 2f * MathF.Sqrt(k) * StaggerDampingRatio;
         float energy = 0f;
+        bool posed = _animator != null && _animator.WritePose && _animator.IsActiveAndEnabled && _animator.CurrentClip != null;
         foreach (var b in _bones!)
         {
             int i = b.Index;
@@ -434,13 +437,17 @@ public sealed class RagdollController : Behaviour
             _spin[i] = w;
             _angle[i] = a;
             energy += a.LengthSquared() + w.LengthSquared() * 0.01f;
-            if (a.LengthSquared() < 1e-10f) continue;
-            float ang = a.Length();
-            b.Transform.Rotation = Quaternion.CreateFromAxisAngle(a / ang, ang) * b.Transform.Rotation;
+            // Over a freshly animated pose the whole offset goes on; without an animator rewriting the bones
+            // only the change since the last frame does, so the offsets do not pile up.
+            var turn = RotationOf(a);
+            if (!posed) turn *= Quaternion.Inverse(RotationOf(_applied[i]));
+            _applied[i] = a;
+            if (turn != Quaternion.Identity) b.Transform.Rotation = turn * b.Transform.Rotation;
         }
         _shiftVelocity += (-k * _shift - d * _shiftVelocity) * dt;
         _shift += _shiftVelocity * dt;
-        if (_bones.Count > 0) _bones[0].Transform.Position += _shift;
+        if (_bones.Count > 0) _bones[0].Transform.Position += posed ? _shift : _shift - _appliedShift;
+        _appliedShift = _shift;
         energy += _shift.LengthSquared() * 10f;
         if (!_transitionRaised && _staggerTime >= HitReactionTime)
         {
@@ -462,7 +469,14 @@ public sealed class RagdollController : Behaviour
         _staggering = false;
         Array.Clear(_angle);
         Array.Clear(_spin);
-        _shift = _shiftVelocity = Vector3.Zero;
+        Array.Clear(_applied);
+        _shift = _shiftVelocity = _appliedShift = Vector3.Zero;
+    }
+
+    static Quaternion RotationOf(Vector3 rotationVector)
+    {
+        float angle = rotationVector.Length();
+        return angle < 1e-6f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(rotationVector / angle, angle);
     }
 
     /// <summary>The box holding every collider under the first simulated bone.</summary>

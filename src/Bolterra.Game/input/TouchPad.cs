@@ -76,10 +76,14 @@ public sealed class TouchPad : Behaviour, IInputPad, IPointerDownHandler, IPoint
         _data.Object1.y = movement.Y;
         if (_rig != null)
         {
+            // The limits are screen pixels, the knob's position is in canvas units: divide by the canvas scale so
+            // the knob stays under the finger at every window size.
             var offset = p - m_InitialTouchPosition;
+            float scale = _rig.GetComponentInParent<Bolterra.Engine.UI.Canvas>()?.ScaleFactor ?? 1f;
+            if (scale <= 0f) scale = 1f;
             _rig.AnchoredPosition = new Vector2(
                 Math.Clamp(offset.X, -_clampValue, _clampValue),
-                Math.Clamp(offset.Y, -VerticalKnobLimit, VerticalKnobLimit));
+                Math.Clamp(offset.Y, -VerticalKnobLimit, VerticalKnobLimit)) / scale;
         }
         if (!Approximately(movement.X, _lastX) || !Approximately(movement.Y, _lastY))
         {

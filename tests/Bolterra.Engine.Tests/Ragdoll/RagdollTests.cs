@@ -197,6 +197,24 @@ public class RagdollBoneTests
     }
 
     [Fact]
+    public void Without_an_animator_a_stagger_still_springs_back_instead_of_piling_up()
+    {
+        using var w = new TestWorld();
+        var dummy = HumanoidDummy.Build("dummy", Vector3.Zero, withCapsule: false);
+        dummy.Animator.Enabled = false;
+        w.Host.Step();
+        var chest = dummy.Bone(BodyPartId.Chest).Transform;
+        var before = chest.Position;
+        var beforeRotation = chest.Rotation;
+        dummy.Ragdoll.StartHitReaction(new[] { (int)BodyPartId.Chest }, new Vector3(0, 0, 100));
+        w.Host.RunFor(0.2);
+        Assert.True(Vector3.Distance(before, chest.Position) > 0.03f);
+        Assert.True(w.Host.RunUntil(() => !dummy.Ragdoll.IsHitReacting, 4));
+        Assert.True(Vector3.Distance(before, chest.Position) < 0.01f, $"moved {Vector3.Distance(before, chest.Position)}");
+        Assert.True(EulerMath.Angle(Vector3.Transform(Vector3.UnitY, beforeRotation), Vector3.Transform(Vector3.UnitY, chest.Rotation)) < 1f);
+    }
+
+    [Fact]
     public void Disabling_the_controller_leaves_a_heap_of_simulated_bones_that_never_gets_up()
     {
         using var w = new TestWorld();

@@ -41,4 +41,22 @@ public class PhysicsSceneTests(ITestOutputHelper output)
         Assert.True(pusher.Pushes > 0, "the prop never pushed the dummy");
         Assert.False(rd.IsFullRagdoll || rd.IsGettingUp);
     }
+
+    [Fact]
+    public void Two_runs_with_the_same_seed_end_in_exactly_the_same_pose()
+    {
+        System.Numerics.Vector3 Run()
+        {
+            using var host = new HeadlessHost(new HostOptions { LogToConsole = false, Seed = 5 });
+            var scene = Bolterra.DevScenes.Find("physics")!;
+            host.Scenes.Register("physics", scene.Install(host));
+            host.Scenes.LoadScene("physics");
+            host.RunFor(8);
+            var director = host.FindObjectOfType<PhysicsSceneDirector>()!;
+            return director.Dummy!.Bone(BodyPartId.Head).Transform.Position;
+        }
+        var a = Run();
+        var b = Run();
+        Assert.Equal(a, b);
+    }
 }

@@ -272,3 +272,23 @@ public class PointerCastTests
         Assert.Equal(new[] { 1f, 3f, 5f, 0f }, hits.Select(h => h.Distance));
     }
 }
+
+public class CanvasProjectionTests
+{
+    [Fact]
+    public void A_world_point_lands_on_the_canvas_measured_from_its_pivot()
+    {
+        using var host = new Bolterra.Engine.Hosting.HeadlessHost(new Bolterra.Engine.Hosting.HostOptions { LogToConsole = false, ScreenWidth = 1920, ScreenHeight = 1080 });
+        host.Scenes.Register("S", _ => { });
+        host.Scenes.LoadScene("S");
+        var cam = new Bolterra.Engine.Scene.SceneObject("cam").AddComponent<Bolterra.Engine.Rendering.Camera>();
+        var canvas = Bolterra.Engine.UI.Canvas.Create("canvas", null);
+        host.Step();
+        var ahead = Utils.WorldToCanvasPosition(canvas, cam, new System.Numerics.Vector3(0, 0, 10));
+        Assert.True(ahead.Length() < 0.01f, $"{ahead}");
+        var right = Utils.WorldToCanvasPosition(canvas, cam, new System.Numerics.Vector3(3, 0, 10));
+        var up = Utils.WorldToCanvasPosition(canvas, cam, new System.Numerics.Vector3(0, 3, 10));
+        Assert.True(right.X > 100 && MathF.Abs(right.Y) < 0.01f, $"{right}");
+        Assert.True(up.Y > 100 && MathF.Abs(up.X) < 0.01f, $"{up}");
+    }
+}

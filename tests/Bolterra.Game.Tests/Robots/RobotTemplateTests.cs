@@ -10,6 +10,7 @@ using View;
 
 namespace Bolterra.Game.Tests.Robots;
 
+[Collection("Statics")]
 public class RobotTemplateTests
 {
     /// <summary>The robot templates with short silent clips in place of the synthesized ones.</summary>
@@ -127,6 +128,9 @@ public class RobotTemplateTests
         Assert.True(flew, "it got up more than two units away and flew");
         Assert.Equal(spot, model.LocalPosition);
         Assert.False(ragdoll.IsFullRagdoll);
+        // It stays standing on its spot afterwards: the flight leaves no speed in the model's body.
+        w.Host.RunFor(1.5);
+        Assert.True(Vector3.Distance(spot, model.LocalPosition) < 0.15f, $"after landing: {model.LocalPosition} vs {spot}");
     }
 
     [Fact]

@@ -67,6 +67,23 @@ public class TouchPadTests
     }
 
     [Fact]
+    public void In_a_smaller_window_the_knob_stays_under_the_finger()
+    {
+        using var w = new TouchWorld();
+        w.Host.ScreenWidth = 1280;
+        w.Host.ScreenHeight = 720;
+        var rig = Rig(w);
+        var knob = rig.AimingPad!._rig!;
+        var start = new Vector2(300, 300);
+        w.Down(2, start);
+        w.Move(2, start + new Vector2(60, -30));
+        var moved = knob.AnchoredPosition * w.Canvas.ScaleFactor;
+        Assert.True(Vector2.Distance(new Vector2(60, -30), moved) < 0.01f, $"knob moved {moved} px for a 60,-30 px drag");
+        w.Move(2, start + new Vector2(500, 0));
+        Assert.Equal(100f, knob.AnchoredPosition.X * w.Canvas.ScaleFactor, 2);
+    }
+
+    [Fact]
     public void A_pad_without_a_knob_still_reports_and_each_pad_follows_only_its_own_finger()
     {
         using var w = new TouchWorld();

@@ -181,6 +181,20 @@ public static class Utils
     public static System.Numerics.Vector3 ScreenToWorldLength(Camera camera, System.Numerics.Vector3 vector) =>
         camera.ScreenToWorldPoint(vector) - camera.ScreenToWorldPoint(new System.Numerics.Vector3(0, 0, vector.Z));
 
+    /// <summary>Where a world point appears on a canvas, in the canvas's reference units measured from its pivot.</summary>
+    public static System.Numerics.Vector2 WorldToCanvasPosition(Bolterra.Engine.UI.Canvas canvas, Camera camera, System.Numerics.Vector3 point)
+    {
+        var viewport = camera.WorldToViewportPoint(point);
+        var rect = canvas.RectTransform;
+        var size = rect.Rect.Size;
+        return new System.Numerics.Vector2(viewport.X * size.X, viewport.Y * size.Y) - size * rect.Pivot;
+    }
+
+    /// <summary>The pointer's screen position on the rectangle's plane. Canvases overlay the screen, so that plane is
+    /// the screen itself at the rectangle's depth.</summary>
+    public static System.Numerics.Vector3 GetDragWorldPos(Bolterra.Engine.UI.RectTransform rect, Bolterra.Engine.UI.PointerEventData pointer) =>
+        new(pointer.Position, rect.Transform.Position.Z);
+
     /// <summary>The squared distance on the ground plane.</summary>
     public static float PlaneDistSquared(System.Numerics.Vector3 a, System.Numerics.Vector3 b)
     {

@@ -34,6 +34,7 @@ public sealed class PhysicsDevScene : IDevScene
         var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 50f;
+        cam.ClearFlags = CameraClearFlags.Skybox;
         camObj.Transform.Position = new Vector3(4.2f, 2.7f, -5.4f);
         camObj.Transform.LookAt(new Vector3(-0.4f, 0.8f, 0.9f));
 

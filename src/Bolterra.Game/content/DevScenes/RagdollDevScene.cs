@@ -21,7 +21,7 @@ public sealed class RagdollDevScene : IDevScene
         var weapons = DevGuns.WeaponPrefabs(host);
         return scene =>
         {
-            RobotStage.Lights(scene, new Vector3(4.2f, 2.3f, -5.2f), new Vector3(0.5f, 1.0f, 1.0f), 52f);
+            RobotStage.Lights(scene, new Vector3(5.6f, 3.0f, -7.6f), new Vector3(0.5f, 2.0f, 1.5f), 58f);
             var director = new SceneObject("Director").AddComponent<RagdollShowDirector>();
             director.Weapons = weapons.ToArray();
         };
@@ -35,7 +35,7 @@ public sealed class RagdollShowDirector : Behaviour
 
     public string[] Weapons = Array.Empty<string>();
     public float StandSeconds = 1.2f;
-    public float ForceMin = 2200f, ForceMax = 3200f;
+    public float ForceMin = 3000f, ForceMax = 3800f;
     static readonly BodyPartId[] LimbOrder = { BodyPartId.LeftElbow, BodyPartId.Head, BodyPartId.LeftShoulder, BodyPartId.LeftKnee, BodyPartId.RightHip };
 
     CharacterView? _body;
@@ -56,7 +56,7 @@ public sealed class RagdollShowDirector : Behaviour
         var look = RobotLook.All[_robot % RobotLook.All.Length];
         var weapon = Weapons.Length > 0 ? Weapons[_robot % Weapons.Length] : "";
         _robot++;
-        _body = RobotStage.Robot(look.PrefabName, weapon, Vector3.Zero, 160f);
+        _body = RobotStage.Robot(look.PrefabName, weapon, Vector3.Zero, 205f);
         _body.OnCriticalPartsDestroyed = OnBothLegsGone;
         var model = _body.Transform.GetChild(0).SceneObject;
         _ragdoll = model.GetComponent<RagdollController>();

@@ -48,8 +48,11 @@ public sealed class RobotsShowDirector : Behaviour
     public CharacterView? Marker;
     public string[] Weapons = Array.Empty<string>();
     public float WeaponSeconds = 4f;
+    /// <summary>Seconds between two scorch marks laid on a random limb, so the marks show up and fade.</summary>
+    public float MarkSeconds = 0.25f;
     int _round;
     float _next;
+    float _nextMark;
 
     protected override void Start() => _next = Time.Elapsed + WeaponSeconds;
 
@@ -65,12 +68,32 @@ public sealed class RobotsShowDirector : Behaviour
                 aim?.SetIKPosition(Marker.Transform.Position);
             }
         }
+        if (Bodies.Length > 0 && Time.Elapsed >= _nextMark)
+        {
+            _nextMark = Time.Elapsed + MarkSeconds;
+            MarkRandomLimb(Bodies[Engine.Platform.Random.Range(0, Bodies.Length)]);
+        }
         if (Weapons.Length > 1 && Time.Elapsed >= _next)
         {
             _next = Time.Elapsed + WeaponSeconds;
             _round++;
             for (int i = 0; i < Bodies.Length; i++) Rearm(Bodies[i], Weapons[(i + _round) % Weapons.Length]);
         }
+    }
+
+    /// <summary>A scorch mark on the side of a limb that faces the camera, as a bullet would leave it.</summary>
+    static void MarkRandomLimb(CharacterView body)
+    {
+        var parts = body.GetBodyParts();
+        if (parts.Length == 0) return;
+        var part = parts[Engine.Platform.Random.Range(0, parts.Length)];
+        if (part.Collider is not Engine.Physics.CapsuleCollider c) return;
+        var centre = c.Transform.TransformPoint(c.Center);
+        var eye = Engine.Rendering.Camera.Main?.Transform.Position ?? centre - Vector3.UnitZ;
+        var toEye = Vector3.Normalize(eye - centre);
+        float radius = c.Radius * c.Transform.LossyScale.X;
+        var point = centre + toEye * radius * 0.9f + Engine.Platform.Random.InsideUnitSphere * radius * 0.6f;
+        body.ApplyDamageVisualEffect(part.BodyPartId, point);
     }
 
     static void Rearm(CharacterView body, string weapon)

@@ -41,13 +41,13 @@ public static class EffectTemplates
         var flame = System(root);
         flame.Looping = true;
         flame.Duration = 1f;
-        flame.EmissionRate = 110f;
+        flame.EmissionRate = 150f;
         flame.Shape = ParticleShape.Cone;
         flame.ConeAngle = 7f;
         flame.ShapeRadius = 0.05f;
-        flame.StartSpeedMin = 5f; flame.StartSpeedMax = 7f;
-        flame.StartLifetimeMin = 0.16f; flame.StartLifetimeMax = 0.26f;
-        flame.StartSizeMin = 0.2f; flame.StartSizeMax = 0.3f;
+        flame.StartSpeedMin = 6f; flame.StartSpeedMax = 8f;
+        flame.StartLifetimeMin = 0.2f; flame.StartLifetimeMax = 0.3f;
+        flame.StartSizeMin = 0.3f; flame.StartSizeMax = 0.42f;
         flame.SizeOverLifetimeStart = 1f; flame.SizeOverLifetimeEnd = 0.25f;
         flame.StartColor = Color.White;
         flame.ColorOverLifetime = new Gradient((0f, new Color(1f, 0.95f, 0.75f, 1f)), (0.35f, new Color(1f, 0.6f, 0.15f, 0.9f)), (1f, new Color(0.7f, 0.12f, 0.05f, 0f)));
@@ -64,7 +64,7 @@ public static class EffectTemplates
         core.ShapeRadius = 0.03f;
         core.StartSpeedMin = 3f; core.StartSpeedMax = 4f;
         core.StartLifetimeMin = 0.08f; core.StartLifetimeMax = 0.12f;
-        core.StartSizeMin = 0.12f; core.StartSizeMax = 0.16f;
+        core.StartSizeMin = 0.18f; core.StartSizeMax = 0.24f;
         core.SizeOverLifetimeEnd = 0.5f;
         core.ColorOverLifetime = Gradient.Of(new Color(0.75f, 0.9f, 1f, 1f), new Color(1f, 0.9f, 0.6f, 0f));
         core.Material = Material.Glow(new Color(0.7f, 0.85f, 1f));

@@ -39,7 +39,12 @@ public sealed class RobotPalette
         Eye = new Material(look.PrefabName + " eyes") { Color = look.Eye, Emission = look.Eye * 2.5f, CastShadows = false };
         Accent = new Material(look.PrefabName + " accent") { Color = look.Accent, Emission = look.Accent * 0.25f };
         Light = new Material(look.PrefabName + " lights") { Color = look.Accent, Emission = look.Accent * 2f, CastShadows = false };
+        // Scorch marks a little wider than a bullet, so hits read at fight distance.
+        Primary.SetFloat(DamageMarkProperties.MarkRadius, MarkRadius);
+        Secondary.SetFloat(DamageMarkProperties.MarkRadius, MarkRadius);
     }
+
+    public const float MarkRadius = 0.13f;
 
     public readonly Material Primary, Secondary, Joint, Eye, Accent, Light;
 }

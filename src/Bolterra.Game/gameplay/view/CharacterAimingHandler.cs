@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bolterra.Engine.Animation;
 using Bolterra.Engine.Scene;
 
 namespace View;
@@ -7,6 +8,7 @@ namespace View;
 /// the pitch <see cref="angleX"/>, which drags change without limit and the computer sets from a world point.</summary>
 public class CharacterAimingHandler : Behaviour
 {
+    [NotCopied] Animator? _animator;
     [NotCopied] ICharacterView? _enemyView;
     public Transform? _armPlaceHolderForAiming;
     public Transform? _armPlaceHolderForLookAt;
@@ -21,7 +23,10 @@ public class CharacterAimingHandler : Behaviour
     protected override void Awake()
     {
         angleX = -90f;
+        _animator = GetComponent<Animator>();
     }
+
+    public Animator? Animator => _animator;
 
 
     public void SetupEnemy(ICharacterView? enemyView)
