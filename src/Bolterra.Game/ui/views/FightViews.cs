@@ -36,6 +36,8 @@ public sealed class UIGameView : BaseView, IEscapeHandle
     public Button? _pauseButton;
     public UIPauseMenu? _pauseMenu;
     public Image? _fade;
+    /// <summary>The countdown's drop shadow; it follows the label's text and alpha.</summary>
+    public Text? _timerShadow;
 
     protected override void Awake()
     {
@@ -134,6 +136,14 @@ public sealed class UIGameView : BaseView, IEscapeHandle
             }
             else Show(counter.ToString(CultureInfo.InvariantCulture), Color.White);
         }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_timerText == null || _timerShadow == null) return;
+        _timerShadow.Value = _timerText.Value;
+        _timerShadow.Color = Color.Black.WithAlpha(_timerText.Color.A * 0.55f);
+        _timerShadow.Transform.LocalScale = _timerText.Transform.LocalScale;
     }
 
     void Show(string text, Color tint)
@@ -299,6 +309,9 @@ public sealed class UIResultOfFightView : BaseView
     /// <summary>Decorations of a win and of a loss; one of them shows.</summary>
     public SceneObject? _victoryLook;
     public SceneObject? _defeatLook;
+    public Image? _defeatGlow;
+    /// <summary>A word under the title in a duel, where a tournament shows its stage.</summary>
+    public LocalizedText? _hint;
     /// <summary>Dims "next" until it counts.</summary>
     public CanvasGroup? _nextGroup;
 
@@ -330,15 +343,22 @@ public sealed class UIResultOfFightView : BaseView
             : tournament ? string.Format(CultureInfo.InvariantCulture, PlaceText, r.Stage)
             : DefeatText;
         _adsButton?.SceneObject.SetActive(false);
+        var tint = self.IsWin ? UITheme.Palette.Star : tournament ? UITheme.Palette.Info : UITheme.Palette.Danger;
         if (_resultfight != null)
         {
             _resultfight.Value = title;
-            _resultfight.Color = self.IsWin ? UITheme.Palette.Star : tournament ? UITheme.Palette.Info : UITheme.Palette.Danger;
+            _resultfight.Color = tint;
         }
+        if (_defeatGlow != null) _defeatGlow.Color = tint;
         if (_rewardStar != null) _rewardStar.Value = CountOf(self, "Star").ToString(CultureInfo.InvariantCulture);
         if (_rewardSoftMoney != null) _rewardSoftMoney.Value = CountOf(self, "SoftMoney").ToString(CultureInfo.InvariantCulture);
         if (_stage != null) _stage.Value = r.Stage.ToString(CultureInfo.InvariantCulture);
         _stageRow?.SetActive(tournament);
+        if (_hint != null)
+        {
+            _hint.SceneObject.SetActive(!tournament);
+            _hint.SetKey(self.IsWin ? FightTexts.VictoryHint : FightTexts.DefeatHint);
+        }
         _victoryLook?.SetActive(self.IsWin);
         _defeatLook?.SetActive(!self.IsWin);
         _canContinue = false;
