@@ -18,8 +18,14 @@ public sealed class ArenaKit
         Location = Root.AddComponent<LocationRoot>();
         Location._spawnPoints = Points("SpawnPoints");
         Location._cameraPoint = Points("CameraPoints");
+        // Arenas are laid out with the duel along X and seen from −Z, then turned so that the fighters face each
+        // other along Z and the camera looks at them from +X: the aiming and the bullets' steering work in that frame.
         Scenery = new SceneObject("Scenery", Root.Transform).Transform;
+        Scenery.LocalEulerAngles = new Vector3(0, LayoutYaw, 0);
     }
+
+    /// <summary>The turn from the layout frame to the world.</summary>
+    public const float LayoutYaw = -90f;
 
     public string SceneName { get; }
     public SceneObject Root { get; }
@@ -48,6 +54,7 @@ public sealed class ArenaKit
         var cam = o.AddComponent<Camera>();
         cam.FieldOfView = fieldOfView;
         cam.FarClipPlane = 400f;
+        cam.ClearFlags = CameraClearFlags.Skybox;
         if (list.Count > 1)
         {
             o.Transform.Position = list[1].Position;
@@ -66,7 +73,7 @@ public sealed class ArenaKit
         light.Intensity = intensity;
         light.Shadows = LightShadows.Soft;
         light.ShadowStrength = shadowStrength;
-        o.Transform.EulerAngles = euler;
+        o.Transform.EulerAngles = euler + new Vector3(0, LayoutYaw, 0);
         return light;
     }
 
@@ -104,20 +111,21 @@ public sealed class ArenaKit
     public SceneObject Floor(string name, Material m, float xMin, float xMax, float zMin, float zMax, float top = 0f, float thickness = 1f) =>
         Block(name, m, new Vector3((xMin + xMax) * 0.5f, top - thickness * 0.5f, (zMin + zMax) * 0.5f), new Vector3(xMax - xMin, thickness, zMax - zMin));
 
-    /// <summary>A loose physical prop that shoves a robot it strikes (or that strikes it).</summary>
-    public SceneObject Prop(string name, PrimitiveType type, Material m, Vector3 center, Vector3 scale, float mass, Vector3? euler = null)
+    /// <summary>A loose physical prop (a drum stands on a flat base; a rolling one lies on a round one) that shoves a robot it strikes (or that strikes it).</summary>
+    public SceneObject Prop(string name, PrimitiveType type, Material m, Vector3 center, Vector3 scale, float mass, Vector3? euler = null, bool rolls = false)
     {
-        var o = Primitives.Create(type, m, Root.Transform, name);
+        var o = Primitives.Create(type, m, Scenery, name);
         o.Transform.LocalPosition = center;
         o.Transform.LocalScale = scale;
         if (euler is { } e) o.Transform.LocalEulerAngles = e;
         if (type == PrimitiveType.Sphere) o.AddComponent<SphereCollider>();
-        else if (type is PrimitiveType.Cylinder or PrimitiveType.Capsule)
+        else if (rolls)
         {
             var c = o.AddComponent<CapsuleCollider>();
             c.Radius = 0.5f;
             c.Height = 2f;
         }
+        else if (type == PrimitiveType.Cylinder) o.AddComponent<BoxCollider>().Size = new Vector3(1f, 2f, 1f);
         else o.AddComponent<BoxCollider>();
         var body = o.AddComponent<RigidBody>();
         body.Mass = mass;
@@ -129,7 +137,7 @@ public sealed class ArenaKit
     /// <summary>A damaging trigger volume.</summary>
     public DamageCollider Hazard(string name, Vector3 center, Vector3 size, float damage, float frequency = 1f)
     {
-        var o = new SceneObject(name, Root.Transform);
+        var o = new SceneObject(name, Scenery);
         o.Transform.LocalPosition = center;
         var box = o.AddComponent<BoxCollider>();
         box.Size = size;
@@ -141,5 +149,11 @@ public sealed class ArenaKit
     }
 
     public static Material Lit(string name, Color color) => new(name) { Color = color };
-    public static Material Glowing(string name, Color color, float glow) => new(name) { Color = color, Emission = color * glow, CastShadows = false };
+    /// <summary>A surface that gives off its own light (neon, lamps, melt): drawn in its own colour, which
+    /// <paramref name="glow"/> brightens toward white, whatever the light and the shadows around it.</summary>
+    public static Material Glowing(string name, Color color, float glow)
+    {
+        float w = Math.Clamp((glow - 1f) * 0.25f, 0f, 0.5f);
+        return new Material(name) { Color = Color.Lerp(color, Color.White, w), Unlit = true, CastShadows = false };
+    }
 }

@@ -6,7 +6,7 @@ using Bolterra.Engine.Scene;
 namespace Bolterra.Content;
 
 /// <summary>The arena scenes "scene_001" … "scene_003". Each has its root with the fighters' and the camera's points,
-/// an arena camera, a sun with shadows, its own sky and scenery. The duel runs along X at z = 0, seen from −Z.</summary>
+/// an arena camera, a sun with shadows, its own sky and scenery. The fighters face each other along Z and are seen from +X.</summary>
 public static class Arenas
 {
     public static readonly (string Name, Action<Scene> Build)[] All =
@@ -65,31 +65,35 @@ public static class Arenas
         {
             float inner = side * trenchIn, outer = side * trenchOut;
             k.Floor(side < 0 ? "OuterDeckLeft" : "OuterDeckRight", plate, Math.Min(side * 24f, outer), Math.Max(side * 24f, outer), -6f, 4f);
-            // The trench: a pit 1.2 deep with a glowing melt in it and hazard stripes along its lips.
+            // The trench: a pit 1.2 deep, filled with a glowing melt and hazard stripes along its lips.
             float cx = (inner + outer) * 0.5f, w = trenchOut - trenchIn;
             k.Floor("TrenchBottom" + side, rust, cx - w / 2, cx + w / 2, -6f, 4f, top: -1.2f, thickness: 0.5f);
-            k.Block("Melt" + side, melt, new Vector3(cx, -0.75f, -1f), new Vector3(w, 0.1f, 10f), solid: false);
+            // The melt stands high in its trench, so that it shows from the camera's low angle.
+            k.Block("Melt" + side, melt, new Vector3(cx, -0.3f, -1f), new Vector3(w, 0.1f, 10f), solid: false);
             for (int c = 0; c < 5; c++)
-                k.Block("Crust" + side + c, meltCrust, new Vector3(cx + (c % 2 == 0 ? -0.3f : 0.35f), -0.69f, -5f + c * 2.1f), new Vector3(0.7f, 0.04f, 0.9f), new Vector3(0, c * 23f, 0), solid: false);
+                k.Block("Crust" + side + c, meltCrust, new Vector3(cx + (c % 2 == 0 ? -0.3f : 0.35f), -0.24f, -5f + c * 2.1f), new Vector3(0.7f, 0.04f, 0.9f), new Vector3(0, c * 23f, 0), solid: false);
             k.Block("LipInner" + side, hazardPaint, new Vector3(inner + side * 0.06f, 0.01f, -1f), new Vector3(0.12f, 0.03f, 10f), solid: false);
             k.Block("LipOuter" + side, hazardPaint, new Vector3(outer - side * 0.06f, 0.01f, -1f), new Vector3(0.12f, 0.03f, 10f), solid: false);
             k.Hazard("MoltenTrench" + side, new Vector3(cx, -0.55f, -1f), new Vector3(w, 1.3f, 10f), damage: 150f);
         }
 
         // Behind the duel: a furnace wall with glowing vents, girders and a crane; tanks and crates at the sides.
-        k.Block("FurnaceWall", rust, new Vector3(0, 4f, 9f), new Vector3(26f, 8f, 1.5f));
+        k.Block("FurnaceWall", rust, new Vector3(0, 2.6f, 12f), new Vector3(30f, 5.2f, 1.5f));
+        k.Block("FurnaceRoof", girder, new Vector3(0, 5.35f, 11.6f), new Vector3(30.6f, 0.3f, 2.4f), solid: false);
         for (int i = 0; i < 5; i++)
         {
             float x = -8f + i * 4f;
-            k.Block("Vent" + i, melt, new Vector3(x, 1.6f, 8.2f), new Vector3(1.6f, 1.1f, 0.1f), solid: false);
-            k.Block("VentFrame" + i, girder, new Vector3(x, 2.25f, 8.15f), new Vector3(1.9f, 0.18f, 0.2f), solid: false);
-            k.Block("Girder" + i, girder, new Vector3(x + 2f, 4f, 8f), new Vector3(0.35f, 8f, 0.35f));
+            k.Block("Vent" + i, melt, new Vector3(x, 1.5f, 11.2f), new Vector3(1.6f, 1.1f, 0.1f), solid: false);
+            k.Block("VentFrame" + i, girder, new Vector3(x, 2.15f, 11.15f), new Vector3(1.9f, 0.18f, 0.2f), solid: false);
+            k.Block("Girder" + i, girder, new Vector3(x + 2f, 3.4f, 10.9f), new Vector3(0.35f, 6.8f, 0.35f));
         }
-        k.Block("CraneBeam", girder, new Vector3(0, 7.6f, 4f), new Vector3(24f, 0.5f, 0.6f), solid: false);
-        k.Block("CraneTrolley", hazardPaint, new Vector3(1.5f, 7.1f, 4f), new Vector3(1.2f, 0.5f, 0.9f), solid: false);
-        k.Block("CraneHook", girder, new Vector3(1.5f, 5.8f, 4f), new Vector3(0.1f, 2.2f, 0.1f), solid: false);
-        k.Block("Ladle", rust, new Vector3(1.5f, 4.4f, 4f), new Vector3(1.1f, 0.8f, 1.1f), solid: false);
-        k.Block("LadleGlow", melt, new Vector3(1.5f, 4.82f, 4f), new Vector3(0.9f, 0.05f, 0.9f), solid: false);
+        k.Block("CraneBeam", girder, new Vector3(0, 7.2f, 7f), new Vector3(24f, 0.45f, 0.6f), solid: false);
+        k.Block("CraneLegLeft", girder, new Vector3(-12f, 3.6f, 7f), new Vector3(0.5f, 7.2f, 0.5f));
+        k.Block("CraneLegRight", girder, new Vector3(12f, 3.6f, 7f), new Vector3(0.5f, 7.2f, 0.5f));
+        k.Block("CraneTrolley", hazardPaint, new Vector3(-4.5f, 6.75f, 7f), new Vector3(1.2f, 0.5f, 0.9f), solid: false);
+        k.Block("CraneHook", girder, new Vector3(-4.5f, 5.6f, 7f), new Vector3(0.1f, 1.9f, 0.1f), solid: false);
+        k.Block("Ladle", rust, new Vector3(-4.5f, 4.3f, 7f), new Vector3(1.1f, 0.8f, 1.1f), solid: false);
+        k.Block("LadleGlow", melt, new Vector3(-4.5f, 4.72f, 7f), new Vector3(0.9f, 0.05f, 0.9f), solid: false);
         for (int i = 0; i < 3; i++)
         {
             k.Column("Tank" + i, rust, new Vector3(-12.5f + i * 1.8f, 0, 5.5f - i * 0.8f), 1.5f, 3.6f + i * 0.6f);
@@ -100,8 +104,8 @@ public static class Arenas
         k.Block("Crate2", rust, new Vector3(11.6f, 1.55f, 2.8f), new Vector3(0.8f, 0.7f, 0.8f), new Vector3(0, 35, 0));
         for (int i = 0; i < 4; i++)
         {
-            k.Block("LampPost" + i, girder, new Vector3(-9f + i * 6f, 2.5f, 6.5f), new Vector3(0.15f, 5f, 0.15f));
-            k.Block("LampHead" + i, lamp, new Vector3(-9f + i * 6f, 5f, 6.2f), new Vector3(0.7f, 0.15f, 0.4f), solid: false);
+            k.Block("LampPost" + i, girder, new Vector3(-9f + i * 6f, 2f, 8.5f), new Vector3(0.15f, 4f, 0.15f));
+            k.Block("LampHead" + i, lamp, new Vector3(-9f + i * 6f, 4f, 8.2f), new Vector3(0.7f, 0.15f, 0.4f), solid: false);
         }
         // Far chimneys against the sunset.
         for (int i = 0; i < 6; i++)
@@ -263,6 +267,6 @@ public static class Arenas
 
         // Loose things beside the fighters that a falling robot can hit.
         k.Prop("Crate", PrimitiveType.Box, crate, new Vector3(-6.2f, 0.5f, 1.4f), new Vector3(1f, 1f, 1f), 70f, new Vector3(0, 12, 0));
-        k.Prop("Spool", PrimitiveType.Cylinder, spool, new Vector3(6.4f, 0.55f, -1.2f), new Vector3(1.1f, 0.35f, 1.1f), 90f, new Vector3(90, 0, 0));
+        k.Prop("Spool", PrimitiveType.Cylinder, spool, new Vector3(6.4f, 0.55f, -1.2f), new Vector3(1.1f, 0.35f, 1.1f), 90f, new Vector3(90, 0, 0), rolls: true);
     }
 }

@@ -38,8 +38,12 @@ public static class BulletTemplates
         body.Mass = 0.05f;
         body.UseGravity = false;
         body.IsKinematic = true;
-        // Moved by code and seen by no query: neither other bullets' sweeps nor its own find it, and it shoves nothing.
         body.DetectCollisions = false;
+        // A bullet is moved by code and its hits are found by its own sweep: its sphere only gives the sweep's radius.
+        // Kept out of the physics world, it is seen by no query (its own sweep included), shoves nothing, and a shot
+        // does not cost a body entering and leaving the world.
+        sphere.Enabled = false;
+        body.Enabled = false;
         root.AddComponent<BulletTrail>();
 
         var hot = new Color(0.55f + color.R * 0.45f, 0.55f + color.G * 0.45f, 0.55f + color.B * 0.45f);
@@ -100,8 +104,10 @@ public static class BulletTemplates
     }
 
     /// <summary>A system that plays once when asked and keeps its particles where they were born.</summary>
-    internal static void OneShot(ParticleSystem ps, float duration)
+    internal static void OneShot(ParticleSystem ps, float duration, int maxParticles = 32)
     {
+        // Room for one burst only: an effect copied per hit carries no large particle buffer.
+        ps.MaxParticles = maxParticles;
         ps.Looping = false;
         ps.PlayOnAwake = false;
         ps.Duration = duration;

@@ -64,6 +64,15 @@ public class DamageFX : Behaviour
         }
     }
 
+    // One wait object for every pass: a fading mark allocates nothing per tick.
+    [NotCopied] WaitForSeconds? _tickWait;
+
+    WaitForSeconds TickWait()
+    {
+        if (_tickWait == null || _tickWait.Seconds != DecayTickRate) _tickWait = new WaitForSeconds(DecayTickRate);
+        return _tickWait;
+    }
+
     IEnumerator Fade()
     {
         while (_dataDirty)
@@ -82,13 +91,13 @@ public class DamageFX : Behaviour
             if (changed)
             {
                 foreach (var m in _cachedMaterials) m?.SetVectorArray(DataProperty, _data);
-                yield return new WaitForSeconds(DecayTickRate);
+                yield return TickWait();
             }
             else
             {
                 _dataDirty = false;
                 yield return null;
-                yield return new WaitForSeconds(DecayTickRate);
+                yield return TickWait();
             }
         }
         yield return null;

@@ -212,6 +212,8 @@ public class Bullet : PoolObject, ICollisionHandler
         Hit = null;
         base.Release();
         _owner = null;
+        // A pellet's "no steering" belongs to its flight: the next user of this pooled bullet steers unless told not to.
+        _followZAxis = true;
     }
 
     // Bullets are moved by code: physical contacts mean nothing to them.

@@ -77,7 +77,7 @@ public class WeaponFireManager
 
     static void PlayShotSound(ConsumableWeaponConfig config, IWeaponView weaponView)
     {
-        if (config.ShotAudioConfig is AudioClipConfig clip) PlayAudioClipMessage.Publish(clip, weaponView.MuzzlePoint);
+        if (config.ShotAudioConfig != null) PlayAudioClipMessage.Publish(config.ShotAudioConfig, weaponView.MuzzlePoint);
     }
 
     public Bullet CreateBullet(ConsumableWeaponConfig config, ICharacterView owner)

@@ -16,6 +16,21 @@ public static class GameTexts
     public const string PolicyScrollHint = "policy.scrollhint";
     public const string MessageOk = "message.ok";
     public const string MessageCancel = "message.cancel";
+    public const string MenuPilot = "menu.pilot";
+    public const string MenuNamePlaceholder = "menu.name.placeholder";
+    public const string MenuPlay = "menu.play";
+    public const string MenuWeapons = "menu.weapons";
+    public const string MenuRobots = "menu.robots";
+    public const string MenuSelectMode = "menu.mode.title";
+    public const string MenuSelectModeHint = "menu.mode.hint";
+    public const string MenuDuel = "menu.duel";
+    public const string MenuDuelDescription = "menu.duel.description";
+    public const string MenuTournament = "menu.tournament";
+    public const string MenuTournamentLocked = "menu.tournament.locked";
+    public const string MenuTournamentOneMore = "menu.tournament.onemore";
+    public const string MenuTournamentOpen = "menu.tournament.open";
+    public const string MenuBack = "menu.back";
+    public const string MenuHangar = "menu.hangar";
 
     public static readonly IReadOnlyDictionary<string, string> English = new Dictionary<string, string>
     {
@@ -29,6 +44,21 @@ public static class GameTexts
         [PolicyScrollHint] = "Scroll to read it all",
         [MessageOk] = "OK",
         [MessageCancel] = "CANCEL",
+        [MenuPilot] = "PILOT",
+        [MenuNamePlaceholder] = "Enter your name",
+        [MenuPlay] = "PLAY",
+        [MenuWeapons] = "WEAPONS",
+        [MenuRobots] = "ROBOTS",
+        [MenuSelectMode] = "CHOOSE YOUR BATTLE",
+        [MenuSelectModeHint] = "Esc to go back",
+        [MenuDuel] = "DUEL",
+        [MenuDuelDescription] = "One robot against another. Win to earn stars and coins",
+        [MenuTournament] = "TOURNAMENT",
+        [MenuTournamentLocked] = "Win {0} more duels to unlock Tournament mode!",
+        [MenuTournamentOneMore] = "Win one more duel to unlock Tournament mode!",
+        [MenuTournamentOpen] = "Take part in a tournament consisting of a series of battles",
+        [MenuBack] = "BACK",
+        [MenuHangar] = "HANGAR",
     };
 
     /// <summary>Adds the texts the table does not hold yet, so a loaded translation keeps its own.</summary>
