@@ -73,7 +73,7 @@ public sealed class UIGameView : BaseView, IEscapeHandle
     {
         if (IsPausePanelShown)
         {
-            _pauseMenu!.PressContinue();
+            _pauseMenu!.EscapeContinue();
             return true;
         }
         if (_pauseButton != null && _pauseButton.IsInteractable() && _pauseButton.IsActiveAndEnabled)
@@ -178,6 +178,13 @@ public sealed class UIPauseMenu : Behaviour
     }
 
     public void PressContinue() => OnContinue?.Invoke();
+
+    /// <summary>Escape while paused: the continue button's own click (with its sound), or continue when it has none.</summary>
+    public void EscapeContinue()
+    {
+        if (_continueBtn != null && _continueBtn.IsInteractable()) _continueBtn.OnClick.Invoke();
+        else PressContinue();
+    }
 }
 
 /// <summary>One fighter's panel in the fight window: the name, a health bar from 0 to 1, and counters of stars and
