@@ -90,7 +90,11 @@ public sealed class UIGameView : BaseView, IEscapeHandle
     {
         ArgumentNullException.ThrowIfNull(panel);
         if ((uint)i >= (uint)_placeholders.Length)
+        {
+            // The panel would float loose in the scene, outliving the window: it goes with the error.
+            EngineObject.Destroy(panel.SceneObject);
             throw new InvalidOperationException($"The fight window's template has {_placeholders.Length} panel places; panel {i} has none.");
+        }
         _dictionary[i] = panel;
         panel.Transform.SetParent(_placeholders[i].Transform, worldPositionStays: false);
         panel.AlignToLeft(i == 0);
