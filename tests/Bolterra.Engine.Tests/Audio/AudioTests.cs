@@ -288,9 +288,7 @@ public class AudioTests : IDisposable
         }
         _host.RunFrames(5);
         // The audio system's own frame work: the voices' state, the snapshot and one frame of mixing.
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60; i++) _audio.OnAfterLateUpdate();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long bytes = SteadyAllocation.Bytes(_audio.OnAfterLateUpdate, 60);
         Assert.Equal(0, bytes);
         Assert.Equal(32, _audio.PlayingCount);
     }

@@ -19,9 +19,7 @@ public class AllocationTests
         f.Host.MakeCurrent();
         InputApi.InjectTouchBegin(3, new Vector2(300, 300));
         for (int i = 0; i < 10; i++) { f.Host.Step(); UISystem.Get(f.Host).BuildDrawList(draw); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) { f.Host.Step(); UISystem.Get(f.Host).BuildDrawList(draw); }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = SteadyAllocation.Bytes(() => { f.Host.Step(); UISystem.Get(f.Host).BuildDrawList(draw); }, 100);
         Assert.True(allocated < 1000, $"{allocated} bytes in 100 frames");
     }
 }
