@@ -121,7 +121,7 @@ public class StateMachineTests
     {
         var factory = new GameFSMFactory(null!, null!, new Dispatcher.SystemDispatcher(), null!, null!, null!);
         foreach (var s in Enum.GetValues<GameStates>())
-            Assert.Equal(s is GameStates.Loading or GameStates.MainMenu or GameStates.Lobby, factory.HasStateObject(s));
+            Assert.Equal(s is GameStates.Loading or GameStates.MainMenu or GameStates.Lobby or GameStates.GameDuel, factory.HasStateObject(s));
     }
 
     [Fact]
