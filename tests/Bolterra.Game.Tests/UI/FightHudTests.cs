@@ -319,4 +319,23 @@ public class FightHudTests
         Assert.False(f.W.Manager.IsOpen(LogicAtomWindow.Game));
         Assert.Null(f.W.Host.FindObjectOfType<UIGameView>());
     }
+
+    [Fact]
+    public void More_fighters_than_panel_places_is_a_broken_template_that_leaves_nothing_behind()
+    {
+        using var f = new Fight();
+        var players = Enumerable.Range(0, FightUITemplates.Placeholders + 1)
+            .Select(i => (IPlayer)new BotPlayer(new PlayerInfo((i + 1).ToString(), "Bot" + i, i, TypeOfPlayer.Bot, "WeaponBlaster", "RobotScout"), f.W.Bus))
+            .ToArray();
+        var error = Assert.Throws<InvalidOperationException>(() =>
+            f.W.Bus.RaiseEvent(new UIOpenWindowMessage(new GameUIModel(new BattleSettings(players, GameMode.Duel, "scene_001")))));
+        Assert.Contains("panel places", error.Message);
+        f.W.Host.Step();
+        Assert.Null(f.W.Host.FindObjectOfType<UIPlayerInfo>());
+        Assert.Null(f.W.Host.FindObjectOfType<UIGameView>());
+        Assert.False(f.W.Manager.IsOpen(LogicAtomWindow.Game));
+        // The failed opening let go of the bus: the next fight listens once.
+        f.Open();
+        Assert.Equal(1, f.W.Bus.HandlerCount(typeof(PlayerHealthChangedMessage)));
+    }
 }

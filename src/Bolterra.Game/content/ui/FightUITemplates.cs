@@ -89,6 +89,10 @@ public static class FightUITemplates
         var escape = Localized(UIKit.Label("EscapeHint", rt.Transform, "ESC", TextSize.Caption, Palette.TextMuted, TextAnchor.UpperCenter, bold: true), FightTexts.EscapeHint);
         escape.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -Spacing.M - 8 - 104 - 6), new Vector2(160, 30), new Vector2(0.5f, 1f));
 
+        // A dark copy just behind and below the digits, so they read over a bright arena.
+        var shadow = UIKit.Label("TimerShadow", rt.Transform, "", 230, Color.Black.WithAlpha(0f), TextAnchor.MiddleCenter, bold: true, TextOverflow.Shrink);
+        shadow.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(6, 50), new Vector2(1400, 320));
+        view._timerShadow = shadow;
         var timer = UIKit.Label("Timer", rt.Transform, "", 230, Color.White.WithAlpha(0f), TextAnchor.MiddleCenter, bold: true, TextOverflow.Shrink);
         timer.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1400, 320));
         view._timerText = timer;
@@ -103,7 +107,7 @@ public static class FightUITemplates
         var menu = rt.SceneObject.AddComponent<UIPauseMenu>();
         // The scrim keeps the fingers off the pads while the fight is on hold.
         UIKit.Panel("Scrim", rt.Transform, PanelStyle.Scrim);
-        var panel = DialogPanel(rt.Transform, new Vector2(820, 560));
+        var panel = DialogPanel(rt.Transform, new Vector2(820, 470));
         var p = panel.Transform;
 
         var heading = UIKit.Heading("Heading", p, "PAUSED", "");
@@ -218,29 +222,36 @@ public static class FightUITemplates
         var p = panel.Transform;
 
         // Behind the title: a golden burst with stars for a win, a red glow for a loss.
-        var victory = UIKit.Element("VictoryLook", p).Place(new Vector2(0.5f, 1f), new Vector2(0, 120), new Vector2(900, 420), new Vector2(0.5f, 1f));
+        var victory = UIKit.Element("VictoryLook", p).Place(new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(900, 300), new Vector2(0.5f, 1f));
         var burst = UIKit.Fill("Glow", victory.Transform).SceneObject.AddComponent<Image>();
         burst.Sprite = UIKit.Sprites.Glow(Palette.Star.WithAlpha(0.45f));
         burst.RaycastTarget = false;
         for (int i = -1; i <= 1; i++)
         {
             float s = i == 0 ? 120 : 84;
-            var star = UIKit.Element("Star" + (i + 1), victory.Transform).Place(new Vector2(0.5f, 1f), new Vector2(i * 130, i == 0 ? -26 : -60), new Vector2(s, s), new Vector2(0.5f, 1f)).SceneObject.AddComponent<Image>();
+            var star = UIKit.Element("Star" + (i + 1), victory.Transform).Place(new Vector2(0.5f, 1f), new Vector2(i * 120, i == 0 ? 0 : -24), new Vector2(s, s), new Vector2(0.5f, 1f)).SceneObject.AddComponent<Image>();
             star.Sprite = UIKit.Sprites.Star(128, Palette.Star);
             star.RaycastTarget = false;
         }
         view._victoryLook = victory.SceneObject;
-        var defeat = UIKit.Element("DefeatLook", p).Place(new Vector2(0.5f, 1f), new Vector2(0, 120), new Vector2(900, 420), new Vector2(0.5f, 1f));
+        var defeat = UIKit.Element("DefeatLook", p).Place(new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(900, 300), new Vector2(0.5f, 1f));
         var redGlow = UIKit.Fill("Glow", defeat.Transform).SceneObject.AddComponent<Image>();
-        redGlow.Sprite = UIKit.Sprites.Glow(Palette.Danger.WithAlpha(0.35f));
+        // White, tinted by the outcome's colour when the view is set up.
+        redGlow.Sprite = UIKit.Sprites.Glow(Color.White.WithAlpha(0.35f));
+        redGlow.Color = Palette.Danger;
         redGlow.RaycastTarget = false;
+        view._defeatGlow = redGlow;
         view._defeatLook = defeat.SceneObject;
 
         var title = UIKit.Label("Result", p, "", 104, Palette.Star, TextAnchor.MiddleCenter, bold: true, TextOverflow.Shrink);
-        title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(size.X - 2 * Spacing.L, 130), new Vector2(0.5f, 1f));
+        title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -160), new Vector2(size.X - 2 * Spacing.L, 130), new Vector2(0.5f, 1f));
         view._resultfight = title;
+        // A duel says a word under the title where a tournament shows its stage.
+        var hint = UIKit.Label("Hint", p, "", TextSize.Body, Palette.TextSecondary, TextAnchor.MiddleCenter);
+        hint.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -296), new Vector2(size.X - 2 * Spacing.L, 48), new Vector2(0.5f, 1f));
+        view._hint = hint.SceneObject.AddComponent<LocalizedText>();
 
-        var stageRow = UIKit.Element("StageRow", p).Place(new Vector2(0.5f, 1f), new Vector2(0, -290), new Vector2(420, 56), new Vector2(0.5f, 1f));
+        var stageRow = UIKit.Element("StageRow", p).Place(new Vector2(0.5f, 1f), new Vector2(0, -306), new Vector2(420, 56), new Vector2(0.5f, 1f));
         var stagePill = UIKit.Panel("Pill", stageRow.Transform, PanelStyle.Inset);
         stagePill.RectTransform.Stretch();
         stagePill.CornerRadius = 28;
@@ -251,13 +262,13 @@ public static class FightUITemplates
         view._stage.RectTransform.Stretch(230, 0, 0, 0);
         view._stageRow = stageRow.SceneObject;
 
-        var divider = UIKit.Element("Divider", p).Place(new Vector2(0.5f, 1f), new Vector2(0, -372), new Vector2(size.X - 2 * Spacing.XL, 2), new Vector2(0.5f, 1f)).SceneObject.AddComponent<Image>();
+        var divider = UIKit.Element("Divider", p).Place(new Vector2(0.5f, 1f), new Vector2(0, -386), new Vector2(size.X - 2 * Spacing.XL, 2), new Vector2(0.5f, 1f)).SceneObject.AddComponent<Image>();
         divider.Color = Palette.Divider;
         divider.RaycastTarget = false;
         var rewards = Localized(UIKit.Label("RewardsCaption", p, "REWARDS", TextSize.Small, Palette.TextSecondary, TextAnchor.MiddleCenter, bold: true), FightTexts.Rewards);
-        rewards.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -392), new Vector2(600, 36), new Vector2(0.5f, 1f));
+        rewards.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -404), new Vector2(600, 36), new Vector2(0.5f, 1f));
 
-        var row = UIKit.Element("Rewards", p).Place(new Vector2(0.5f, 1f), new Vector2(0, -440), new Vector2(680, 84), new Vector2(0.5f, 1f));
+        var row = UIKit.Element("Rewards", p).Place(new Vector2(0.5f, 1f), new Vector2(0, -452), new Vector2(680, 84), new Vector2(0.5f, 1f));
         var layout = row.SceneObject.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = Spacing.L;
         layout.ChildAlignment = TextAnchor.MiddleCenter;
@@ -287,6 +298,10 @@ public static class FightUITemplates
         icon.SizeDelta = new Vector2(56, 56);
         label.FontSize = TextSize.Heading;
         label.Color = kind == UIKit.CounterKind.Stars ? Palette.Star : Palette.Coin;
+        label.RectTransform.Stretch(150, 0, Spacing.L, 0);
+        var caption = Localized(UIKit.Label("Caption", pill.Transform, kind == UIKit.CounterKind.Stars ? "STARS" : "COINS", TextSize.Small, Palette.TextSecondary, TextAnchor.MiddleLeft, bold: true),
+            kind == UIKit.CounterKind.Stars ? FightTexts.Stars : FightTexts.Coins);
+        caption.RectTransform.Stretch(84, 0, 140, 0);
         return label;
     }
 }

@@ -133,11 +133,11 @@ public class GameRoot
     void RegisterWindows()
     {
         _uiManager.AddWindow(LogicAtomWindow.Loader, new UILoaderController(_uiAggregator, false));
-        _uiManager.AddWindow(LogicAtomWindow.MainMenu, new UIMainMenuController(_userProfile, _uiAggregator, false));
         _uiManager.AddWindow(LogicAtomWindow.Lobby, new UILobbyController(_uiAggregator, false));
         _uiManager.AddWindow(LogicAtomWindow.Game, new UIGameController(_uiAggregator, false));
         _uiManager.AddWindow(LogicAtomWindow.Message, new UIMessageController(_uiAggregator));
         _uiManager.AddWindow(LogicAtomWindow.License, new UIPolicyController(_uiAggregator));
+        _uiManager.AddWindow(LogicAtomWindow.MainMenu, new UIMainMenuController(_userProfile, _uiAggregator, false));
         _uiManager.AddWindow(LogicAtomWindow.GameOver, new UIGameOverController(_uiAggregator, false));
         _uiManager.AddWindow(LogicAtomWindow.ResultOfFight, new UIResultOfFightController(_uiAggregator, false));
     }

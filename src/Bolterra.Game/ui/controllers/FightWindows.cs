@@ -31,20 +31,32 @@ public class UIGameController : Window
             throw new ArgumentException($"The fight window opens with a {nameof(GameUIModel)}, not a {model?.GetType().Name ?? "null"}.", nameof(model));
         _view = CreateView<UIGameView>(ViewName, GUILayer.Windows, 0, true, true);
         _Aggregator.SystemReceiver.Register<PlayerHealthChangedMessage>(OnPlayerHealthChanged);
+        try { Fill(gameModel); }
+        catch
+        {
+            // A window that failed to open is not open: it lets go of the bus like a closed one.
+            OnClose();
+            throw;
+        }
+    }
+
+    void Fill(GameUIModel gameModel)
+    {
+        var view = _view!;
         // A stable sort: fighters with equal indexes keep their order.
         _players = gameModel.Settings.Players.OrderBy(p => p.PlayerInfo.Index).ToArray();
-        _view.OnPause += OnPause;
-        _view.OnMenu += OnMenu;
+        view.OnPause += OnPause;
+        view.OnMenu += OnMenu;
         for (int i = 0; i < _players.Length; i++)
         {
             var player = _players[i];
             var panel = _Aggregator.ResourcesManager.FromComponentInNewPrefabResource<UIPlayerInfo>(PlayerInfoPath);
-            _view.SetPlayerInfoPanel(i, panel);
-            _view.SetPlayerName(i, player.PlayerInfo.Name);
-            _view.SetHealth(i, player.Health);
+            view.SetPlayerInfoPanel(i, panel);
+            view.SetPlayerName(i, player.PlayerInfo.Name);
+            view.SetHealth(i, player.Health);
         }
-        _view.StartTimer();
-        _Aggregator.UIRoot.Escape.Register(_view, EscapeKeyRouter.FightPausePriority);
+        view.StartTimer();
+        _Aggregator.UIRoot.Escape.Register(view, EscapeKeyRouter.FightPausePriority);
     }
 
     void OnPause(bool isPaused) => _Aggregator.Broadcaster.RaiseEvent(new SystemGamePausedMessage(isPaused));

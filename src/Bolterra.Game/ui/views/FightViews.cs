@@ -36,6 +36,8 @@ public sealed class UIGameView : BaseView, IEscapeHandle
     public Button? _pauseButton;
     public UIPauseMenu? _pauseMenu;
     public Image? _fade;
+    /// <summary>The countdown's drop shadow; it follows the label's text and alpha.</summary>
+    public Text? _timerShadow;
 
     protected override void Awake()
     {
@@ -71,7 +73,7 @@ public sealed class UIGameView : BaseView, IEscapeHandle
     {
         if (IsPausePanelShown)
         {
-            _pauseMenu!.PressContinue();
+            _pauseMenu!.EscapeContinue();
             return true;
         }
         if (_pauseButton != null && _pauseButton.IsInteractable() && _pauseButton.IsActiveAndEnabled)
@@ -88,7 +90,11 @@ public sealed class UIGameView : BaseView, IEscapeHandle
     {
         ArgumentNullException.ThrowIfNull(panel);
         if ((uint)i >= (uint)_placeholders.Length)
+        {
+            // The panel would float loose in the scene, outliving the window: it goes with the error.
+            EngineObject.Destroy(panel.SceneObject);
             throw new InvalidOperationException($"The fight window's template has {_placeholders.Length} panel places; panel {i} has none.");
+        }
         _dictionary[i] = panel;
         panel.Transform.SetParent(_placeholders[i].Transform, worldPositionStays: false);
         panel.AlignToLeft(i == 0);
@@ -136,6 +142,14 @@ public sealed class UIGameView : BaseView, IEscapeHandle
         }
     }
 
+    protected override void LateUpdate()
+    {
+        if (_timerText == null || _timerShadow == null) return;
+        _timerShadow.Value = _timerText.Value;
+        _timerShadow.Color = Color.Black.WithAlpha(_timerText.Color.A * 0.55f);
+        _timerShadow.Transform.LocalScale = _timerText.Transform.LocalScale;
+    }
+
     void Show(string text, Color tint)
     {
         if (_timerText == null) return;
@@ -168,6 +182,13 @@ public sealed class UIPauseMenu : Behaviour
     }
 
     public void PressContinue() => OnContinue?.Invoke();
+
+    /// <summary>Escape while paused: the continue button's own click (with its sound), or continue when it has none.</summary>
+    public void EscapeContinue()
+    {
+        if (_continueBtn != null && _continueBtn.IsInteractable()) _continueBtn.OnClick.Invoke();
+        else PressContinue();
+    }
 }
 
 /// <summary>One fighter's panel in the fight window: the name, a health bar from 0 to 1, and counters of stars and
@@ -299,6 +320,9 @@ public sealed class UIResultOfFightView : BaseView
     /// <summary>Decorations of a win and of a loss; one of them shows.</summary>
     public SceneObject? _victoryLook;
     public SceneObject? _defeatLook;
+    public Image? _defeatGlow;
+    /// <summary>A word under the title in a duel, where a tournament shows its stage.</summary>
+    public LocalizedText? _hint;
     /// <summary>Dims "next" until it counts.</summary>
     public CanvasGroup? _nextGroup;
 
@@ -330,15 +354,22 @@ public sealed class UIResultOfFightView : BaseView
             : tournament ? string.Format(CultureInfo.InvariantCulture, PlaceText, r.Stage)
             : DefeatText;
         _adsButton?.SceneObject.SetActive(false);
+        var tint = self.IsWin ? UITheme.Palette.Star : tournament ? UITheme.Palette.Info : UITheme.Palette.Danger;
         if (_resultfight != null)
         {
             _resultfight.Value = title;
-            _resultfight.Color = self.IsWin ? UITheme.Palette.Star : tournament ? UITheme.Palette.Info : UITheme.Palette.Danger;
+            _resultfight.Color = tint;
         }
+        if (_defeatGlow != null) _defeatGlow.Color = tint;
         if (_rewardStar != null) _rewardStar.Value = CountOf(self, "Star").ToString(CultureInfo.InvariantCulture);
         if (_rewardSoftMoney != null) _rewardSoftMoney.Value = CountOf(self, "SoftMoney").ToString(CultureInfo.InvariantCulture);
         if (_stage != null) _stage.Value = r.Stage.ToString(CultureInfo.InvariantCulture);
         _stageRow?.SetActive(tournament);
+        if (_hint != null)
+        {
+            _hint.SceneObject.SetActive(!tournament);
+            _hint.SetKey(self.IsWin ? FightTexts.VictoryHint : FightTexts.DefeatHint);
+        }
         _victoryLook?.SetActive(self.IsWin);
         _defeatLook?.SetActive(!self.IsWin);
         _canContinue = false;
