@@ -32,6 +32,11 @@ public class DuelTests
         Assert.Matches("^scene_00[123]$", settings.LocationName);
         Assert.Equal(int.Parse(settings.LocationName[^3..]), duel.LevelNumber);
         Assert.Equal(5, w.Inventory.GetConsumableCount(BaseGameFSMObject.MatchesCount));
+        // The camera has flown in to its settled point and follows the fight; the pads are on.
+        var camera = (CameraController)m.Camera!;
+        Assert.True(camera.IsActive);
+        Assert.True(System.Numerics.Vector3.Distance(camera.StartPosition, camera.Transform.Position) < 0.05f);
+        Assert.True(m.Control!.Transform.SceneObject.ActiveInHierarchy);
 
         int partsDestroyed = 0;
         settings.Players[1].BodyPartDestroyed += p => { if (p is BodyPartId.Head or BodyPartId.LeftShoulder or BodyPartId.LeftElbow or BodyPartId.LeftHip or BodyPartId.RightHip or BodyPartId.LeftKnee or BodyPartId.RightKnee) partsDestroyed++; };

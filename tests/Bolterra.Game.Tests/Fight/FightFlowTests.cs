@@ -126,6 +126,33 @@ public class FightFlowTests
         Assert.Single(File.ReadAllLines(path));
     }
 
+    [Fact]
+    public void An_arena_volume_hurts_by_its_damage_even_the_invulnerable_survivor()
+    {
+        // The arena is drawn at random: take the first seed whose arena has damaging volumes (the foundry has two).
+        for (int seed = 13; seed < 40; seed++)
+        {
+            using var w = new FightWorld(seed);
+            var m = w.StartDuel();
+            if (m.DamageColliders.Count == 0) continue;
+            var players = w.Duel!.BattleSettings!.Players;
+            var volume = m.DamageColliders[0];
+            var selfView = (View.CharacterView)m.CharacterViews[0];
+            float before = players[0].Health.Value;
+            volume.OnCharacterCollide!(volume, selfView, BodyPartId.None);
+            Assert.Equal(before - volume.Damage, players[0].Health.Value, 3);
+            players[1].SetDamage(players[1].Health.Value, BodyPartId.Chest);
+            Assert.True(players[0].Invulbarable);
+            before = players[0].Health.Value;
+            m.OnHit(BodyPartId.Chest, players[0].PlayerInfo, players[1].PlayerInfo);
+            Assert.Equal(before, players[0].Health.Value);
+            volume.OnCharacterCollide!(volume, selfView, BodyPartId.LeftKnee);
+            Assert.Equal(before - volume.Damage, players[0].Health.Value, 3);
+            return;
+        }
+        Assert.Fail("no seed gave an arena with a damaging volume");
+    }
+
     [Theory]
     [InlineData(BodyPartId.Spine, 1f)]
     [InlineData(BodyPartId.Chest, 1f)]
