@@ -130,6 +130,7 @@ public class GameRoot
         _uiManager.AddWindow(LogicAtomWindow.Lobby, new UILobbyController(_uiAggregator, false));
         _uiManager.AddWindow(LogicAtomWindow.Message, new UIMessageController(_uiAggregator));
         _uiManager.AddWindow(LogicAtomWindow.License, new UIPolicyController(_uiAggregator));
+        _uiManager.AddWindow(LogicAtomWindow.GameSettings, new UISettingsController(_uiAggregator, _gameSettings, true));
     }
 
     void SaveStorages()
