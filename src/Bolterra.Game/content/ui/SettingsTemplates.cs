@@ -29,7 +29,7 @@ public static class SettingsTemplates
         var root = SceneObject.CreateTemplate("UISettingsView");
         var rt = root.AddComponent<RectTransform>().Stretch();
         var view = root.AddComponent<UISettingsView>();
-        var panel = UITemplates.Dialog(rt, new Vector2(DialogWidth, 640));
+        var panel = UITemplates.Dialog(rt, new Vector2(DialogWidth, 596));
         var p = panel.Transform;
 
         var heading = UITemplates.Heading(p, "SETTINGS", "");
@@ -46,7 +46,7 @@ public static class SettingsTemplates
         view._musicSwitcher = SwitchRow(p, "Music", top - RowHeight - Spacing.S, GameTexts.SettingsMusic, GameTexts.SettingsMusicHint);
 
         var hint = UIKit.Label("EscHint", p, "Esc to close", TextSize.Small, Palette.TextMuted, TextAnchor.MiddleLeft);
-        hint.RectTransform.Place(BottomLeft, new Vector2(Spacing.L, Spacing.L), new Vector2(500, 36), BottomLeft);
+        hint.RectTransform.Place(BottomLeft, new Vector2(Spacing.L, Spacing.M + 4), new Vector2(500, 36), BottomLeft);
         hint.SceneObject.AddComponent<LocalizedText>()._key = GameTexts.SettingsEscHint;
         return root;
     }
