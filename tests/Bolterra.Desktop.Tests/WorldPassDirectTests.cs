@@ -16,11 +16,23 @@ namespace Bolterra.Desktop.Tests;
 [Collection("Window")]
 public class WorldPassDirectTests
 {
+    /// <summary>Right after the previous test's window closed, the virtual display now and then refuses a GL context
+    /// once; a second try a moment later gets it.</summary>
+    static RaylibWindow? OpenWindow(RenderQuality quality, out string? error)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            var window = RaylibWindow.TryOpen(new WindowSettings { Width = 640, Height = 360, Quality = quality }, out error);
+            if (window != null || attempt == 2) return window;
+            Thread.Sleep(300);
+        }
+    }
+
     [Fact]
     public void Culling_reuploads_and_target_cameras_work_frame_by_frame()
     {
         using var host = new EngineHost(new HostOptions { LogToConsole = false, Seed = 1, ScreenWidth = 640, ScreenHeight = 360 });
-        var window = RaylibWindow.TryOpen(new WindowSettings { Width = 640, Height = 360, Quality = RenderQuality.Medium }, out var error);
+        var window = OpenWindow(RenderQuality.Medium, out var error);
         Assert.True(window != null, error);
         host.Window = window;
         var renderer = new DesktopRenderer();
@@ -84,7 +96,7 @@ public class WorldPassDirectTests
     public void Damage_marks_darken_where_burnt_glow_where_hot_and_survive_the_count_wrapping_to_zero()
     {
         using var host = new EngineHost(new HostOptions { LogToConsole = false, Seed = 1, ScreenWidth = 640, ScreenHeight = 360 });
-        var window = RaylibWindow.TryOpen(new WindowSettings { Width = 640, Height = 360, Quality = RenderQuality.Low }, out var error);
+        var window = OpenWindow(RenderQuality.Low, out var error);
         Assert.True(window != null, error);
         host.Window = window;
         var renderer = new DesktopRenderer();

@@ -459,7 +459,8 @@ public sealed class WorldPass : IDrawPass
         if (_shadowSize == size && _shadowFbo != 0) return;
         // May run while a UI viewport's texture is bound: put that binding back afterwards.
         uint active = Rlgl.GetActiveFramebuffer();
-        if (_shadowFbo != 0) { Rlgl.UnloadFramebuffer(_shadowFbo); Rlgl.UnloadTexture(_shadowDepth.Id); }
+        // Unloading the framebuffer also deletes its attached depth texture.
+        if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
         _shadowFbo = Rlgl.LoadFramebuffer();
         uint depth = Rlgl.LoadTextureDepth(size, size, false);
         Rlgl.EnableFramebuffer(_shadowFbo);
@@ -670,7 +671,7 @@ public sealed class WorldPass : IDrawPass
             Raylib.UnloadShader(_damage.Shader);
             Raylib.UnloadShader(_depthShader);
             Raylib.UnloadShader(_skyShader);
-            if (_shadowFbo != 0) { Rlgl.UnloadFramebuffer(_shadowFbo); Rlgl.UnloadTexture(_shadowDepth.Id); }
+            if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
             _ready = false;
         }
         if (_ownsResources) Resources.Dispose();

@@ -30,6 +30,7 @@ internal static class RobotStage
 
         var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var cam = camObj.AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.Skybox;
         cam.FieldOfView = fov;
         camObj.Transform.Position = cameraAt;
         camObj.Transform.LookAt(lookAt);
