@@ -127,6 +127,9 @@ public class GameRoot
     {
         _uiManager.AddWindow(LogicAtomWindow.Loader, new UILoaderController(_uiAggregator, false));
         _uiManager.AddWindow(LogicAtomWindow.MainMenu, new UIMainMenuController(_userProfile, _uiAggregator, false));
+        _uiManager.AddWindow(LogicAtomWindow.WeaponInventory, new UIInventoryWeaponsController(_userProfile, _uiAggregator, false));
+        _uiManager.AddWindow(LogicAtomWindow.RobotsInventory, new UIInventoryRobotsController(_userProfile, _uiAggregator, false));
+        _uiManager.AddWindow(LogicAtomWindow.Shop, new UIShopController(_uiAggregator, false));
         _uiManager.AddWindow(LogicAtomWindow.Lobby, new UILobbyController(_uiAggregator, false));
         _uiManager.AddWindow(LogicAtomWindow.Message, new UIMessageController(_uiAggregator));
         _uiManager.AddWindow(LogicAtomWindow.License, new UIPolicyController(_uiAggregator));
