@@ -7,6 +7,7 @@ namespace Bolterra.App;
 public sealed record LaunchOptions
 {
     public bool Headless { get; init; }
+    public bool Demo { get; init; }
     public int? Seed { get; init; }
     public string? DataDir { get; init; }
     public double? QuitAfter { get; init; }
@@ -25,13 +26,14 @@ public sealed record LaunchOptions
 public static class CommandLine
 {
     public const string Usage =
-        "usage: bolterra [--headless] [--seed N] [--data-dir DIR] [--quit-after SECONDS]\n" +
+        "usage: bolterra [--headless] [--demo] [--seed N] [--data-dir DIR] [--quit-after SECONDS]\n" +
         "                [--screenshot FILE [--screenshot-at SECONDS]] [--width W --height H] [--fullscreen]\n" +
         "                [--quality low|medium|high] [--scene NAME] [--help] [--version]";
 
     public const string Help =
         Usage + "\n\n" +
         "  --headless              run without a window or audio device (the same game runs)\n" +
+        "  --demo                  an autopilot plays duel after duel through the pads and the windows' buttons\n" +
         "  --seed N                seed every random draw, so a run repeats\n" +
         "  --data-dir DIR          keep the save, preferences and log in DIR\n" +
         "                          (default: $XDG_DATA_HOME/bolterra or ~/.local/share/bolterra)\n" +
@@ -68,6 +70,7 @@ public static class CommandLine
             switch (name)
             {
                 case "--headless": o = o with { Headless = true }; break;
+                case "--demo": o = o with { Demo = true }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--help": case "-h": o = o with { Help = true }; break;
                 case "--version": o = o with { Version = true }; break;
@@ -150,6 +153,7 @@ public static class CommandLine
             }
         }
         if (o.Help || o.Version) return o;
+        if (o.Demo && o.Scene != null) return Fail(out error, "--demo plays the game and cannot be used with --scene");
         if (o.Headless && o.Screenshot != null) return Fail(out error, "--screenshot needs a window and cannot be used with --headless");
         if (atSet && o.Screenshot == null) return Fail(out error, "--screenshot-at needs --screenshot");
         if (widthSet != heightSet) return Fail(out error, widthSet ? "--width needs --height" : "--height needs --width");

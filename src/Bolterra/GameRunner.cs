@@ -7,8 +7,9 @@ using Bolterra.Engine.Platform;
 
 namespace Bolterra.App;
 
-/// <summary>What the program starts: the game's set-up and its first scene.</summary>
-public sealed record GameEntry(Action<EngineHost> Install, string FirstScene);
+/// <summary>What the program starts: the game's set-up and its first scene, and what <c>--demo</c> adds once the first
+/// scene is loaded.</summary>
+public sealed record GameEntry(Action<EngineHost> Install, string FirstScene, Action<EngineHost>? StartDemo = null);
 
 /// <summary>Builds the host the options ask for, installs the game (or a developer scene) and runs the loop.</summary>
 public static class GameRunner
@@ -87,6 +88,11 @@ public static class GameRunner
             {
                 game.Install(host);
                 host.Scenes.LoadScene(game.FirstScene);
+                if (options.Demo)
+                {
+                    if (game.StartDemo == null) Log.Warning("This build has no demo autopilot; --demo is ignored");
+                    else game.StartDemo(host);
+                }
             }
         }
         catch (Exception e) when (e is AssetFormatException || e.InnerException is AssetFormatException)

@@ -17,6 +17,7 @@ public class CommandLineTests
     [InlineData("--headless --screenshot a.png", "--screenshot needs a window")]
     [InlineData("--screenshot-at 3", "--screenshot-at needs --screenshot")]
     [InlineData("stray", "unexpected argument \"stray\"")]
+    [InlineData("--demo --scene robots", "--demo plays the game and cannot be used with --scene")]
     public void Mistakes_give_one_line_naming_the_option(string line, string expected)
     {
         var o = CommandLine.Parse(line.Split(' '), out var error);
@@ -40,6 +41,8 @@ public class CommandLineTests
         Assert.True(o.Fullscreen);
         Assert.Equal(RenderQuality.Low, o.Quality);
         Assert.Equal("robots", o.Scene);
+        Assert.False(o.Demo);
+        Assert.True(CommandLine.Parse(new[] { "--demo", "--headless" }, out _)!.Demo);
     }
 
     [Fact]

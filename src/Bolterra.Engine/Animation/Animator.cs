@@ -154,30 +154,3 @@ public sealed class Animator : Behaviour
         if (hips != null && !hips.IsDestroyed) hips.LocalPosition = _hipsBindPosition + pose.HipsOffset;
     }
 }
-
-/// <summary>Runs the animators once a frame, after the components' Update.</summary>
-public sealed class AnimationSystem : EngineSystem
-{
-    readonly List<Animator> _animators = new();
-    Animator[] _buffer = new Animator[16];
-
-    public override int Order => 100;
-
-    internal void Add(Animator a) { if (!_animators.Contains(a)) _animators.Add(a); }
-    internal void Remove(Animator a) => _animators.Remove(a);
-
-    protected internal override void OnAfterUpdate()
-    {
-        float dt = Timing.Time.DeltaTime;
-        int n = _animators.Count;
-        if (_buffer.Length < n) _buffer = new Animator[Math.Max(n, _buffer.Length * 2)];
-        _animators.CopyTo(_buffer);
-        for (int i = 0; i < n; i++)
-        {
-            var a = _buffer[i];
-            _buffer[i] = null!;
-            try { a.Tick(dt); }
-            catch (Exception e) { Platform.Log.Error($"Exception in Animator on \"{a.SceneObject?.Name}\": {e}"); }
-        }
-    }
-}

@@ -490,30 +490,3 @@ public sealed class RagdollController : Behaviour
         return b;
     }
 }
-
-/// <summary>Runs the ragdoll controllers after the animators have written their poses.</summary>
-public sealed class RagdollSystem : EngineSystem
-{
-    readonly List<RagdollController> _controllers = new();
-    RagdollController[] _buffer = new RagdollController[8];
-
-    public override int Order => 110;
-
-    internal void Add(RagdollController c) { if (!_controllers.Contains(c)) _controllers.Add(c); }
-    internal void Remove(RagdollController c) => _controllers.Remove(c);
-
-    protected internal override void OnAfterUpdate()
-    {
-        float dt = Timing.Time.DeltaTime;
-        int n = _controllers.Count;
-        if (_buffer.Length < n) _buffer = new RagdollController[Math.Max(n, _buffer.Length * 2)];
-        _controllers.CopyTo(_buffer);
-        for (int i = 0; i < n; i++)
-        {
-            var c = _buffer[i];
-            _buffer[i] = null!;
-            try { c.Tick(dt); }
-            catch (Exception e) { Platform.Log.Error($"Exception in RagdollController on \"{c.SceneObject?.Name}\": {e}"); }
-        }
-    }
-}

@@ -1,4 +1,5 @@
 using Bolterra;
+using Bolterra.Configs;
 using Bolterra.Messages;
 using Common;
 using Bolterra.UI.Model;
@@ -73,4 +74,41 @@ public sealed class ShopFSMObject : BaseFiniteStateMachineObject
     }
 
     public override void Dispose() { }
+}
+
+/// <summary>The game-over state: opens the game-over window and goes back to the menu, with its music, once that
+/// window has closed. No transition enters it.</summary>
+public sealed class GameOverFSMObject : BaseFiniteStateMachineObject
+{
+    readonly SystemDispatcher _dispatcher;
+    bool _registered;
+
+    public GameOverFSMObject(IFSM fsm, SystemDispatcher dispatcher, IBaseModel? model) : base(fsm)
+    {
+        _dispatcher = dispatcher ?? throw new ArgumentNullException(nameof(dispatcher));
+        object? raw = model;
+        _dispatcher.RaiseEvent(new UIOpenWindowMessage(new GameOverUIModel((raw as global::Messages.GameOverResult)!)));
+        _dispatcher.Register<UIClosedWindowMessage>(OnClosedWindow);
+        _registered = true;
+    }
+
+    void OnClosedWindow(UIClosedWindowMessage msg)
+    {
+        var type = msg.Window.TypeWindow;
+        Bolterra.Engine.Platform.Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "HERE {0}", type));
+        if (type != LogicAtomWindow.GameOver) return;
+        Unregister();
+        _fsm.SetState(GameStates.MainMenu, null);
+        global::Messages.PlayAudioClipMessage.Publish(Bolterra.Engine.Assets.Resources.Load<AudioClipConfig>(AudioConfigs.MusicMenu));
+    }
+
+    void Unregister()
+    {
+        if (!_registered) return;
+        _registered = false;
+        _dispatcher.UnRegister<UIClosedWindowMessage>(OnClosedWindow);
+    }
+
+    // Left some other way, the state must not answer a later closing.
+    public override void Dispose() => Unregister();
 }

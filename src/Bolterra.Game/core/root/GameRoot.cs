@@ -35,6 +35,7 @@ public class GameRoot
     UIRoot _uiRoot = null!;
     GUILayerHolder _guiLayerHolder = null!;
     UIAggregator _uiAggregator = null!;
+    Bolterra.Analytics.Analytics _analytics = null!;
 
     /// <summary>Raised once, at the end of Initialize.</summary>
     public event Action? Initialized;
@@ -69,6 +70,9 @@ public class GameRoot
         var appObject = new SceneObject(AppObjectName);
         _application = appObject.AddComponent<App>();
         _coroutineEngine = appObject.AddComponent<CoroutineEngine>();
+
+        // 4. Analytics, on the bus and the App's pause and quit.
+        _analytics = new Bolterra.Analytics.Analytics(_dispatcher, _application);
 
         // 5. Resources.
         _resourcesManager = new ResourcesManager();
@@ -120,19 +124,25 @@ public class GameRoot
         // 21. The state machine's owner.
         _gameFsmManager = new GameFSMManager(_resourcesManager, _dispatcher, _coroutineEngine, _userProfile, _sceneManager);
 
+        // Opponents' names come from the text resource, before any fight draws one.
+        BotNameGenerator.InitializeFromFile();
+
         Initialized?.Invoke();
     }
 
     void RegisterWindows()
     {
         _uiManager.AddWindow(LogicAtomWindow.Loader, new UILoaderController(_uiAggregator, false));
+        _uiManager.AddWindow(LogicAtomWindow.Lobby, new UILobbyController(_uiAggregator, false));
+        _uiManager.AddWindow(LogicAtomWindow.Game, new UIGameController(_uiAggregator, false));
+        _uiManager.AddWindow(LogicAtomWindow.Message, new UIMessageController(_uiAggregator));
+        _uiManager.AddWindow(LogicAtomWindow.License, new UIPolicyController(_uiAggregator));
         _uiManager.AddWindow(LogicAtomWindow.MainMenu, new UIMainMenuController(_userProfile, _uiAggregator, false));
+        _uiManager.AddWindow(LogicAtomWindow.GameOver, new UIGameOverController(_uiAggregator, false));
         _uiManager.AddWindow(LogicAtomWindow.WeaponInventory, new UIInventoryWeaponsController(_userProfile, _uiAggregator, false));
         _uiManager.AddWindow(LogicAtomWindow.RobotsInventory, new UIInventoryRobotsController(_userProfile, _uiAggregator, false));
         _uiManager.AddWindow(LogicAtomWindow.Shop, new UIShopController(_uiAggregator, false));
-        _uiManager.AddWindow(LogicAtomWindow.Lobby, new UILobbyController(_uiAggregator, false));
-        _uiManager.AddWindow(LogicAtomWindow.Message, new UIMessageController(_uiAggregator));
-        _uiManager.AddWindow(LogicAtomWindow.License, new UIPolicyController(_uiAggregator));
+        _uiManager.AddWindow(LogicAtomWindow.ResultOfFight, new UIResultOfFightController(_uiAggregator, false));
     }
 
     void SaveStorages()

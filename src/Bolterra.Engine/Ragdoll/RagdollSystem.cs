@@ -1,0 +1,24 @@
+using Bolterra.Engine.Hosting;
+
+namespace Bolterra.Engine.Ragdoll;
+
+/// <summary>Runs the ragdoll controllers after the animators have written their poses.</summary>
+public sealed class RagdollSystem : EngineSystem
+{
+    readonly SnapshotList<RagdollController> _controllers = new();
+
+    public override int Order => 110;
+
+    internal void Add(RagdollController c) => _controllers.Add(c);
+    internal void Remove(RagdollController c) => _controllers.Remove(c);
+
+    protected internal override void OnAfterUpdate()
+    {
+        float dt = Timing.Time.DeltaTime;
+        foreach (var c in _controllers.Snapshot())
+        {
+            try { c.Tick(dt); }
+            catch (Exception e) { Failures.Report(e, $"RagdollController on \"{c.SceneObject?.Name}\""); }
+        }
+    }
+}

@@ -1,0 +1,154 @@
+using System.Collections;
+using System.Numerics;
+using Bolterra.Engine.Hosting;
+using Bolterra.Engine.Ragdoll;
+using Bolterra.Engine.Scene;
+using Bolterra.Engine.Timing;
+using Bolterra.Engine.UI;
+using View;
+using InputApi = Bolterra.Engine.Input.Input;
+
+namespace Bolterra;
+
+/// <summary>Plays the game unattended, as a player would: it presses the windows' buttons and, in a fight, drags on
+/// the aiming pad until the gun points at the opponent's chest and releases on the shooting pad. Everything goes
+/// through injected fingers, never around the pads and buttons. Its waits count real time, so it also works a paused
+/// game's buttons.</summary>
+public sealed class DemoAutopilot : Behaviour
+{
+    public const string ObjectName = "DemoAutopilot";
+    /// <summary>The autopilot's virtual finger, apart from real touches, the keyboard's and the tests'.</summary>
+    public const int Finger = 80;
+    /// <summary>Aim is good enough within this many degrees of the target.</summary>
+    public const float AimTolerance = 1f;
+
+    /// <summary>Buttons in the order the autopilot presses them when several are on screen.</summary>
+    static readonly string[] MenuButtons = { "AcceptButton", "NextButton", "ButtonDuel", "ButtonPlay" };
+
+    [NotCopied] readonly List<RaycastResult> _hits = new();
+    [NotCopied] readonly List<Button> _buttons = new();
+
+    /// <summary>How many buttons and shots it has pressed: what the demo did, for logs and tests.</summary>
+    public int Clicks { get; private set; }
+    public int Shots { get; private set; }
+    public int AimDrags { get; private set; }
+
+    /// <summary>Puts the autopilot on an object of its own that survives scene changes.</summary>
+    public static DemoAutopilot Install(EngineHost host)
+    {
+        host.MakeCurrent();
+        var o = new SceneObject(ObjectName);
+        SceneObject.DontDestroyOnLoad(o);
+        return o.AddComponent<DemoAutopilot>();
+    }
+
+    protected override void Start() => StartRoutine(Drive());
+
+    IEnumerator Drive()
+    {
+        while (true)
+        {
+            if (TryFight(out var fight))
+            {
+                yield return fight;
+                continue;
+            }
+            bool pressed = false;
+            foreach (var name in MenuButtons)
+            {
+                if (!TryFindClickable(name, out var point)) continue;
+                Clicks++;
+                yield return Tap(point);
+                pressed = true;
+                break;
+            }
+            // Windows animate in and some take their buttons only a moment after they appear.
+            yield return new WaitForSecondsRealtime(pressed ? 0.6f : 0.25f);
+        }
+    }
+
+    bool TryFight(out IEnumerator? step)
+    {
+        step = null;
+        var rig = EngineHost.RequireCurrent().FindObjectOfType<MobileControlRig>();
+        if (rig == null || !rig.SceneObject.ActiveInHierarchy || rig.AimingPad == null || rig.ShootingPad == null) return false;
+        CharacterView? self = null, bot = null;
+        EngineHost.RequireCurrent().FindObjectsOfType<CharacterView>().ForEach(v =>
+        {
+            if (v.PlayerInfo?.TypeOfPlayer == TypeOfPlayer.Self) self = v;
+            else if (v.PlayerInfo?.TypeOfPlayer == TypeOfPlayer.Bot) bot = v;
+        });
+        if (self == null || bot == null) return false;
+        var weapon = self.GetComponentInChildren<WeaponView>();
+        BodyPartCollider? chest = null;
+        foreach (var part in bot.GetBodyParts())
+            if (part.BodyPartId == BodyPartId.Chest) chest = part;
+        if (weapon == null || chest == null) return false;
+
+        float error = Elevation(weapon.Direction) - Elevation(chest.Transform.Position - weapon.MuzzlePoint);
+        if (MathF.Abs(error) > AimTolerance && float.IsFinite(error))
+        {
+            // A drag up lowers the arm's pitch angle by half its pixels, and a larger angle points lower.
+            AimDrags++;
+            step = Drag(CentreOf(rig.AimingPad), new Vector2(0, -2f * error));
+        }
+        else
+        {
+            Shots++;
+            step = Tap(CentreOf(rig.ShootingPad));
+        }
+        return true;
+    }
+
+    static float Elevation(Vector3 v) => MathF.Atan2(v.Y, MathF.Sqrt(v.X * v.X + v.Z * v.Z)) * (180f / MathF.PI);
+
+    static Vector2 CentreOf(TouchPad pad) => (pad._rig ?? RectTransform.Of(pad.SceneObject)).ScreenRect.Center;
+
+    static IEnumerator Tap(Vector2 p)
+    {
+        InputApi.InjectTouchBegin(Finger, p);
+        yield return null;
+        InputApi.InjectTouchEnd(Finger);
+        yield return null;
+    }
+
+    // One move: the pad reports a movement only when it differs from the last frame's.
+    static IEnumerator Drag(Vector2 from, Vector2 by)
+    {
+        InputApi.InjectTouchBegin(Finger, from);
+        yield return null;
+        InputApi.InjectTouchMove(Finger, from + by);
+        yield return null;
+        InputApi.InjectTouchEnd(Finger);
+        yield return null;
+    }
+
+    /// <summary>The centre of the named button if a player could press it now: shown, enabled and not covered.</summary>
+    bool TryFindClickable(string name, out Vector2 point)
+    {
+        point = default;
+        var host = EngineHost.RequireCurrent();
+        _buttons.Clear();
+        _buttons.AddRange(host.FindObjectsOfType<Button>());
+        foreach (var b in _buttons)
+        {
+            if (b.SceneObject.Name != name || !b.IsActiveAndEnabled || !b.SceneObject.ActiveInHierarchy || !b.IsInteractable()) continue;
+            var rect = RectTransform.Of(b.SceneObject).ScreenRect;
+            if (rect.IsEmpty) continue;
+            var p = rect.Center;
+            if (p.X < 0 || p.Y < 0 || p.X >= host.ScreenWidth || p.Y >= host.ScreenHeight) continue;
+            _hits.Clear();
+            UISystem.Get(host).RaycastAll(p, _hits);
+            if (_hits.Count == 0 || !IsSelfOrChild(b.SceneObject, _hits[0].SceneObject)) continue;
+            point = p;
+            return true;
+        }
+        return false;
+    }
+
+    static bool IsSelfOrChild(SceneObject ancestor, SceneObject o)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent) if (t.SceneObject == ancestor) return true;
+        return false;
+    }
+}

@@ -1,0 +1,250 @@
+using Bolterra;
+using Bolterra.Analytics;
+using Bolterra.Configs;
+using Bolterra.Engine.Platform;
+using Bolterra.Messages;
+using Bolterra.Profile;
+using Bolterra.UI.Model;
+using Common;
+using Common.Models;
+using Common.UI.Model;
+using Dispatcher;
+using GamePlay;
+using Messages;
+using UI.Messages;
+using Time = Bolterra.Engine.Timing.Time;
+
+namespace FSM;
+
+/// <summary>What every fight state does: describes the two fighters and the arena, starts the fight manager, opens the
+/// HUD, keeps the result record, counts and reports fights, and lets the player abandon the fight.</summary>
+public abstract class BaseGameFSMObject : BaseFiniteStateMachineObject
+{
+    public const string MatchesCount = "MatchesCount";
+    const float OpponentHealthFloor = 0.4f;
+
+    protected StartGameModel? Model;
+    protected ResultOfFight ResultOfFight;
+    protected SystemDispatcher Dispatcher;
+    protected IGamePlayManager? GamePlayManager;
+    protected IResourcesManager ResourcesManager;
+    protected ICoroutine Coroutine;
+    protected BattleSettings? Settings;
+    protected IUserProfile UserProfile;
+    protected ConsumablesConfig AllConsumablesConfig;
+    protected GameConfig GameConfig;
+    float _time;
+    int _levelnum;
+    bool _disposed;
+
+    protected BaseGameFSMObject(IFSM fsm, SystemDispatcher dispatcher, IResourcesManager resourcesManager, ICoroutine coroutine,
+        IUserProfile userProfile, IBaseModel? model) : base(fsm)
+    {
+        ResultOfFight = new ResultOfFight();
+        Dispatcher = dispatcher;
+        ResourcesManager = resourcesManager;
+        Coroutine = coroutine;
+        UserProfile = userProfile;
+        Model = model as StartGameModel;
+        // Without a catalogue or the game rules there is nothing to fight with: broken data.
+        AllConsumablesConfig = resourcesManager.LoadResource<ConsumablesConfig>(ConsumablesConfig.AssetPath)
+            ?? throw new Bolterra.Engine.Assets.AssetFormatException(ConsumablesConfig.AssetPath, 0, "the catalogue is missing");
+        GameConfig = resourcesManager.LoadResource<GameConfig>(GameConfig.AssetPath)
+            ?? throw new Bolterra.Engine.Assets.AssetFormatException(GameConfig.AssetPath, 0, "the game configuration is missing");
+        Dispatcher.Register<SystemGameBackToMenuMessage>(OnBackToMenu);
+        ResultOfFight.Players = new[] { new PlayerResultOfFight(TypeOfPlayer.Self), new PlayerResultOfFight(TypeOfPlayer.Bot) };
+    }
+
+    protected IInventory Inventory => UserProfile.Inventory.Inventory;
+
+    /// <summary>The arena number of the fight under way (the number in its scene name).</summary>
+    public int LevelNumber => _levelnum;
+    public BattleSettings? BattleSettings => Settings;
+    public ResultOfFight Result => ResultOfFight;
+    public IGamePlayManager? FightManager => GamePlayManager;
+
+    protected void FillSettings(bool isFullHealth, GameMode mode)
+    {
+        foreach (var r in ResultOfFight.Players) r.IsWin = false;
+        var self = ResultOfFight.Players[0];
+        var opponent = ResultOfFight.Players[1];
+
+        var weapons = AllConsumablesConfig.GetConsumables(StorageType.Weapons);
+        var robots = AllConsumablesConfig.GetConsumables(StorageType.Robots);
+        if (weapons.Length == 0 || robots.Length == 0 || GameConfig.CountScenes < 1)
+            throw new InvalidOperationException("A fight needs at least one weapon, one robot and one arena.");
+        string botWeapon = weapons[Random.Range(0, weapons.Length)].Key;
+        string botRobot = robots[Random.Range(0, robots.Length)].Key;
+
+        Func<float>? selfHealth = null;
+        Func<float>? botHealth = null;
+        if (!isFullHealth)
+        {
+            selfHealth = () => self.CurrentHealth;
+            botHealth = () => self.CurrentHealth * MathF.Min(1f, Random.Value + OpponentHealthFloor);
+        }
+
+        var selfInfo = new PlayerInfo("1", UserProfile.Info.Name, 0, TypeOfPlayer.Self, Inventory.UidSelectedWeapon ?? "",
+            Inventory.UidSelectedRobot ?? "", selfHealth, self.HealthDatas);
+        // The opponent wears down a record of its own, filled from its own robot: sharing the player's would let hits on
+        // either robot wear down the same parts.
+        opponent.HealthDatas.Clear();
+        var botInfo = new PlayerInfo("2", BotNameGenerator.RandomName(), 1, TypeOfPlayer.Bot, botWeapon, botRobot, botHealth,
+            opponent.HealthDatas);
+
+        var factory = new PlayersFactory(Dispatcher);
+        var infos = new[] { selfInfo, botInfo };
+        var players = new IPlayer[infos.Length];
+        for (int i = 0; i < infos.Length; i++) players[i] = factory.Create(infos[i]);
+
+        int arena = Random.Range(1, GameConfig.CountScenes + 1);
+        Settings = new BattleSettings(players, mode, BattleSettings.LocationNameOf(arena));
+        ResultOfFight.Settings = Settings;
+    }
+
+    protected void StartGamePlay()
+    {
+        if (Settings == null) throw new InvalidOperationException("StartGamePlay before FillSettings.");
+        if (Model == null) throw new InvalidOperationException("A fight state needs the scene manager of its StartGameModel.");
+        _time = Time.Elapsed;
+        var name = Settings.LocationName;
+        int underscore = name.LastIndexOf('_');
+        _levelnum = underscore >= 0 && int.TryParse(name.AsSpan(underscore + 1), System.Globalization.NumberStyles.Integer,
+            System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : 0;
+
+        Economy.AddToCount(Inventory, MatchesCount, 1);
+        int matches = Inventory.GetConsumableCount(MatchesCount);
+        Dispatcher.RaiseEvent(new LevelStartedEvent(_levelnum, matches, Settings.GameMode.ToString()));
+
+        var manager = new GamePlayManager(Settings, ResourcesManager, Dispatcher, Coroutine, ResultOfFight, Model.SceneManager, Inventory);
+        GamePlayManager = manager;
+        manager.GameOver += OnGameOver;
+        if (!OpenWindow(new GameUIModel(Settings))) Log.Error("The fight runs without its HUD");
+    }
+
+    /// <summary>Opens a window; a window the game has not registered is logged and reported, and the fight goes on.</summary>
+    protected bool OpenWindow(BaseWindowModel model)
+    {
+        try
+        {
+            Dispatcher.RaiseEvent(new UIOpenWindowMessage(model));
+            return true;
+        }
+        catch (KeyNotFoundException e)
+        {
+            Log.Error($"No window {model.TypeWindow}: {e.Message}");
+            return false;
+        }
+    }
+
+    protected virtual void OnGameOver(GameOverResult result)
+    {
+        PlayerResultOfFight? self = null;
+        foreach (var r in result.ResultOfFight.Players)
+            if (r.TypeOfPlayer == TypeOfPlayer.Self) { self = r; break; }
+        string text = self != null && self.IsWin ? "win" : "loose";
+        int seconds = (int)(Time.Elapsed - _time);
+        Dispatcher.RaiseEvent(new LevelFinishedEvent(_levelnum, text, seconds, result.ResultOfFight.Stage,
+            Inventory.GetConsumableCount(MatchesCount), Settings?.GameMode.ToString() ?? GameMode.Duel.ToString()));
+    }
+
+    protected PlayerResultOfFight SelfResult()
+    {
+        foreach (var r in ResultOfFight.Players)
+            if (r.TypeOfPlayer == TypeOfPlayer.Self) return r;
+        return ResultOfFight.Players[0];
+    }
+
+    protected static void PublishMenuMusic()
+    {
+        var music = Bolterra.Engine.Assets.Resources.Load<AudioClipConfig>(AudioConfigs.MusicMenu);
+        if (music != null) PlayAudioClipMessage.Publish(music);
+        else Log.Warning("No menu music " + AudioConfigs.MusicMenu);
+    }
+
+    protected void DisposeGamePlay()
+    {
+        var manager = GamePlayManager;
+        if (manager == null) return;
+        GamePlayManager = null;
+        manager.GameOver -= OnGameOver;
+        manager.Dispose();
+    }
+
+    void OnBackToMenu(SystemGameBackToMenuMessage msg)
+    {
+        Dispatcher.RaiseEvent(new UICloseWindowMessage(LogicAtomWindow.Game, WindowResult.Undefined));
+        Dispatcher.UnRegister<SystemGameBackToMenuMessage>(OnBackToMenu);
+        DisposeGamePlay();
+        _fsm.SetState(GameStates.MainMenu, null);
+        PublishMenuMusic();
+    }
+
+    public override void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Dispatcher.UnRegister<SystemGameBackToMenuMessage>(OnBackToMenu);
+        // A state left in any other way must not leave its fight running behind it.
+        DisposeGamePlay();
+    }
+}
+
+/// <summary>One fight against one computer opponent, both at full health; the result window, the reward, the menu.</summary>
+public class DuelGameFSMObject : BaseGameFSMObject
+{
+    bool _waitingForResult;
+
+    public DuelGameFSMObject(IFSM fsm, SystemDispatcher dispatcher, IResourcesManager resourcesManager, ICoroutine coroutine,
+        IUserProfile userProfile, IBaseModel? model) : base(fsm, dispatcher, resourcesManager, coroutine, userProfile, model)
+    {
+        Dispatcher.RaiseEvent(new UICloseWindowMessage(LogicAtomWindow.Lobby, WindowResult.Yes));
+        Dispatcher.RaiseEvent(new UICloseWindowMessage(LogicAtomWindow.MainMenu, WindowResult.Yes));
+        FillSettings(isFullHealth: true, GameMode.Duel);
+        StartGamePlay();
+    }
+
+    protected override void OnGameOver(GameOverResult result)
+    {
+        base.OnGameOver(result);
+        if (GamePlayManager != null) GamePlayManager.GameOver -= OnGameOver;
+        Dispatcher.RaiseEvent(new UICloseWindowMessage(LogicAtomWindow.Game, WindowResult.Undefined));
+        DisposeGamePlay();
+        var self = SelfResult();
+
+        _waitingForResult = true;
+        Dispatcher.Register<UIClosedWindowMessage>(OnWindowClosed);
+        bool shown = OpenWindow(new ResultOfFightUIModel(result));
+
+        Economy.PayReward(Inventory, self.Reward);
+        Log.Info($"Duel reward paid: {string.Join(", ", self.Reward.Select(r => r.Uid + "=" + r.Count))}");
+        // Without a result window nothing would ever close it: the duel goes back to the menu at once.
+        if (!shown) BackToMenuAfterResult();
+    }
+
+    void BackToMenuAfterResult()
+    {
+        StopWaiting();
+        _fsm.SetState(GameStates.MainMenu, null);
+        PublishMenuMusic();
+    }
+
+    void OnWindowClosed(UIClosedWindowMessage msg)
+    {
+        if (msg.Window?.TypeWindow != LogicAtomWindow.ResultOfFight) return;
+        BackToMenuAfterResult();
+    }
+
+    void StopWaiting()
+    {
+        if (!_waitingForResult) return;
+        _waitingForResult = false;
+        Dispatcher.UnRegister<UIClosedWindowMessage>(OnWindowClosed);
+    }
+
+    public override void Dispose()
+    {
+        StopWaiting();
+        base.Dispose();
+    }
+}

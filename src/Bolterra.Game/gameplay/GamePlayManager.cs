@@ -1,0 +1,444 @@
+using System.Numerics;
+using Bolterra;
+using Bolterra.Configs;
+using Bolterra.Engine.Hosting;
+using Bolterra.Engine.Platform;
+using Bolterra.Engine.Ragdoll;
+using Bolterra.Engine.Rendering;
+using Bolterra.Engine.Scene;
+using Bolterra.Engine.UI;
+using Bolterra.Messages;
+using Bolterra.Profile;
+using Common;
+using Common.UI;
+using Common.UI.Model;
+using Dispatcher;
+using Messages;
+using View;
+using Time = Bolterra.Engine.Timing.Time;
+
+namespace GamePlay;
+
+/// <summary>One fight, from the arena's load to its result.</summary>
+public interface IGamePlayManager : IDisposable
+{
+    event Action<GameOverResult>? GameOver;
+}
+
+/// <summary>Runs exactly one fight: loads the arena, installs the pads, spawns and wires both robots, flies the camera
+/// in, counts down, resolves every hit into damage, decides the end and fills in the result and the rewards.</summary>
+public class GamePlayManager : IGamePlayManager
+{
+    public const string ControlsPath = "prefabs/DualTouchCarControls";
+    public const string JetFxPath = "prefabs/Fx/";
+    public const float CountdownSeconds = 3f;
+    public const float EndDelaySeconds = 3f;
+    public const float CameraFlightSeconds = 2f;
+    public const int DestroyedPartReward = 25;
+    public const int WinReward = 100;
+    public const int LossReward = 25;
+
+    readonly ICoroutine _coroutine;
+    readonly SystemDispatcher _dispatcher;
+    readonly IObjectPoolManager _poolManager;
+    readonly IResourcesManager _resourcesManager;
+    readonly BattleSettings _settings;
+    ICameraController? _camera;
+    ICharacterView[] _characterViews = Array.Empty<ICharacterView>();
+    IMobileControlRig? _control;
+    readonly WeaponFireManager _weaponFireManger;
+    ILocationRoot? _locationRoot;
+    float _lastTimeShot;
+    IPlayer? _selfPlayer;
+    IWeaponView[] _weaponViews = Array.Empty<IWeaponView>();
+    DamageCollider[] _damageColliders = Array.Empty<DamageCollider>();
+    readonly ResultOfFight _resultOfFight;
+    readonly ConsumablesConfig? _consumableItemsConfig;
+    readonly ISceneManager _sceneManager;
+    readonly IInventory _inventory;
+    bool isActive;
+
+    // What was subscribed, so that tear-down can take it all back.
+    readonly List<Action> _unsubscribe = new();
+    bool _sceneLoadedHandled;
+    bool _disposed;
+    bool _ended;
+
+    public event Action<GameOverResult>? GameOver;
+
+    public GamePlayManager(BattleSettings settings, IResourcesManager resourcesManager, SystemDispatcher dispatcher, ICoroutine coroutine,
+        ResultOfFight resultOfFight, ISceneManager sceneManager, IInventory inventory)
+    {
+        isActive = true;
+        _lastTimeShot = -100f;
+        _sceneManager = sceneManager ?? throw new ArgumentNullException(nameof(sceneManager));
+        _sceneManager.SceneLoaded += OnSceneLoaded;
+        _settings = settings ?? throw new ArgumentNullException(nameof(settings));
+        _resourcesManager = resourcesManager;
+        _consumableItemsConfig = resourcesManager.LoadResource<ConsumablesConfig>(ConsumablesConfig.AssetPath);
+        _dispatcher = dispatcher;
+        _coroutine = coroutine;
+        _resultOfFight = resultOfFight;
+        _inventory = inventory;
+        _dispatcher.Register<SystemGamePausedMessage>(OnPaused);
+        _dispatcher.Register<SystemGameBackToMenuMessage>(OnBackToMenu);
+        _poolManager = new ObjectPoolManager(resourcesManager);
+        _poolManager.Initialize();
+        _weaponFireManger = new WeaponFireManager(_coroutine, _poolManager);
+        _weaponFireManger.OnBulletHit += OnHit;
+        _sceneManager.AddScene(_settings.LocationName);
+    }
+
+    public bool IsActive => isActive;
+    public IMobileControlRig? Control => _control;
+    public ICameraController? Camera => _camera;
+    public IReadOnlyList<ICharacterView> CharacterViews => _characterViews;
+    public IReadOnlyList<IWeaponView> WeaponViews => _weaponViews;
+    public IReadOnlyList<DamageCollider> DamageColliders => _damageColliders;
+    public ILocationRoot? LocationRoot => _locationRoot;
+    /// <summary>True from the end of the countdown while the fight still runs.</summary>
+    public bool IsRunning { get; private set; }
+
+    void OnSceneLoaded(object? sender, EventArgsGeneric<Scene, LoadSceneMode> e)
+    {
+        if (_sceneLoadedHandled || _disposed) return;
+        _sceneLoadedHandled = true;
+        // Later scene loads are not this fight's business.
+        _sceneManager.SceneLoaded -= OnSceneLoaded;
+
+        foreach (var root in e.Object1.GetRootObjects())
+        {
+            var location = root.GetComponent<LocationRoot>();
+            if (location == null) continue;
+            _locationRoot = location;
+            break;
+        }
+        if (_locationRoot == null)
+        {
+            Log.Error($"The arena \"{e.Object1.Name}\" has no LocationRoot: the fight cannot start");
+            return;
+        }
+
+        InitializeTouchController();
+        SpawnPlayers();
+
+        var host = EngineHost.RequireCurrent();
+        _damageColliders = host.FindObjectsOfType<DamageCollider>(includeInactive: true).ToArray();
+        foreach (var volume in _damageColliders)
+        {
+            var v = volume;
+            v.OnCharacterCollide += OnCharacterHitDamageCollider;
+            _unsubscribe.Add(() => v.OnCharacterCollide -= OnCharacterHitDamageCollider);
+        }
+
+        InitializeCamera();
+        _coroutine.WaitSeconds(CountdownSeconds, OnStartingTimerDone);
+        var music = _resourcesManager.LoadResource<AudioClipConfig>(AudioConfigs.MusicBattle);
+        if (music != null) PlayAudioClipMessage.Publish(music);
+    }
+
+    void InitializeTouchController()
+    {
+        var rig = _resourcesManager.FromComponentInNewPrefabResource<MobileControlRig>(ControlsPath);
+        _control = rig;
+        UILayer? controls = null;
+        foreach (var layer in EngineHost.RequireCurrent().FindObjectsOfType<UILayer>(includeInactive: true))
+        {
+            if (layer.layer != GUILayer.Controls) continue;
+            controls = layer;
+            break;
+        }
+        var rect = RectTransform.Of(rig.SceneObject);
+        if (controls == null) Log.Error("No UI layer for the controls: the pads stay outside the UI");
+        else
+        {
+            rect.Transform.SetParent(controls.Transform, false);
+            rect.AnchorMin = Vector2.Zero;
+            rect.AnchorMax = Vector2.One;
+            rect.OffsetMin = Vector2.Zero;
+            rect.OffsetMax = Vector2.Zero;
+            // First child: every other control of the layer draws above the pads.
+            rect.Transform.SetAsFirstSibling();
+        }
+        if (rig.AimingPad != null)
+        {
+            var pad = rig.AimingPad;
+            pad.Dragg += OnDragg;
+            _unsubscribe.Add(() => pad.Dragg -= OnDragg);
+        }
+        if (rig.ShootingPad != null)
+        {
+            var pad = rig.ShootingPad;
+            pad.EndDrag += OnEndTouch;
+            _unsubscribe.Add(() => pad.EndDrag -= OnEndTouch);
+        }
+    }
+
+    void SpawnPlayers()
+    {
+        var players = _settings.Players;
+        _characterViews = new ICharacterView[players.Length];
+        _weaponViews = new IWeaponView[players.Length];
+        var characterProvider = new CharacterProvider(_resourcesManager);
+        var weaponProvider = new WeaponProvider(_resourcesManager);
+        var jetProvider = new JetParticlesProvider(_resourcesManager);
+        var spawnPoints = new List<PointData>();
+        _locationRoot!.FillSpawnPoints(spawnPoints);
+        if (spawnPoints.Count < players.Length)
+            throw new InvalidOperationException($"The arena \"{_settings.LocationName}\" has {spawnPoints.Count} spawn points for {players.Length} fighters.");
+
+        for (int i = 0; i < players.Length; i++)
+        {
+            var player = players[i];
+            var info = player.PlayerInfo;
+            Log.Info(info.RobotUid);
+            var robotEntry = _consumableItemsConfig?.GetConsumableConfig(info.RobotUid);
+            string modelName = robotEntry?.GetType() == typeof(ConsumableRobotConfig) ? ((ConsumableRobotConfig)robotEntry).PrefabName : "";
+            Log.Info(info.RobotUid + " ViewModelName= " + modelName);
+
+            var body = characterProvider.GetCharacter(modelName ?? "");
+            body.Transform.SceneObject.Name = "[" + info.TypeOfPlayer + "]";
+            if (info.TypeOfPlayer == TypeOfPlayer.Bot) body.Transform.SceneObject.AddComponent<BotBehaviourHandler>();
+
+            var jet = jetProvider.Get(JetFxPath + player.RobotConfig.JetFxName);
+            if (jet != null) body.SetupJetParticles(jet);
+            else Log.Warning("No jet flame template " + JetFxPath + player.RobotConfig.JetFxName);
+
+            body.OnCriticalPartsDestroyed += OnCharacterCriticalPartsDestroyed;
+
+            string weaponName = _consumableItemsConfig?.GetConsumableConfig(info.WeaponUId) is ConsumableWeaponConfig weaponEntry ? weaponEntry.PrefabName : "";
+            Log.Info("LOAD WEAPON = " + weaponName);
+            var weapon = weaponProvider.GetWeapon(weaponName);
+            _weaponViews[i] = weapon;
+
+            body.Transform.SetParent(_locationRoot.Transform, false);
+            body.Transform.Position = spawnPoints[i].Position;
+            body.Transform.Rotation = EulerMath.FromEuler(spawnPoints[i].Rotation);
+            _characterViews[i] = body;
+            if (info.TypeOfPlayer == TypeOfPlayer.Self) _selfPlayer = player;
+
+            Action<IPlayer> shooting = p => _weaponFireManger.Shoot(p.WeaponConfig, body, weapon);
+            Action<float> aiming = body.SetAiming;
+            Action<BodyPartId> partDestroyed = part => OnBodyPartDestroyed(player, body, part);
+            player.Shooting += shooting;
+            player.Aiming += aiming;
+            player.BodyPartDestroyed += partDestroyed;
+            player.Died += OnDied;
+            _unsubscribe.Add(() =>
+            {
+                player.Shooting -= shooting;
+                player.Aiming -= aiming;
+                player.BodyPartDestroyed -= partDestroyed;
+                player.Died -= OnDied;
+            });
+        }
+
+        _characterViews[0].Setup(players[0].PlayerInfo, _characterViews[1], _weaponViews[0]);
+        _characterViews[1].Setup(players[1].PlayerInfo, _characterViews[0], _weaponViews[1]);
+        var bot = _characterViews[1].Transform.SceneObject.GetComponent<BotBehaviourHandler>();
+        bot?.Setup(players[1], players[0], _characterViews[0]);
+    }
+
+    void InitializeCamera()
+    {
+        var points = new List<PointData>();
+        _locationRoot!.FillCameraPoints(points);
+        _camera = EngineHost.RequireCurrent().FindObjectOfType<CameraController>(includeInactive: true);
+        if (_camera == null)
+        {
+            Log.Error($"The arena \"{_settings.LocationName}\" has no CameraController");
+            return;
+        }
+        _camera.Setup(_characterViews, points);
+        Tween.Move(_camera.Transform, points[1].Position, CameraFlightSeconds);
+        Tween.Rotate(_camera.Transform, points[1].Rotation, CameraFlightSeconds);
+    }
+
+    void OnStartingTimerDone()
+    {
+        // The player may have left during the countdown, or the fight may already be torn down.
+        if (!isActive || _disposed) return;
+        IsRunning = true;
+        _control?.Activate();
+        _camera?.Activate();
+        if (_characterViews.Length > 1)
+            _characterViews[1].Transform.SceneObject.GetComponent<BotBehaviourHandler>()?.Activate();
+    }
+
+    void OnDragg(object? sender, EventArgsGeneric<DraggData> e) => _selfPlayer?.Aim(e.Object1.y);
+
+    void OnEndTouch(object? sender, EventArgs e)
+    {
+        if (_selfPlayer == null) return;
+        float now = Time.Elapsed;
+        if (_consumableItemsConfig?.GetConsumableConfig(_selfPlayer.PlayerInfo.WeaponUId) is not ConsumableWeaponConfig weapon) return;
+        if (!(weapon.RateOfFire < now - _lastTimeShot)) return;
+        _lastTimeShot = now;
+        _selfPlayer.Shoot();
+    }
+
+    public static float GetDamageByBodyPart(BodyPartId part) => part switch
+    {
+        BodyPartId.Spine or BodyPartId.Chest => 1f,
+        BodyPartId.Head => 1.5f,
+        BodyPartId.LeftShoulder or BodyPartId.RightShoulder or BodyPartId.LeftElbow or BodyPartId.RightElbow
+            or BodyPartId.LeftHip or BodyPartId.RightHip or BodyPartId.LeftKnee or BodyPartId.RightKnee => 0.6f,
+        _ => 0f,
+    };
+
+    /// <summary>Resolves one bullet hit into damage on its target.</summary>
+    public void OnHit(BodyPartId part, PlayerInfo target, PlayerInfo damager)
+    {
+        if (target == null || damager == null || target.Invulnarable) return;
+        float damage = 0f;
+        var attacker = FindByUid(damager.Uid);
+        if (attacker != null) damage = attacker.WeaponConfig.Damage;
+        damage *= GetDamageByBodyPart(part);
+        // The computer goes easy on a player with few stars.
+        if (_selfPlayer != null && damager.Uid != _selfPlayer.PlayerInfo.Uid)
+        {
+            int stars = _inventory.GetConsumableCount(Economy.Star);
+            if (stars <= 4) damage *= 1f + (5f - stars) / -10f;
+        }
+        FindByUid(target.Uid)?.SetDamage(damage, part);
+    }
+
+    IPlayer? FindByUid(string uid)
+    {
+        foreach (var p in _settings.Players)
+            if (p.PlayerInfo.Uid == uid) return p;
+        return null;
+    }
+
+    void OnBodyPartDestroyed(IPlayer player, ICharacterView body, BodyPartId part)
+    {
+        switch (part)
+        {
+            case BodyPartId.Head:
+            case BodyPartId.LeftShoulder:
+            case BodyPartId.LeftElbow:
+            case BodyPartId.LeftHip:
+            case BodyPartId.RightHip:
+            case BodyPartId.LeftKnee:
+            case BodyPartId.RightKnee:
+                break;
+            default:
+                // The torso and the weapon arm stay on.
+                return;
+        }
+        body.DestroyBodyPart(part);
+        if (player.PlayerInfo.TypeOfPlayer != TypeOfPlayer.Self)
+            RewardOf(SelfResult(), Economy.SoftMoney).Count += DestroyedPartReward;
+    }
+
+    void OnCharacterCriticalPartsDestroyed(ICharacterView view)
+    {
+        var fighter = view.PlayerInfo == null ? null : FindByUid(view.PlayerInfo.Uid);
+        fighter?.SetDamage(fighter.Health.Value, BodyPartId.Spine);
+    }
+
+    void OnCharacterHitDamageCollider(DamageCollider volume, CharacterView view, BodyPartId part)
+    {
+        var fighter = view.PlayerInfo == null ? null : FindByUid(view.PlayerInfo.Uid);
+        fighter?.SetDamage(volume.Damage, part);
+    }
+
+    void OnDied(PlayerInfo dead)
+    {
+        if (_ended) return;
+        _ended = true;
+        IsRunning = false;
+        foreach (var p in _settings.Players)
+        {
+            p.Died -= OnDied;
+            if (p.PlayerInfo.Uid != dead.Uid) p.SetIsInvulbarable(true);
+        }
+        var self = SelfResult();
+        if (dead.TypeOfPlayer == TypeOfPlayer.Bot)
+        {
+            self.IsWin = true;
+            RewardOf(self, Economy.SoftMoney).Count += WinReward;
+            RewardOf(self, Economy.Star).Count += 1;
+            if (_selfPlayer != null) self.CurrentHealth = _selfPlayer.Health.Value;
+        }
+        if (dead.TypeOfPlayer == TypeOfPlayer.Self)
+        {
+            ResultOf(TypeOfPlayer.Bot).IsWin = true;
+            RewardOf(self, Economy.SoftMoney).Count += LossReward;
+            _control?.Deactivate();
+        }
+        foreach (var view in _characterViews)
+            if (view != null && ReferenceEquals(view.PlayerInfo, dead)) view.Die();
+
+        var result = new GameOverResult(_resultOfFight);
+        _coroutine.WaitSeconds(EndDelaySeconds, () =>
+        {
+            if (_disposed) return;
+            GameOver?.Invoke(result);
+            if (_disposed) return;
+            _camera?.Deactivate();
+            _control?.Deactivate();
+        });
+    }
+
+    PlayerResultOfFight SelfResult() => ResultOf(TypeOfPlayer.Self);
+
+    PlayerResultOfFight ResultOf(TypeOfPlayer type)
+    {
+        foreach (var r in _resultOfFight.Players)
+            if (r.TypeOfPlayer == type) return r;
+        throw new InvalidOperationException($"The result of the fight has no entry for {type}.");
+    }
+
+    static ConsumableModel RewardOf(PlayerResultOfFight result, string uid)
+    {
+        foreach (var r in result.Reward)
+            if (r.Uid == uid) return r;
+        throw new InvalidOperationException($"The reward has no \"{uid}\" entry.");
+    }
+
+    void OnPaused(SystemGamePausedMessage msg)
+    {
+        Time.TimeScale = msg.IsPaused ? 0f : 1f;
+        if (_control != null && EngineObject.IsAlive(_control as MobileControlRig))
+        {
+            // Hidden while paused; shown again only if the fight had shown it.
+            if (msg.IsPaused) _control.Transform.SceneObject.SetActive(false);
+            else if (IsRunning) _control.Transform.SceneObject.SetActive(true);
+        }
+    }
+
+    void OnBackToMenu(SystemGameBackToMenuMessage msg)
+    {
+        isActive = false;
+        IsRunning = false;
+        _control?.Deactivate();
+        if (_camera != null)
+        {
+            Tween.Kill(_camera.Transform);
+            _camera.Deactivate();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _dispatcher.UnRegister<SystemGamePausedMessage>(OnPaused);
+        _dispatcher.UnRegister<SystemGameBackToMenuMessage>(OnBackToMenu);
+        _sceneManager.SceneLoaded -= OnSceneLoaded;
+        _weaponFireManger.OnBulletHit -= OnHit;
+        foreach (var undo in _unsubscribe) undo();
+        _unsubscribe.Clear();
+        foreach (var view in _characterViews)
+            if (view != null) view.OnCriticalPartsDestroyed -= OnCharacterCriticalPartsDestroyed;
+        if (_camera != null) Tween.Kill(_camera.Transform);
+        _sceneManager.RemoveScene(_settings.LocationName);
+        Log.Info("DISPOSE LOCATION");
+        _poolManager.Free();
+        _poolManager.Dispose();
+        _locationRoot?.Dispose();
+        Time.TimeScale = 1f;
+        if (_control is MobileControlRig rig && EngineObject.IsAlive(rig)) EngineObject.Destroy(rig.SceneObject);
+    }
+}

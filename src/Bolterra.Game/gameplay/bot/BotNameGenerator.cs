@@ -1,0 +1,63 @@
+using Bolterra.Engine.Assets;
+using Bolterra.Engine.Platform;
+
+/// <summary>Names for computer opponents: every name once, in random order, then a new round.</summary>
+public static class BotNameGenerator
+{
+    public const string NamesResource = "Names";
+    /// <summary>What an opponent is called when there are no names at all.</summary>
+    public const string FallbackName = "Bot";
+
+    /// <summary>The full list; the text resource "Names" replaces this built-in one at start-up.</summary>
+    public static List<string> Names = new()
+    {
+        "Alex", "Boris", "Chris", "Dana", "Eddie", "Frank", "Greta", "Hugo", "Ivan", "Jack", "Kira", "Leo",
+        "Mia", "Nick", "Olga", "Pavel", "Quinn", "Rosa", "Sam", "Tina", "Uma", "Victor", "Wendy", "Yuri", "Zoe",
+        "Алексей", "Борис", "Вера", "Глеб", "Дарья", "Егор", "Жанна", "Илья", "Кира", "Лев", "Мария", "Никита",
+        "Rusty", "Bolt", "Scrapper", "Tin Can", "Crusher", "Sparky",
+    };
+
+    static List<string> _nameIndices = new();
+
+    public static void Initialize()
+    {
+        _nameIndices = new List<string>(Names);
+    }
+
+    /// <summary>Replaces the list by the lines of the text resource "Names" (trimmed, blank lines dropped).</summary>
+    public static void InitializeFromFile()
+    {
+        var text = Resources.LoadText(NamesResource);
+        if (text == null)
+        {
+            Log.Warning($"BotNameGenerator: no text resource \"{NamesResource}\"; the built-in names stay");
+        }
+        else
+        {
+            Names = ParseNames(text);
+        }
+        Initialize();
+    }
+
+    public static List<string> ParseNames(string text)
+    {
+        var names = new List<string>();
+        foreach (var piece in text.Split(new[] { '\n', '\r' }, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var name = piece.Trim();
+            if (name.Length > 0) names.Add(name);
+        }
+        return names;
+    }
+
+    public static string RandomName()
+    {
+        if (_nameIndices.Count == 0) Initialize();
+        // An empty list leaves nothing to draw: the opponent still needs something on the HUD.
+        if (_nameIndices.Count == 0) return FallbackName;
+        int index = Random.Range(0, _nameIndices.Count);
+        var name = _nameIndices[index];
+        _nameIndices.RemoveAt(index);
+        return name;
+    }
+}
