@@ -36,16 +36,16 @@ public static class InventoryTemplates
         host.Assets.RegisterTemplate(ShopViewPath, BuildShopView);
     }
 
-    /// <summary>How a kind's models are framed: where the camera stands, what it looks at, and how the model is turned.</summary>
-    readonly record struct Framing(Vector3 Camera, Vector3 LookAt, float FieldOfView, float Yaw);
+    /// <summary>How a kind's models are framed: where the camera stands, what it looks at, how the model is turned,
+    /// and the box it is scaled to fill.</summary>
+    readonly record struct Framing(Vector3 Camera, Vector3 LookAt, float FieldOfView, float Yaw, float FitHeight, float FitWidth, bool Stands);
 
-    // A robot stands about two and a half units tall, facing away from +z; it is turned a little to show its side.
-    static readonly Framing RobotRow = new(new Vector3(0f, 1.5f, -4.0f), new Vector3(0f, 1.3f, 0f), 38f, 200f);
-    static readonly Framing RobotStage = new(new Vector3(0f, 1.5f, -6.2f), new Vector3(0f, 1.35f, 0f), 32f, 200f);
-    // A gun lies along +z: seen from its side, muzzle to the right.
-    // Its grip is its origin and most of it lies forward of that, so the cameras aim ahead of the grip.
-    static readonly Framing WeaponRow = new(new Vector3(0.2f, 0.2f, -1.25f), new Vector3(0.2f, 0.02f, 0f), 34f, 90f);
-    static readonly Framing WeaponStage = new(new Vector3(0.22f, 0.5f, -3.0f), new Vector3(0.22f, 0.02f, 0f), 30f, 90f);
+    // Robots stand on the floor, turned a little to show their side.
+    static readonly Framing RobotRow = new(new Vector3(0f, 1.5f, -4.0f), new Vector3(0f, 1.3f, 0f), 38f, 200f, 2.5f, 2.4f, true);
+    static readonly Framing RobotStage = new(new Vector3(0f, 1.55f, -6.2f), new Vector3(0f, 1.45f, 0f), 32f, 200f, 2.95f, 2.3f, true);
+    // Guns are centred and seen from the side, muzzle to the right.
+    static readonly Framing WeaponRow = new(new Vector3(0f, 0.2f, -1.25f), Vector3.Zero, 34f, 90f, 0.55f, 0.9f, false);
+    static readonly Framing WeaponStage = new(new Vector3(0f, 0.5f, -3.0f), Vector3.Zero, 30f, 90f, 0.9f, 1.15f, false);
 
     static SceneObject BuildRobotsView()
     {
@@ -197,14 +197,19 @@ public static class InventoryTemplates
         camObj.Transform.LookAt(framing.LookAt);
         viewport.Camera = cam;
         viewport.ModelRoot = holder.Transform;
-        var place = new SceneObject("ModelPlace", holder.Transform);
-        place.Transform.LocalEulerAngles = new Vector3(0f, framing.Yaw, 0f);
+        var turn = new SceneObject("Turn", holder.Transform);
+        turn.Transform.LocalEulerAngles = new Vector3(0f, framing.Yaw, 0f);
         if (turning)
         {
-            var turntable = place.AddComponent<ShowcaseTurntable>();
+            var turntable = turn.AddComponent<ShowcaseTurntable>();
             turntable.CentreYaw = framing.Yaw;
             turntable.SwayDegrees = 30f;
         }
+        var place = new SceneObject("ModelPlace", turn.Transform);
+        var fit = place.AddComponent<ModelFit>();
+        fit.Height = framing.FitHeight;
+        fit.Width = framing.FitWidth;
+        fit.StandOnFloor = framing.Stands;
         return place.Transform;
     }
 
@@ -395,13 +400,14 @@ public static class InventoryTemplates
         var caption = UIKit.Label("Caption", p, "", TextSize.Small, Palette.TextSecondary, TextAnchor.MiddleLeft, bold: true);
         caption.RectTransform.Place(TopLeft, Vector2.Zero, new Vector2(200, 64), TopLeft);
         caption.SceneObject.AddComponent<LocalizedText>()._key = InventoryTexts.Price;
-        info._priceValue = UIKit.Label("PriceValue", p, "", TextSize.Heading, Palette.Coin, TextAnchor.MiddleRight, bold: true);
-        info._priceValue.RectTransform.Place(TopRight, Vector2.Zero, new Vector2(260, 64), TopRight);
-        var coin = UIKit.Element("Coin", p).Place(TopRight, new Vector2(-270, -10), new Vector2(44, 44), TopRight).SceneObject.AddComponent<Image>();
+        // The currency's mark and the amount read together at the right.
+        info._priceValue = UIKit.Label("PriceValue", p, "", TextSize.Heading, Palette.Coin, TextAnchor.MiddleLeft, bold: true);
+        info._priceValue.RectTransform.Place(TopRight, Vector2.Zero, new Vector2(170, 64), TopRight);
+        var coin = UIKit.Element("Coin", p).Place(TopRight, new Vector2(-186, -10), new Vector2(44, 44), TopRight).SceneObject.AddComponent<Image>();
         coin.Sprite = UIKit.Sprites.Coin(64, Palette.Coin);
         coin.RaycastTarget = false;
         info._coinIcon = coin;
-        var star = UIKit.Element("Star", p).Place(TopRight, new Vector2(-270, -10), new Vector2(44, 44), TopRight).SceneObject.AddComponent<Image>();
+        var star = UIKit.Element("Star", p).Place(TopRight, new Vector2(-186, -10), new Vector2(44, 44), TopRight).SceneObject.AddComponent<Image>();
         star.Sprite = UIKit.Sprites.Star(64, Palette.Star);
         star.RaycastTarget = false;
         star.SceneObject.SetActive(false);
