@@ -251,4 +251,19 @@ public class InventoryTests
         Assert.False(view._items["RobotBrawler"]._priceGroup!.ActiveInHierarchy);
         Assert.Equal("50", view._hud!._coinsValue!.Value);
     }
+
+    [Fact]
+    public void The_game_over_state_opens_its_window_and_returns_to_the_menu_when_that_window_closes()
+    {
+        using var game = new Game();
+        var fsm = game.World.Root.FsmManager.Fsm;
+        var result = new global::Messages.GameOverResult(default!);
+        fsm.SetState(GameStates.GameOver, result);
+        Assert.IsType<GameOverFSMObject>(game.State);
+        var open = game.Messages.OfType<UIOpenWindowMessage>().Single();
+        Assert.Same(result, Assert.IsType<GameOverUIModel>(open.Model).GameOverResult);
+        game.World.Root.Dispatcher.RaiseEvent(new UICloseWindowMessage(LogicAtomWindow.GameOver, WindowResult.Back));
+        Assert.True(game.World.Host.RunUntil(() => game.State is MainMenuFSMObject, 5), "the game over state never went back to the menu");
+        Assert.Contains(game.World.Log.Entries, e => e.Message == "HERE GameOver");
+    }
 }
