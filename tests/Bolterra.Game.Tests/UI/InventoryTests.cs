@@ -266,4 +266,19 @@ public class InventoryTests
         Assert.True(game.World.Host.RunUntil(() => game.State is MainMenuFSMObject, 5), "the game over state never went back to the menu");
         Assert.Contains(game.World.Log.Entries, e => e.Message == "HERE GameOver");
     }
+
+    [Fact]
+    public void Escape_goes_back_to_the_menu_like_the_back_button()
+    {
+        using var game = new Game();
+        game.OpenWeapons();
+        var input = game.World.Host.Input;
+        input.InjectKeyDown(Bolterra.Engine.Input.KeyCode.Escape);
+        game.World.Host.Step();
+        input.InjectKeyUp(Bolterra.Engine.Input.KeyCode.Escape);
+        game.World.Host.Step();
+        Assert.True(game.World.Host.RunUntil(() => game.World.Root.UIManager.IsOpen(LogicAtomWindow.MainMenu), 5), "Escape did not lead back to the menu");
+        Assert.IsType<MainMenuFSMObject>(game.State);
+        Assert.Single(game.Messages, m => m is SystemCloseInventoryMessage);
+    }
 }

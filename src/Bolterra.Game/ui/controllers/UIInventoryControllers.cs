@@ -140,6 +140,14 @@ public abstract class UIInventoryControllerBase<TView, TConfig> : Window
 
     void OnCloseClick() => _Aggregator.Broadcaster.RaiseEvent(new SystemCloseInventoryMessage());
 
+    /// <summary>Escape does what the back button does: on a desktop it is the way out of a full-screen window.</summary>
+    public override bool EscapeClick()
+    {
+        if (_inventoryView == null) return false;
+        OnCloseClick();
+        return true;
+    }
+
     void OnSettings() => _Aggregator.Broadcaster.RaiseEvent(new UIOpenWindowMessage(new SettingsUIModel()));
 
     void OnUpdateConsumables(UpdateConsumablesMessage message) => SetupView();
