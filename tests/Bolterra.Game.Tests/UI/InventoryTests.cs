@@ -177,6 +177,10 @@ public class InventoryTests
             Assert.Equal("0", view._hud!._coinsValue!.Value);
             Assert.False(view._items["WeaponRepeater"]._priceGroup!.ActiveInHierarchy);
             Assert.True(Shown(view._items["WeaponRepeater"]._selectedImage));
+            // The list marks the gun now in use, and no longer the one before it.
+            Assert.True(view._items["WeaponRepeater"]._inUseGroup!.ActiveInHierarchy);
+            Assert.False(view._items[before!]._inUseGroup!.ActiveInHierarchy);
+            Assert.True(view._items[before!]._ownedGroup!.ActiveInHierarchy);
             Assert.DoesNotContain(game.World.Log.Entries, e => e.Message == Economy.NotEnoughResource);
         }
         else
@@ -206,6 +210,8 @@ public class InventoryTests
         Assert.False(Shown(view._selectButton));
         Assert.True(Shown(view._items["RobotBrawler"]._selectedImage));
         Assert.False(Shown(view._items["RobotScout"]._selectedImage));
+        Assert.True(view._items["RobotBrawler"]._inUseGroup!.ActiveInHierarchy);
+        Assert.False(view._items["RobotScout"]._inUseGroup!.ActiveInHierarchy);
 
         game.Driver.Click("Item_RobotTitan");
         Assert.True(Shown(view._priceInfoView));

@@ -312,10 +312,13 @@ public static class InventoryTemplates
         item._textPrice.RectTransform.Stretch(56, 0, Spacing.M, 0);
         item._priceGroup = price.SceneObject;
 
-        var owned = UIKit.Label("Owned", r, "", TextSize.Small, Palette.Success, TextAnchor.MiddleRight, bold: true);
+        var owned = UIKit.Label("Owned", r, "", TextSize.Small, Palette.TextSecondary, TextAnchor.MiddleRight, bold: true);
         owned.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-Spacing.L, 0), new Vector2(190, 40), new Vector2(1f, 0.5f));
         owned.SceneObject.AddComponent<LocalizedText>()._key = InventoryTexts.Owned;
         item._ownedGroup = owned.SceneObject;
+        var inUse = Badge(r, "InUse", InventoryTexts.Equipped, Palette.Success);
+        inUse.Place(new Vector2(1f, 0.5f), new Vector2(-Spacing.M, 0), new Vector2(150, 40), new Vector2(1f, 0.5f));
+        item._inUseGroup = inUse.SceneObject;
 
         // Parts of the row that nothing changes yet: a lock with a level requirement, hidden.
         var locked = UIKit.Element("Locked", r).Place(new Vector2(1f, 0.5f), new Vector2(-Spacing.M, 0), new Vector2(190, 40), new Vector2(1f, 0.5f));

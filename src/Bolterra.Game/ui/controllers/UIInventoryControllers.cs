@@ -77,6 +77,7 @@ public abstract class UIInventoryControllerBase<TView, TConfig> : Window
         view.Setup(rows.ToArray());
         string selected = SelectedUid ?? "";
         view.Select(selected);
+        view.MarkInUse(selected);
         UpdateInfo(selected);
         view.SetupHud(Inventory.GetConsumableCount(Economy.Star).ToString(CultureInfo.InvariantCulture),
             Inventory.GetConsumableCount(Economy.SoftMoney).ToString(CultureInfo.InvariantCulture));
@@ -194,7 +195,11 @@ public sealed class UIInventoryRobotsController : UIInventoryControllerBase<UIRo
     protected override void RegisterSelection() => _Aggregator.SystemReceiver.Register<RobotSelectedMessage>(OnRobotSelected);
     protected override void UnregisterSelection() => _Aggregator.SystemReceiver.UnRegister<RobotSelectedMessage>(OnRobotSelected);
 
-    void OnRobotSelected(RobotSelectedMessage message) => _inventoryView?.Select(message.Uid);
+    void OnRobotSelected(RobotSelectedMessage message)
+    {
+        _inventoryView?.Select(message.Uid);
+        _inventoryView?.MarkInUse(message.Uid);
+    }
 
     protected override InventoryData? MakeRow(BaseConsumableItemConfig item)
     {
@@ -258,7 +263,11 @@ public sealed class UIInventoryWeaponsController : UIInventoryControllerBase<UIW
     protected override void RegisterSelection() => _Aggregator.SystemReceiver.Register<WeaponSelectedMessage>(OnWeaponSelected);
     protected override void UnregisterSelection() => _Aggregator.SystemReceiver.UnRegister<WeaponSelectedMessage>(OnWeaponSelected);
 
-    void OnWeaponSelected(WeaponSelectedMessage message) => _inventoryView?.Select(message.Uid);
+    void OnWeaponSelected(WeaponSelectedMessage message)
+    {
+        _inventoryView?.Select(message.Uid);
+        _inventoryView?.MarkInUse(message.Uid);
+    }
 
     protected override InventoryData? MakeRow(BaseConsumableItemConfig item)
     {

@@ -154,6 +154,9 @@ public sealed class InventoryItem : Behaviour
     /// <summary>The currency's mark beside the price.</summary>
     public Image? _coinIcon;
     public Image? _starIcon;
+    /// <summary>Shown instead of "owned" on the row of the item in use.</summary>
+    public SceneObject? _inUseGroup;
+    bool _isBought;
 
     public event Action? Selected;
 
@@ -175,7 +178,8 @@ public sealed class InventoryItem : Behaviour
         bool stars = data.PriceCurrency == Profile.Economy.Star;
         _coinIcon?.SceneObject.SetActive(!stars);
         _starIcon?.SceneObject.SetActive(stars);
-        _ownedGroup?.SetActive(data.IsBought);
+        _isBought = data.IsBought;
+        MarkInUse(false);
         if (_textName != null) _textName.Value = RichText.Escape(data.Name ?? "");
         if (_itemIconImage != null)
         {
@@ -186,6 +190,13 @@ public sealed class InventoryItem : Behaviour
     }
 
     public void Select(bool isSelected) => _selectedImage?.SceneObject.SetActive(isSelected);
+
+    /// <summary>Marks the row of the item the player fights with; the other owned rows read "owned".</summary>
+    public void MarkInUse(bool inUse)
+    {
+        _inUseGroup?.SetActive(_isBought && inUse);
+        _ownedGroup?.SetActive(_isBought && !(inUse && _inUseGroup != null));
+    }
 
     public void Dispose()
     {
@@ -268,6 +279,12 @@ public abstract class UIBaseInventoryView : BaseView
                 if (row.View != null) EngineObject.Instantiate(row.View, _parentForModel, worldPositionStays: false);
             }
         }
+    }
+
+    /// <summary>Marks the row of the item in use (the inventory's selection), whichever row is chosen.</summary>
+    public void MarkInUse(string? itemUid)
+    {
+        foreach (var (uid, row) in _items) row.MarkInUse(uid == itemUid);
     }
 
     public void UpdateSelectButton(bool isBought, bool isSelected, string itemUid)
