@@ -45,7 +45,7 @@ public static class InventoryTemplates
     static readonly Framing RobotStage = new(new Vector3(0f, 1.55f, -6.2f), new Vector3(0f, 1.45f, 0f), 32f, 200f, 2.95f, 2.3f, true);
     // Guns are centred and seen from the side, muzzle to the right.
     static readonly Framing WeaponRow = new(new Vector3(0f, 0.2f, -1.25f), Vector3.Zero, 34f, 90f, 0.55f, 0.9f, false);
-    static readonly Framing WeaponStage = new(new Vector3(0f, 0.5f, -3.0f), Vector3.Zero, 30f, 90f, 0.9f, 1.15f, false);
+    static readonly Framing WeaponStage = new(new Vector3(0f, 0.5f, -3.0f), Vector3.Zero, 30f, 90f, 0.7f, 0.88f, false);
 
     static SceneObject BuildRobotsView()
     {
@@ -203,7 +203,8 @@ public static class InventoryTemplates
         {
             var turntable = turn.AddComponent<ShowcaseTurntable>();
             turntable.CentreYaw = framing.Yaw;
-            turntable.SwayDegrees = 30f;
+            // A long gun swung far would point out of its narrow frame.
+            turntable.SwayDegrees = framing.Stands ? 30f : 16f;
         }
         var place = new SceneObject("ModelPlace", turn.Transform);
         var fit = place.AddComponent<ModelFit>();
