@@ -287,4 +287,15 @@ public class InventoryTests
         Assert.IsType<MainMenuFSMObject>(game.State);
         Assert.Single(game.Messages, m => m is SystemCloseInventoryMessage);
     }
+
+    [Fact]
+    public void The_shop_window_opens_its_empty_view_over_the_menu_state()
+    {
+        using var game = new Game();
+        game.World.Root.Dispatcher.RaiseEvent(new UIOpenWindowMessage(new BaseWindowModel(LogicAtomWindow.Shop, 0, false)));
+        game.World.Host.Step();
+        Assert.True(game.World.Root.UIManager.IsOpen(LogicAtomWindow.Shop));
+        Assert.Single(game.World.Host.FindObjectsOfType<UIShopView>());
+        Assert.IsType<MainMenuFSMObject>(game.State);
+    }
 }
