@@ -122,7 +122,9 @@ public class MainMenuTests
     {
         using var menu = new Menu();
         menu.Driver.Click(button);
-        var raised = Assert.Single(menu.Messages);
+        // An inventory's state takes over at once: the menu's close and the inventory's opening are the hand-over.
+        var raised = Assert.Single(menu.Messages, m => m is not (UICloseWindowMessage { WindowType: LogicAtomWindow.MainMenu }
+            or UIOpenWindowMessage { Model: WeaponsInventoryUIModel or RobotsInventoryUIModel }));
         Assert.IsType(message, raised);
         switch (raised)
         {

@@ -28,7 +28,8 @@ public class GameFSMFactory : IFactory<GameStates, IBaseModel?, IFiniteStateMach
 
     public bool HasStateObject(GameStates state) => state switch
     {
-        GameStates.MainMenu or GameStates.Lobby or GameStates.Loading or GameStates.GameDuel => true,
+        GameStates.MainMenu or GameStates.Lobby or GameStates.Loading or GameStates.GameDuel
+            or GameStates.WeaponsInventory or GameStates.RobotsInventory or GameStates.GameOver => true,
         _ => false,
     };
 
@@ -38,6 +39,9 @@ public class GameFSMFactory : IFactory<GameStates, IBaseModel?, IFiniteStateMach
         GameStates.Lobby => new LobbyFSMObject(_fsm, _dispatcher, model),
         GameStates.Loading => new LoadingFSMObject(_fsm, _dispatcher, model),
         GameStates.GameDuel => new DuelGameFSMObject(_fsm, _dispatcher, _resourcesManager, _coroutine, _userProfile, model),
+        GameStates.WeaponsInventory => new WeaponsInventoryFSMObject(_fsm, _dispatcher, model),
+        GameStates.RobotsInventory => new RobotsInventoryFSMObject(_fsm, _dispatcher, model),
+        GameStates.GameOver => new GameOverFSMObject(_fsm, _dispatcher, model),
         _ => null,
     };
 }
