@@ -28,7 +28,7 @@ public class GameFSMFactory : IFactory<GameStates, IBaseModel?, IFiniteStateMach
 
     public bool HasStateObject(GameStates state) => state switch
     {
-        GameStates.MainMenu or GameStates.Lobby or GameStates.Loading or GameStates.GameDuel => true,
+        GameStates.MainMenu or GameStates.Lobby or GameStates.Loading or GameStates.GameDuel or GameStates.GameTournament => true,
         _ => false,
     };
 
@@ -38,6 +38,7 @@ public class GameFSMFactory : IFactory<GameStates, IBaseModel?, IFiniteStateMach
         GameStates.Lobby => new LobbyFSMObject(_fsm, _dispatcher, model),
         GameStates.Loading => new LoadingFSMObject(_fsm, _dispatcher, model),
         GameStates.GameDuel => new DuelGameFSMObject(_fsm, _dispatcher, _resourcesManager, _coroutine, _userProfile, model),
+        GameStates.GameTournament => new TournamentGameFSMObject(_fsm, _dispatcher, _resourcesManager, _coroutine, _userProfile, model),
         _ => null,
     };
 }

@@ -139,6 +139,7 @@ public class GameRoot
         _uiManager.AddWindow(LogicAtomWindow.License, new UIPolicyController(_uiAggregator));
         _uiManager.AddWindow(LogicAtomWindow.MainMenu, new UIMainMenuController(_userProfile, _uiAggregator, false));
         _uiManager.AddWindow(LogicAtomWindow.GameOver, new UIGameOverController(_uiAggregator, false));
+        _uiManager.AddWindow(LogicAtomWindow.TournamentLobby, new UITournamentController(_uiAggregator, false));
         _uiManager.AddWindow(LogicAtomWindow.ResultOfFight, new UIResultOfFightController(_uiAggregator, false));
     }
 
