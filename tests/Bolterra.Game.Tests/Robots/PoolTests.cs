@@ -116,7 +116,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void After_dispose_objects_in_use_are_released_and_never_return()
+    public void After_dispose_objects_in_use_are_released_then_destroyed_with_the_pool()
     {
         var (w, pools) = Make();
         using var _ = w;
@@ -130,9 +130,8 @@ public class PoolTests
         Assert.Equal(1, heard);
         Assert.True(idle.IsDestroyed);
         Assert.Null(FindRoot("Pool"));
-        Assert.False(inUse.IsDestroyed);
-        Assert.Null(inUse.Transform.Parent);
-        inUse.Release();
+        // Left in the scene they would pile up, one more every fight.
+        Assert.True(inUse.IsDestroyed);
         pools.ReturnItem(inUse);
         Assert.Null(inUse.Transform.Parent);
     }

@@ -83,7 +83,12 @@ public abstract class BasePoolManager<T> : IDisposable where T : class, IPoolObj
     public void Dispose()
     {
         _isInitialized = false;
-        foreach (var item in _itemsTaken.ToArray()) item.Release();
+        foreach (var item in _itemsTaken.ToArray())
+        {
+            item.Release();
+            // A taken item does not hang under the pool's root: it must go with the pool or it outlives every fight.
+            if (EngineObject.IsAlive(item.Transform)) EngineObject.Destroy(item.Transform.SceneObject);
+        }
         _itemsTaken.Clear();
         if (_poolRoot != null) EngineObject.Destroy(_poolRoot);
         _poolRoot = null;

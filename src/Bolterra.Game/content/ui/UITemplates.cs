@@ -116,7 +116,7 @@ public static class UITemplates
     }
 
     /// <summary>A dialog: a scrim that takes the clicks meant for what lies below, and a centred window panel.</summary>
-    static Image Dialog(RectTransform viewRoot, Vector2 size)
+    internal static Image Dialog(RectTransform viewRoot, Vector2 size)
     {
         UIKit.Panel("Scrim", viewRoot.Transform, PanelStyle.Scrim);
         var panel = UIKit.Panel("Dialog", viewRoot.Transform, PanelStyle.Window);
@@ -130,7 +130,7 @@ public static class UITemplates
     }
 
     /// <summary>A dialog's title row at its top-left corner.</summary>
-    static Text Heading(Transform panel, string text, string? subtitle = null)
+    internal static Text Heading(Transform panel, string text, string? subtitle = null)
     {
         var heading = UIKit.Heading("Heading", panel, text, subtitle);
         var row = heading.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!;

@@ -141,6 +141,7 @@ public class GameRoot
         _uiManager.AddWindow(LogicAtomWindow.GameOver, new UIGameOverController(_uiAggregator, false));
         _uiManager.AddWindow(LogicAtomWindow.TournamentLobby, new UITournamentController(_uiAggregator, false));
         _uiManager.AddWindow(LogicAtomWindow.ResultOfFight, new UIResultOfFightController(_uiAggregator, false));
+        _uiManager.AddWindow(LogicAtomWindow.GameSettings, new UISettingsController(_uiAggregator, _gameSettings, true));
     }
 
     void SaveStorages()

@@ -31,6 +31,15 @@ public static class GameTexts
     public const string MenuTournamentOpen = "menu.tournament.open";
     public const string MenuBack = "menu.back";
     public const string MenuHangar = "menu.hangar";
+    public const string SettingsTitle = "settings.title";
+    public const string SettingsSubtitle = "settings.subtitle";
+    public const string SettingsSound = "settings.sound";
+    public const string SettingsSoundHint = "settings.sound.hint";
+    public const string SettingsMusic = "settings.music";
+    public const string SettingsMusicHint = "settings.music.hint";
+    public const string SettingsOn = "settings.on";
+    public const string SettingsOff = "settings.off";
+    public const string SettingsEscHint = "settings.eschint";
 
     public static readonly IReadOnlyDictionary<string, string> English = new Dictionary<string, string>
     {
@@ -59,6 +68,15 @@ public static class GameTexts
         [MenuTournamentOpen] = "Take part in a tournament consisting of a series of battles",
         [MenuBack] = "BACK",
         [MenuHangar] = "HANGAR",
+        [SettingsTitle] = "SETTINGS",
+        [SettingsSubtitle] = "Changes apply at once",
+        [SettingsSound] = "SOUND EFFECTS",
+        [SettingsSoundHint] = "Shots, hits and buttons",
+        [SettingsMusic] = "MUSIC",
+        [SettingsMusicHint] = "Menu and battle tracks",
+        [SettingsOn] = "ON",
+        [SettingsOff] = "OFF",
+        [SettingsEscHint] = "Esc to close",
     };
 
     /// <summary>Adds the texts the table does not hold yet, so a loaded translation keeps its own.</summary>
