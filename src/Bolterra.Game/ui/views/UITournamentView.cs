@@ -86,7 +86,7 @@ public sealed class UITournamentView : BaseView
                 ? (UITheme.Palette.PanelInset, UITheme.Palette.Divider, UITheme.Palette.TextMuted)
                 : i == current
                     ? (UITheme.Palette.Accent, UITheme.Palette.AccentBright, UITheme.Palette.TextOnAccent)
-                    : (UITheme.Palette.Success.WithAlpha(0.22f), UITheme.Palette.Success, UITheme.Palette.Success);
+                    : (Color.Lerp(UITheme.Palette.PanelInset, UITheme.Palette.Success, 0.22f), UITheme.Palette.Success, UITheme.Palette.Success);
             plate.Color = fill;
             plate.OutlineColor = edge;
             if (i < _bracketLabels.Length) _bracketLabels[i].Color = text;
