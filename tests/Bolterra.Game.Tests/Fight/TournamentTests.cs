@@ -167,10 +167,17 @@ public class TournamentTests
 
         // Closing another window while the lobby shows does not start the fight.
         Assert.True(w.Driver.WaitForButton("NextButton"));
+        // An arm lost on the way stays lost in the next fight: the new body comes without it.
+        t.Result.Players[0].HealthDatas[BodyPartId.LeftElbow].health = 0f;
         w.Root.Dispatcher.RaiseEvent(new UIClosedWindowMessage(new Support.StandInWindow(w.Root.UIAggregator) { TypeWindow = LogicAtomWindow.Message }, WindowResult.Yes));
         Assert.Null(w.Manager);
 
         EnterStage(w, 8, "8 players left");
+        var body = (View.CharacterView)w.Manager!.CharacterViews[0];
+        var skeleton = body.GetComponentInChildren<View.SkeletonManager>(includeInactive: true)!;
+        Assert.False(skeleton.GetPartObject(BodyPartId.LeftElbow)!.gameObject!.ActiveSelf);
+        Assert.True(skeleton.GetPartObject(BodyPartId.RightElbow)!.gameObject!.ActiveSelf);
+        Assert.False(body.GetBodyParts().Single(b => b.BodyPartId == BodyPartId.LeftElbow).Collider!.Enabled);
         // The player's robot falls to a killing hit.
         var me = t.BattleSettings!.Players[0];
         me.SetDamage(me.Health.Value, BodyPartId.Chest);
