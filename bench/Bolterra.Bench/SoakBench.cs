@@ -17,7 +17,6 @@ public sealed class SoakBench : IBench
         {
             File.WriteAllText(Path.Combine(dir, "preferences.json"), "{ \"LICENSE\": 1 }");
             using var host = new HeadlessHost(new HostOptions { DataFolder = dir, LogToConsole = false, Seed = 7 });
-            using var log = Bolterra.Engine.Platform.Log.Capture();
             GameSetup.Install(host);
             host.Scenes.LoadScene(GameSetup.FirstScene);
             DemoAutopilot.Install(host);
@@ -48,12 +47,24 @@ public sealed class SoakBench : IBench
                 samples.Add((LiveObjects(host), bytes, host.Time.UnscaledElapsed - start));
                 if (args.Contains("--dump") && (d == 2 || d == duels)) Dump(host);
                 if (d == 1 || d % 10 == 0)
-                    Console.WriteLine($"  after duel {d,3}: {samples[^1].Objects,5} live objects, {bytes / 1024.0 / 1024.0,7:F1} MB managed, {samples[^1].Seconds,7:F0} s simulated");
+                {
+                    var physics = host.FindSystem<Bolterra.Engine.Physics.PhysicsSystem>();
+                    var tweens = host.FindSystem<Bolterra.Engine.Rendering.TweenSystem>();
+                    Console.WriteLine($"  after duel {d,3}: {samples[^1].Objects,5} live objects, {bytes / 1024.0 / 1024.0,7:F1} MB managed, " +
+                        $"{physics?.BodyCount ?? 0} bodies, {physics?.ColliderCount ?? 0} colliders, {tweens?.ActiveCount ?? 0} tweens, " +
+                        $"{host.Routines.RunningCount} routines, {samples[^1].Seconds,7:F0} s simulated");
+                    var rw = host.FindSystem<Bolterra.Engine.Rendering.RenderWorld>();
+                    var ui = host.FindSystem<Bolterra.Engine.UI.UISystem>();
+                    var au = host.FindSystem<Bolterra.Engine.Audio.AudioSystem>();
+                    Console.WriteLine($"      renderers {rw?.MeshRenderers.Count}, particles {rw?.ParticleSystems.Count}, cameras {rw?.Cameras.Count}, canvases {ui?.Canvases.Count}, playing {au?.PlayingCount}, groups {au?.GroupSlotCount}");
+                }
             }
             var first = samples[Math.Min(2, samples.Count - 1)];
             var last = samples[^1];
             Console.WriteLine($"{duels} demo duels: live objects {first.Objects} → {last.Objects}, managed memory {first.Bytes / 1048576.0:F1} → {last.Bytes / 1048576.0:F1} MB (from duel 3 on)");
-            Console.WriteLine($"  errors logged: {log.Entries.Count(e => e.Level == Bolterra.Engine.Platform.LogLevel.Error)}");
+            host.Log.Dispose();
+            int errors = File.ReadLines(Path.Combine(dir, "log.txt")).Count(l => l.StartsWith("[error]", StringComparison.Ordinal));
+            Console.WriteLine($"  errors logged: {errors}");
             Console.WriteLine($"  machine: {Environment.ProcessorCount} cores, .NET {Environment.Version}");
             return 0;
         }

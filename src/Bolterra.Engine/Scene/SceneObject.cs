@@ -66,7 +66,10 @@ public sealed class SceneObject : EngineObject
 
     /// <summary>The scene of this object's root; null for templates.</summary>
     public Scene? Scene => Transform.Root.SceneObject.OwnScene;
-    internal EngineHost? Host => Scene?.Host;
+    // Kept from creation: a destroyed object has left its scene, yet its components' OnDisable and OnDestroy
+    // still need their host to unregister from its systems.
+    readonly EngineHost? _createdIn = EngineHost.Current;
+    internal EngineHost? Host => Scene?.Host ?? _createdIn;
     public bool IsTemplate => Scene == null;
 
     public void SetActive(bool value)

@@ -139,3 +139,22 @@ public class LifecycleTests
         Assert.Null(w.Host.Scenes.GetSceneByName("Other"));
     }
 }
+
+public class DestroyedObjectsLeaveTheirSystemsTests
+{
+    [Fact]
+    public void A_destroyed_child_still_leaves_its_systems_when_it_is_released()
+    {
+        // A destroyed child leaves its parent at once, so at release time it is in no scene any more.
+        using var w = new TestWorld();
+        var bone = new SceneObject("bone");
+        var sparks = new SceneObject("sparks", bone.Transform);
+        sparks.AddComponent<Bolterra.Engine.Rendering.ParticleSystem>();
+        var world = Bolterra.Engine.Rendering.RenderWorld.Get(w.Host);
+        w.Host.Step();
+        Assert.Single(world.ParticleSystems);
+        EngineObject.Destroy(sparks);
+        w.Host.Step();
+        Assert.Empty(world.ParticleSystems);
+    }
+}
