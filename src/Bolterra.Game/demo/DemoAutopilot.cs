@@ -22,16 +22,20 @@ public sealed class DemoAutopilot : Behaviour
     /// <summary>Aim is good enough within this many degrees of the target.</summary>
     public const float AimTolerance = 1f;
 
-    /// <summary>Buttons in the order the autopilot presses them when several are on screen.</summary>
+    /// <summary>Buttons in the order the autopilot presses them when several are on screen. "NextButton" also
+    /// continues from the tournament lobby.</summary>
     static readonly string[] MenuButtons = { "AcceptButton", "NextButton", "ButtonDuel", "ButtonPlay" };
 
     [NotCopied] readonly List<RaycastResult> _hits = new();
+    /// <summary>Whether the next game started from the mode panel is a tournament (when it can be pressed at all).</summary>
+    bool _tournamentNext;
     [NotCopied] readonly List<Button> _buttons = new();
 
     /// <summary>How many buttons and shots it has pressed: what the demo did, for logs and tests.</summary>
     public int Clicks { get; private set; }
     public int Shots { get; private set; }
     public int AimDrags { get; private set; }
+    public int TournamentsStarted { get; private set; }
 
     /// <summary>Puts the autopilot on an object of its own that survives scene changes.</summary>
     public static DemoAutopilot Install(EngineHost host)
@@ -54,6 +58,17 @@ public sealed class DemoAutopilot : Behaviour
                 continue;
             }
             bool pressed = false;
+            // Once the tournament is open, duels and tournaments take turns.
+            if (TryFindClickable("ButtonDuel", out var duel) && TryFindClickable("ButtonTournament", out var tournament))
+            {
+                bool tournamentNow = _tournamentNext;
+                _tournamentNext = !_tournamentNext;
+                if (tournamentNow) TournamentsStarted++;
+                Clicks++;
+                yield return Tap(tournamentNow ? tournament : duel);
+                yield return new WaitForSecondsRealtime(0.6f);
+                continue;
+            }
             foreach (var name in MenuButtons)
             {
                 if (!TryFindClickable(name, out var point)) continue;

@@ -235,6 +235,11 @@ public class GamePlayManager : IGamePlayManager
 
         _characterViews[0].Setup(players[0].PlayerInfo, _characterViews[1], _weaponViews[0]);
         _characterViews[1].Setup(players[1].PlayerInfo, _characterViews[0], _weaponViews[1]);
+        // A record carried over from an earlier fight (a tournament's next stage) may hold parts already lost: the
+        // fresh body comes without them, so what is shown, what can be hit and what counts towards a fall agree.
+        for (int i = 0; i < players.Length; i++)
+            foreach (var (part, data) in players[i].PlayerInfo.BodyPartsHealthData)
+                if (data != null && data.health <= 0f && IsDetachable(part)) _characterViews[i].DestroyBodyPart(part);
         var bot = _characterViews[1].Transform.SceneObject.GetComponent<BotBehaviourHandler>();
         bot?.Setup(players[1], players[0], _characterViews[0]);
     }
@@ -310,22 +315,13 @@ public class GamePlayManager : IGamePlayManager
         return null;
     }
 
+    /// <summary>The parts a robot can lose; the torso and the weapon arm stay on.</summary>
+    public static bool IsDetachable(BodyPartId part) => part is BodyPartId.Head or BodyPartId.LeftShoulder or BodyPartId.LeftElbow
+        or BodyPartId.LeftHip or BodyPartId.RightHip or BodyPartId.LeftKnee or BodyPartId.RightKnee;
+
     void OnBodyPartDestroyed(IPlayer player, ICharacterView body, BodyPartId part)
     {
-        switch (part)
-        {
-            case BodyPartId.Head:
-            case BodyPartId.LeftShoulder:
-            case BodyPartId.LeftElbow:
-            case BodyPartId.LeftHip:
-            case BodyPartId.RightHip:
-            case BodyPartId.LeftKnee:
-            case BodyPartId.RightKnee:
-                break;
-            default:
-                // The torso and the weapon arm stay on.
-                return;
-        }
+        if (!IsDetachable(part)) return;
         body.DestroyBodyPart(part);
         if (player.PlayerInfo.TypeOfPlayer != TypeOfPlayer.Self)
             RewardOf(SelfResult(), Economy.SoftMoney).Count += DestroyedPartReward;
@@ -437,6 +433,10 @@ public class GamePlayManager : IGamePlayManager
         Log.Info("DISPOSE LOCATION");
         _poolManager.Free();
         _poolManager.Dispose();
+        // Bullets still in flight are released by the pool's disposal and then belong to nobody; they live in the
+        // keep-alive scene, so left there they would pile up fight after fight.
+        foreach (var bullet in EngineHost.RequireCurrent().FindObjectsOfType<Bullet>(includeInactive: true))
+            if (bullet.Transform.Parent == null && !bullet.SceneObject.ActiveSelf) EngineObject.Destroy(bullet.SceneObject);
         _locationRoot?.Dispose();
         Time.TimeScale = 1f;
         if (_control is MobileControlRig rig && EngineObject.IsAlive(rig)) EngineObject.Destroy(rig.SceneObject);

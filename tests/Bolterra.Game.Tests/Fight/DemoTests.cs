@@ -49,4 +49,43 @@ public class DemoTests
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void With_the_tournament_open_the_autopilot_plays_a_duel_then_a_whole_tournament_through_its_lobbies()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "bolterra-demo-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var host = new HeadlessHost(new HostOptions
+            {
+                LogToConsole = false, Seed = 12, DataFolder = data, ScreenWidth = 1280, ScreenHeight = 720,
+                AssetsFolder = Path.Combine(AppContext.BaseDirectory, "assets"),
+            });
+            using var log = Log.Capture();
+            GameSetup.Install(host);
+            host.Scenes.LoadScene(GameSetup.FirstScene);
+            var pilot = DemoAutopilot.Install(host);
+            host.Step();
+            var root = host.FindObjectOfType<Bootstrapper>()!.Root!;
+            var inventory = root.UserProfile.Inventory.Inventory;
+            inventory.UpdateConsumables(new[] { new KeyValuePair<string, int>("GameModeTournament", 1) });
+            var finished = new List<(string Type, int Progress)>();
+            root.Dispatcher.Register<Bolterra.Analytics.LevelFinishedEvent>(e => finished.Add(((string)e.Data["matchType"], (int)e.Data["progress"])));
+            var fsm = (GameFSM)root.FsmManager.Fsm;
+            bool TournamentOver() => finished.Any(f => f.Type == "Tournament") && fsm.CurrentState is MainMenuFSMObject;
+
+            Assert.True(host.RunUntil(TournamentOver, 900),
+                $"finished {string.Join(",", finished)}, state {fsm.CurrentState?.GetType().Name}, clicks {pilot.Clicks}");
+            Assert.Equal("Duel", finished[0].Type);
+            var stages = finished.Skip(1).ToArray();
+            Assert.All(stages, f => Assert.Equal("Tournament", f.Type));
+            Assert.Equal(new[] { 32, 16, 8, 4, 2 }.Take(stages.Length), stages.Select(f => f.Progress));
+            Assert.Equal(1, pilot.TournamentsStarted);
+            Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
 }

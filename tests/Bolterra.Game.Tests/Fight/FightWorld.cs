@@ -65,13 +65,13 @@ internal sealed class FightWorld : IDisposable
         return File.Exists(path) ? File.ReadAllLines(path) : Array.Empty<string>();
     }
 
-    /// <summary>Every live object in the loaded scenes and the keep-alive scene.</summary>
-    public int LiveObjects()
+    /// <summary>Every live object in the loaded scenes and the keep-alive scene, but those <paramref name="skip"/> names.</summary>
+    public int LiveObjects(Func<Bolterra.Engine.Scene.SceneObject, bool>? skip = null)
     {
         int count = 0;
         void Walk(Bolterra.Engine.Scene.SceneObject o)
         {
-            if (o.IsDestroyed) return;
+            if (o.IsDestroyed || skip?.Invoke(o) == true) return;
             count++;
             foreach (var c in o.Transform.Children) Walk(c.SceneObject);
         }
@@ -83,7 +83,9 @@ internal sealed class FightWorld : IDisposable
     public GameRoot Root => Host.FindObjectOfType<Bootstrapper>()!.Root!;
     public Common.IFiniteStateMachineObject? State => ((GameFSM)Root.FsmManager.Fsm).CurrentState;
     public DuelGameFSMObject? Duel => State as DuelGameFSMObject;
-    public GamePlayManager? Manager => Duel?.FightManager as GamePlayManager;
+    public TournamentGameFSMObject? Tournament => State as TournamentGameFSMObject;
+    public BaseGameFSMObject? Fight => State as BaseGameFSMObject;
+    public GamePlayManager? Manager => Fight?.FightManager as GamePlayManager;
     public Bolterra.Profile.IInventory Inventory => Root.UserProfile.Inventory.Inventory;
 
     /// <summary>Starts a duel from the main menu and runs until its countdown has ended.</summary>
@@ -154,7 +156,7 @@ internal sealed class FightWorld : IDisposable
         var m = Manager!;
         var bot = m.CharacterViews[1];
         double until = Host.Time.UnscaledElapsed + maxSeconds;
-        float rate = Duel!.BattleSettings!.Players[0].WeaponConfig.RateOfFire;
+        float rate = Fight!.BattleSettings!.Players[0].WeaponConfig.RateOfFire;
         while (m.IsRunning && Host.Time.UnscaledElapsed < until)
         {
             var chest = bot.GetBodyParts().FirstOrDefault(b => b.BodyPartId == Bolterra.Engine.Ragdoll.BodyPartId.Chest);

@@ -29,7 +29,8 @@ public class GameFSMFactory : IFactory<GameStates, IBaseModel?, IFiniteStateMach
     public bool HasStateObject(GameStates state) => state switch
     {
         GameStates.MainMenu or GameStates.Lobby or GameStates.Loading or GameStates.GameDuel
-            or GameStates.WeaponsInventory or GameStates.RobotsInventory or GameStates.GameOver => true,
+            or GameStates.WeaponsInventory or GameStates.RobotsInventory or GameStates.GameOver
+            or GameStates.GameTournament => true,
         _ => false,
     };
 
@@ -42,6 +43,7 @@ public class GameFSMFactory : IFactory<GameStates, IBaseModel?, IFiniteStateMach
         GameStates.WeaponsInventory => new WeaponsInventoryFSMObject(_fsm, _dispatcher, model),
         GameStates.RobotsInventory => new RobotsInventoryFSMObject(_fsm, _dispatcher, model),
         GameStates.GameOver => new GameOverFSMObject(_fsm, _dispatcher, model),
+        GameStates.GameTournament => new TournamentGameFSMObject(_fsm, _dispatcher, _resourcesManager, _coroutine, _userProfile, model),
         _ => null,
     };
 }

@@ -142,6 +142,7 @@ public class GameRoot
         _uiManager.AddWindow(LogicAtomWindow.WeaponInventory, new UIInventoryWeaponsController(_userProfile, _uiAggregator, false));
         _uiManager.AddWindow(LogicAtomWindow.RobotsInventory, new UIInventoryRobotsController(_userProfile, _uiAggregator, false));
         _uiManager.AddWindow(LogicAtomWindow.Shop, new UIShopController(_uiAggregator, false));
+        _uiManager.AddWindow(LogicAtomWindow.TournamentLobby, new UITournamentController(_uiAggregator, false));
         _uiManager.AddWindow(LogicAtomWindow.ResultOfFight, new UIResultOfFightController(_uiAggregator, false));
         _uiManager.AddWindow(LogicAtomWindow.GameSettings, new UISettingsController(_uiAggregator, _gameSettings, true));
     }

@@ -35,3 +35,17 @@ public sealed class GameOverUIModel : BaseWindowModel
 
     public GameOverResult GameOverResult { get; }
 }
+
+/// <summary>What the tournament lobby opens with: the stage label (the competitors left: 32, 16, 8, 4 or 2) and the
+/// opponent of the coming fight.</summary>
+public sealed class TournamentUIModel : BaseWindowModel
+{
+    public TournamentUIModel(int stage, IPlayer opponent, int id, bool isModal) : base(LogicAtomWindow.TournamentLobby, id, isModal)
+    {
+        Stage = stage;
+        Opponent = opponent ?? throw new ArgumentNullException(nameof(opponent));
+    }
+
+    public IPlayer Opponent { get; }
+    public int Stage { get; }
+}
