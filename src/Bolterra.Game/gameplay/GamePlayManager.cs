@@ -433,10 +433,7 @@ public class GamePlayManager : IGamePlayManager
         Log.Info("DISPOSE LOCATION");
         _poolManager.Free();
         _poolManager.Dispose();
-        // Bullets still in flight are released by the pool's disposal and then belong to nobody; they live in the
-        // keep-alive scene, so left there they would pile up fight after fight.
-        foreach (var bullet in EngineHost.RequireCurrent().FindObjectsOfType<Bullet>(includeInactive: true))
-            if (bullet.Transform.Parent == null && !bullet.SceneObject.ActiveSelf) EngineObject.Destroy(bullet.SceneObject);
+        // The pool destroys the bullets still in flight along with itself.
         _locationRoot?.Dispose();
         Time.TimeScale = 1f;
         if (_control is MobileControlRig rig && EngineObject.IsAlive(rig)) EngineObject.Destroy(rig.SceneObject);
