@@ -30,6 +30,9 @@ public sealed class MessageBroker
 
     sealed class TypedSubject<T> : IObservable<T>
     {
+        // The broker is shared by every host of the process (tests run several at once): changes are locked,
+        // publications read the current array without a lock.
+        readonly object _gate = new();
         IObserver<T>[] _observers = Array.Empty<IObserver<T>>();
 
         public int Count => _observers.Length;
@@ -37,7 +40,7 @@ public sealed class MessageBroker
         public IDisposable Subscribe(IObserver<T> observer)
         {
             ArgumentNullException.ThrowIfNull(observer);
-            _observers = [.. _observers, observer];
+            lock (_gate) _observers = [.. _observers, observer];
             return new Subscription(this, observer);
         }
 
@@ -50,11 +53,14 @@ public sealed class MessageBroker
 
         void Remove(IObserver<T> observer)
         {
-            int i = Array.IndexOf(_observers, observer);
-            if (i < 0) return;
-            var list = _observers.ToList();
-            list.RemoveAt(i);
-            _observers = list.ToArray();
+            lock (_gate)
+            {
+                int i = Array.IndexOf(_observers, observer);
+                if (i < 0) return;
+                var list = _observers.ToList();
+                list.RemoveAt(i);
+                _observers = list.ToArray();
+            }
         }
 
         sealed class Subscription(TypedSubject<T> subject, IObserver<T> observer) : IDisposable

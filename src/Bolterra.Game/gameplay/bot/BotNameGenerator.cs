@@ -18,10 +18,12 @@ public static class BotNameGenerator
     };
 
     static List<string> _nameIndices = new();
+    // Process-wide, and every host's start-up reloads it: guarded so parallel games never see a half-changed list.
+    static readonly object Gate = new();
 
     public static void Initialize()
     {
-        _nameIndices = new List<string>(Names);
+        lock (Gate) _nameIndices = new List<string>(Names);
     }
 
     /// <summary>Replaces the list by the lines of the text resource "Names" (trimmed, blank lines dropped).</summary>
@@ -34,7 +36,8 @@ public static class BotNameGenerator
         }
         else
         {
-            Names = ParseNames(text);
+            var names = ParseNames(text);
+            lock (Gate) Names = names;
         }
         Initialize();
     }
@@ -52,12 +55,15 @@ public static class BotNameGenerator
 
     public static string RandomName()
     {
-        if (_nameIndices.Count == 0) Initialize();
-        // An empty list leaves nothing to draw: the opponent still needs something on the HUD.
-        if (_nameIndices.Count == 0) return FallbackName;
-        int index = Random.Range(0, _nameIndices.Count);
-        var name = _nameIndices[index];
-        _nameIndices.RemoveAt(index);
-        return name;
+        lock (Gate)
+        {
+            if (_nameIndices.Count == 0) _nameIndices = new List<string>(Names);
+            // An empty list leaves nothing to draw: the opponent still needs something on the HUD.
+            if (_nameIndices.Count == 0) return FallbackName;
+            int index = Random.Range(0, _nameIndices.Count);
+            var name = _nameIndices[index];
+            _nameIndices.RemoveAt(index);
+            return name;
+        }
     }
 }
