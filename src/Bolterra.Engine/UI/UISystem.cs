@@ -1,7 +1,5 @@
 using System.Numerics;
 using Bolterra.Engine.Hosting;
-using Bolterra.Engine.Rendering;
-using Bolterra.Engine.Scene;
 
 namespace Bolterra.Engine.UI;
 

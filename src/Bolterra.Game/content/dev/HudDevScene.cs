@@ -6,7 +6,6 @@ using Bolterra.Engine.Scene;
 using Bolterra.Engine.Timing;
 using Bolterra.UI.Controllers;
 using Bolterra.UI.Model;
-using Bolterra.UI.View;
 using Common;
 using Common.UI;
 using Common.UI.Model;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Bolterra.Configs;
 using Bolterra.Engine.Rendering;
 using Bolterra.Engine.Scene;

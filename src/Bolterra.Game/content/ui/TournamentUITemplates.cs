@@ -1,6 +1,5 @@
 using System.Numerics;
 using Bolterra.Engine.Hosting;
-using Bolterra.Engine.Rendering;
 using Bolterra.Engine.Scene;
 using Bolterra.Engine.UI;
 using Bolterra.UI;

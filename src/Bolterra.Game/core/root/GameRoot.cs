@@ -1,5 +1,4 @@
 using Bolterra;
-using Bolterra.Engine.Platform;
 using Bolterra.Engine.Scene;
 using Bolterra.Messages;
 using Bolterra.Profile;
@@ -159,20 +158,4 @@ public class GameRoot
     }
 
     public void OnQuit(CloseApplicationMessage msg) => Bolterra.Engine.Platform.Application.Quit(msg.ExitCode);
-}
-
-/// <summary>On the first scene's start-up object: keeps it alive, keeps the screen on, builds and runs the root.</summary>
-public class Bootstrapper : Behaviour
-{
-    internal GameRoot? Root { get; private set; }
-
-    protected override void Start()
-    {
-        SceneObject.DontDestroyOnLoad(SceneObject);
-        Screen.SleepTimeout = Screen.NeverSleep;
-        var root = new GameRoot();
-        Root = root;
-        root.Initialized += root.Run;
-        root.Initialize();
-    }
 }

@@ -2,7 +2,6 @@ using Bolterra.Engine.Animation;
 using Bolterra.Engine.Physics;
 using Bolterra.Engine.Platform;
 using Bolterra.Engine.Ragdoll;
-using Bolterra.Engine.Rendering;
 using Bolterra.Engine.Scene;
 
 namespace View;

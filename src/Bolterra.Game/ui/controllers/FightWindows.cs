@@ -1,4 +1,3 @@
-using Bolterra.Engine.Platform;
 using Bolterra.Messages;
 using Bolterra.UI.Model;
 using Bolterra.UI.View;

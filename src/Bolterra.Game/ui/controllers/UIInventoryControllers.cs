@@ -2,7 +2,6 @@ using System.Globalization;
 using Bolterra.Configs;
 using Bolterra.Engine.Assets;
 using Bolterra.Engine.Physics;
-using Bolterra.Engine.Platform;
 using Bolterra.Engine.Scene;
 using Bolterra.Engine.UI;
 using Bolterra.Messages;

@@ -1,5 +1,4 @@
 using Common.UI.Model;
-using Common.View;
 using Dispatcher;
 
 namespace Common.UI;

@@ -7,27 +7,6 @@ using Messages;
 
 namespace Bolterra;
 
-/// <summary>The logical side of one robot in a fight: turns requests into events that the fight wires to the body.</summary>
-public interface IPlayer : IDisposable
-{
-    event Action<IPlayer>? Shooting;
-    event Action<float>? Aiming;
-    event Action<PlayerInfo>? Died;
-    event Action<BodyPartId>? BodyPartDestroyed;
-
-    ConsumableWeaponConfig WeaponConfig { get; }
-    ConsumableRobotConfig RobotConfig { get; }
-    bool Invulbarable { get; }
-    PlayerInfo PlayerInfo { get; }
-    CurrMaxValues<float> Health { get; }
-
-    void SetIsInvulbarable(bool value);
-    void Shoot();
-    void Aim(float value);
-    void SetDamage(float value, BodyPartId part);
-    void Die();
-}
-
 public abstract class BasePlayer : IPlayer
 {
     public const string ConfigsPath = "configs/consumables/";
@@ -100,37 +79,4 @@ public abstract class BasePlayer : IPlayer
         Shooting = null;
         Aiming = null;
     }
-}
-
-/// <summary>The player's fighter.</summary>
-public sealed class PlayerSelf : BasePlayer
-{
-    public PlayerSelf(PlayerInfo playerInfo, SystemDispatcher dispatcher) : base(playerInfo, dispatcher) { }
-}
-
-/// <summary>A networked fighter; the game flow never creates one.</summary>
-public sealed class NetPlayer : BasePlayer
-{
-    public NetPlayer(PlayerInfo playerInfo, SystemDispatcher dispatcher) : base(playerInfo, dispatcher) { }
-}
-
-/// <summary>The computer's fighter.</summary>
-public sealed class BotPlayer : BasePlayer
-{
-    public BotPlayer(PlayerInfo playerInfo, SystemDispatcher dispatcher) : base(playerInfo, dispatcher) { }
-}
-
-public class PlayersFactory
-{
-    readonly SystemDispatcher _dispatcher;
-
-    public PlayersFactory(SystemDispatcher dispatcher) { _dispatcher = dispatcher; }
-
-    public IPlayer Create(PlayerInfo playerInfo) => playerInfo.TypeOfPlayer switch
-    {
-        TypeOfPlayer.Self => new PlayerSelf(playerInfo, _dispatcher),
-        TypeOfPlayer.Other => new NetPlayer(playerInfo, _dispatcher),
-        TypeOfPlayer.Bot => new BotPlayer(playerInfo, _dispatcher),
-        _ => throw new InvalidOperationException(string.Format("Error type player not found {0}", playerInfo.TypeOfPlayer)),
-    };
 }

@@ -1,6 +1,4 @@
 using Bolterra;
-using Bolterra.Configs;
-using Bolterra.Engine.Assets;
 using Bolterra.Engine.Scene;
 using Bolterra.Messages;
 using Common;
@@ -10,34 +8,6 @@ using Dispatcher;
 using UI.Messages;
 
 namespace FSM;
-
-/// <summary>Shows the loader window until loading is reported complete, then goes to the main menu.</summary>
-public class LoadingFSMObject : BaseFiniteStateMachineObject
-{
-    readonly SystemDispatcher _dispatcher;
-
-    public LoadingFSMObject(IFSM fsm, SystemDispatcher dispatcher, IBaseModel? model) : base(fsm)
-    {
-        _dispatcher = dispatcher;
-        _dispatcher.Register<SystemLoadingCompleteMessage>(OnLoadingComplete);
-        // The consent comes first: a first start waits for it; the loader shows only after an accept.
-        var sequence = new ProcessingSequenceCommands();
-        sequence.AddCommand(new LicenseAgreementVerificationCommand(_dispatcher, _dispatcher));
-        sequence.AddCommand(new ShowWindowCommand(_dispatcher, new BaseWindowModel(LogicAtomWindow.Loader, 0, false)));
-        sequence.StartExecute();
-    }
-
-    void OnLoadingComplete(SystemLoadingCompleteMessage msg)
-    {
-        _fsm.SetState(GameStates.MainMenu, null);
-        // After the hand-over: the main menu is current when the music request goes out.
-        global::Messages.PlayAudioClipMessage.Publish(Resources.Load<AudioClipConfig>(AudioConfigs.MusicMenu));
-    }
-
-    protected override void OnCleanUp() => _dispatcher.RaiseEvent(new UICloseWindowMessage(LogicAtomWindow.Loader, WindowResult.Yes));
-
-    public override void Dispose() => _dispatcher.UnRegister<SystemLoadingCompleteMessage>(OnLoadingComplete);
-}
 
 /// <summary>Loads the "MainMenu" scene, then shows the main menu window; sends the game to an inventory or a fight.</summary>
 public class MainMenuFSMObject : BaseFiniteStateMachineObject
@@ -123,36 +93,4 @@ public class MainMenuFSMObject : BaseFiniteStateMachineObject
             _waitUnloaded = null;
         }
     }
-}
-
-/// <summary>An empty lobby record.</summary>
-public class GameLobby { }
-
-/// <summary>Opens the lobby window; no transition enters it.</summary>
-public class LobbyFSMObject : BaseFiniteStateMachineObject
-{
-    readonly IBaseModel? _baseModel;
-    readonly GameLobby? _gameLobby;
-
-    public LobbyFSMObject(IFSM fsm, IEventBroadcaster broadcaster, IBaseModel? model) : base(fsm)
-    {
-        _baseModel = model;
-        broadcaster.RaiseEvent(new UIOpenWindowMessage(new BaseWindowModel(LogicAtomWindow.Lobby, 0, false)));
-    }
-
-    public override void Dispose() { }
-}
-
-/// <summary>Reports authorisation at once; the factory never creates it.</summary>
-public class AuthorizationFSMObject : BaseFiniteStateMachineObject
-{
-    readonly IEventBroadcaster _broadcaster;
-
-    public AuthorizationFSMObject(IFSM fsm, IEventBroadcaster broadcaster, object[]? args) : base(fsm)
-    {
-        _broadcaster = broadcaster;
-        _broadcaster.RaiseEvent(new SystemAuthorizedMessage());
-    }
-
-    public override void Dispose() { }
 }

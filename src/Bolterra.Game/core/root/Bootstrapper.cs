@@ -1,0 +1,18 @@
+using Bolterra.Engine.Platform;
+using Bolterra.Engine.Scene;
+
+/// <summary>On the first scene's start-up object: keeps it alive, keeps the screen on, builds and runs the root.</summary>
+public class Bootstrapper : Behaviour
+{
+    internal GameRoot? Root { get; private set; }
+
+    protected override void Start()
+    {
+        SceneObject.DontDestroyOnLoad(SceneObject);
+        Screen.SleepTimeout = Screen.NeverSleep;
+        var root = new GameRoot();
+        Root = root;
+        root.Initialized += root.Run;
+        root.Initialize();
+    }
+}

@@ -1,0 +1,5 @@
+
+namespace FSM;
+
+/// <summary>An empty lobby record.</summary>
+public class GameLobby { }

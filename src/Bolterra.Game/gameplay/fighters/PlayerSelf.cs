@@ -1,0 +1,9 @@
+using Dispatcher;
+
+namespace Bolterra;
+
+/// <summary>The player's fighter.</summary>
+public sealed class PlayerSelf : BasePlayer
+{
+    public PlayerSelf(PlayerInfo playerInfo, SystemDispatcher dispatcher) : base(playerInfo, dispatcher) { }
+}

@@ -1,0 +1,8 @@
+using Bolterra;
+
+namespace View;
+
+public interface ICharacterWithWeaponProvider
+{
+    ICharacterView GetCharacter(PlayerInfo playerInfo, ICharacterView? enemyView);
+}

@@ -1,0 +1,8 @@
+using Bolterra.Engine.Rendering;
+
+namespace View;
+
+public interface IJetParticlesProvider
+{
+    ParticleSystem? Get(string name);
+}

@@ -1,0 +1,7 @@
+
+namespace View;
+
+public interface IWeaponProvider
+{
+    IWeaponView GetWeapon(string name);
+}
