@@ -4,24 +4,6 @@ using Bolterra.Engine.UI;
 using Common;
 using InputApi = Bolterra.Engine.Input.Input;
 
-/// <summary>A movement in screen pixels.</summary>
-public sealed class DraggData
-{
-    public float x;
-    public float y;
-
-    public DraggData() { }
-    public DraggData(float x, float y) { this.x = x; this.y = y; }
-    public override string ToString() => $"({x}, {y})";
-}
-
-public interface IInputPad
-{
-    event EventHandler? BeginDrag;
-    event EventHandler? EndDrag;
-    event EventHandler<EventArgsGeneric<DraggData>>? Dragg;
-}
-
 /// <summary>An on-screen pad: follows the finger that came down on it until it is lifted, reports the finger's movement
 /// whenever it changes (ending with a zero movement), and moves its knob with the finger. It sees pointer events and the
 /// touch list only: the mouse (touch 0), real touches and injected ones alike.</summary>
@@ -133,60 +115,4 @@ public sealed class TouchPad : Behaviour, IInputPad, IPointerDownHandler, IPoint
 
     static bool Approximately(float a, float b) =>
         MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8);
-}
-
-public interface IMobileControlRig
-{
-    TouchPad? AimingPad { get; }
-    TouchPad? ShootingPad { get; }
-    Bolterra.Engine.Scene.Transform Transform { get; }
-    void Activate();
-    void Deactivate();
-}
-
-/// <summary>The fight's two pads on one full-screen rig. It starts hidden; the fight shows it when the countdown ends.</summary>
-public sealed class MobileControlRig : Behaviour, IMobileControlRig
-{
-    public TouchPad? _aimingPad;
-    public TouchPad? _shootingPad;
-
-    public TouchPad? AimingPad => _aimingPad;
-    public TouchPad? ShootingPad => _shootingPad;
-
-    protected override void Awake() => Deactivate();
-
-    protected override void Start()
-    {
-        // The pads need pointer events: make the event system if no scene has one.
-        EventSystem.FindOrCreate();
-    }
-
-    protected override void OnEnable()
-    {
-        foreach (var child in Transform.Children) child.SceneObject.SetActive(true);
-    }
-
-    public void Activate() => SceneObject.SetActive(true);
-    public void Deactivate() => SceneObject.SetActive(false);
-}
-
-public interface IUIEventTrigger
-{
-    event EventHandler? PointerUp;
-    event EventHandler? PointerDown;
-}
-
-/// <summary>Turns a UI element's pointer down and up into plain events; drags and scrolls stop here.</summary>
-public sealed class UIEventTrigger : Behaviour, IUIEventTrigger, IPointerDownHandler, IPointerUpHandler,
-    IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
-{
-    public event EventHandler? PointerUp;
-    public event EventHandler? PointerDown;
-
-    public void OnPointerDown(PointerEventData e) => PointerDown?.Invoke(this, EventArgs.Empty);
-    public void OnPointerUp(PointerEventData e) => PointerUp?.Invoke(this, EventArgs.Empty);
-    public void OnBeginDrag(PointerEventData e) { }
-    public void OnDrag(PointerEventData e) { }
-    public void OnEndDrag(PointerEventData e) { }
-    public void OnScroll(PointerEventData e) { }
 }

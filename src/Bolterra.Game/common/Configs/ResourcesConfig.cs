@@ -2,44 +2,6 @@ using Bolterra.Engine.Platform;
 
 namespace Common.Configs;
 
-/// <summary>A flow chart of commands; nothing reads it.</summary>
-public class FlowChartConfig : BaseConfig
-{
-    public List<FlowCommand> resources = new();
-}
-
-/// <summary>Per-layer culling distances; nothing reads them.</summary>
-public class CameraCullingConfig : BaseConfig
-{
-    public float[] _distances = new float[32];
-
-    public float[] LayerDistance => _distances;
-}
-
-public enum ResourceDest
-{
-    resources = 0,
-    external = 1,
-    streaming = 2,
-}
-
-[Serializable]
-public class ResourceItem
-{
-    public string Name = "";
-    public string Path = "";
-    public string BandleName = "";
-    public ResourceDest from = ResourceDest.streaming;
-    public bool isCached;
-
-    public string GetPathByDestination() => from switch
-    {
-        ResourceDest.external => Application.PersistentDataPath + "/" + Path,
-        ResourceDest.streaming => Application.StreamingAssetsPath + "/" + Path,
-        _ => Path,
-    };
-}
-
 /// <summary>The framework's path catalogue, loaded on first use from "configs/ResourcesConfig".</summary>
 public class ResourcesConfig : BaseConfig
 {

@@ -1,0 +1,4 @@
+
+namespace Bolterra.Engine.Rendering;
+
+public enum FilterMode { Point, Bilinear }

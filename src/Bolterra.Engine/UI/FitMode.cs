@@ -1,0 +1,4 @@
+
+namespace Bolterra.Engine.UI;
+
+public enum FitMode { Unconstrained, PreferredSize }

@@ -1,0 +1,8 @@
+
+namespace Common;
+
+/// <summary>An empty object with one shared instance.</summary>
+public class CustomObject
+{
+    public static readonly CustomObject Empty = new();
+}

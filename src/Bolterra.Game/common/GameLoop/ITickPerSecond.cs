@@ -1,0 +1,8 @@
+
+namespace Common;
+
+public interface ITickPerSecond
+{
+    event EventHandler? Tick;
+    void Start();
+}

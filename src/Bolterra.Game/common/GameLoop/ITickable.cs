@@ -1,0 +1,7 @@
+
+namespace Common;
+
+public interface ITickable
+{
+    event EventHandler? FixedTick;
+}

@@ -1,0 +1,8 @@
+
+namespace Bolterra;
+
+public enum GameMode
+{
+    Duel = 0,
+    Tournament = 1,
+}

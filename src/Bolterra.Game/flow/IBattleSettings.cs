@@ -1,0 +1,5 @@
+
+namespace Bolterra;
+
+/// <summary>Marker of a fight's description.</summary>
+public interface IBattleSettings { }

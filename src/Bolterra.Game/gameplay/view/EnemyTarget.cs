@@ -1,0 +1,6 @@
+using Bolterra.Engine.Scene;
+
+namespace View;
+
+/// <summary>The point of a robot model that the other fighter's bullets steer toward.</summary>
+public class EnemyTarget : Component { }

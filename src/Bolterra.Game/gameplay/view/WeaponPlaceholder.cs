@@ -1,0 +1,6 @@
+using Bolterra.Engine.Scene;
+
+namespace View;
+
+/// <summary>The hand of a robot model; the weapon is attached under it.</summary>
+public class WeaponPlaceholder : Component { }

@@ -1,0 +1,6 @@
+
+public interface IUIEventTrigger
+{
+    event EventHandler? PointerUp;
+    event EventHandler? PointerDown;
+}
