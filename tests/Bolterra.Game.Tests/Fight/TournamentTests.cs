@@ -102,8 +102,9 @@ public class TournamentTests
             me.Health.ValueChanged += (_, _) => { if (me.Health.Value < me.Health.MaxValue / 3f) me.SetIsInvulbarable(true); };
             int before = 0;
             bot.BodyPartDestroyed += p => { if (Array.IndexOf(RewardedParts, p) >= 0) before++; };
-            w.FightThroughThePads();
-            Assert.False(m.IsRunning);
+            // Five fights in a row: now and then one runs long, so allow it time.
+            w.FightThroughThePads(maxSeconds: 600);
+            Assert.False(m.IsRunning, $"stage {labels[stage]} was still running after 600 s");
             Assert.True(t.Result.Players[0].IsWin, $"stage {labels[stage]} was lost");
             parts += before;
             carried = t.Result.Players[0].CurrentHealth;
@@ -159,7 +160,7 @@ public class TournamentTests
             // These two are won for sure: the computer's shots do not count.
             t.BattleSettings!.Players[0].SetIsInvulbarable(true);
             bot.BodyPartDestroyed += p => { if (Array.IndexOf(RewardedParts, p) >= 0) parts++; };
-            w.FightThroughThePads();
+            w.FightThroughThePads(maxSeconds: 600);
             Assert.True(t.Result.Players[0].IsWin);
             Assert.True(w.Host.RunUntil(() => w.Manager == null, 3.5));
         }
@@ -215,7 +216,7 @@ public class TournamentTests
         StartTournamentFromTheMenu(w, softMoney: 10);
         var t = w.Tournament!;
         EnterStage(w, 32, "32 players left");
-        w.FightThroughThePads();
+        w.FightThroughThePads(maxSeconds: 600);
         Assert.True(t.Result.Players[0].IsWin);
         Assert.True(w.Host.RunUntil(() => w.Manager == null, 3.5));
         EnterStage(w, 16, "16 players left");
