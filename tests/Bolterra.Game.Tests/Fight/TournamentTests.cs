@@ -98,8 +98,10 @@ public class TournamentTests
             Assert.Equal(40, w.Inventory.GetConsumableCount(Economy.SoftMoney));
 
             var m = EnterStage(w, labels[stage], texts[stage]);
-            // The computer's shots wear the robot down, but never below a third: this tournament is to be won.
-            me.Health.ValueChanged += (_, _) => { if (me.Health.Value < me.Health.MaxValue / 3f) me.SetIsInvulbarable(true); };
+            // This tournament is to be won, so the computer's shots do not count (a shot-off weapon arm would leave the
+            // player unable to finish a fight); the wear that is carried to the next stage is dealt here, to the chest.
+            me.SetIsInvulbarable(true);
+            me.SetDamage(me.Health.MaxValue * 0.08f, Bolterra.Engine.Ragdoll.BodyPartId.Chest);
             int before = 0;
             bot.BodyPartDestroyed += p => { if (Array.IndexOf(RewardedParts, p) >= 0) before++; };
             // Five fights in a row: now and then one runs long, so allow it time.
@@ -216,6 +218,8 @@ public class TournamentTests
         StartTournamentFromTheMenu(w, softMoney: 10);
         var t = w.Tournament!;
         EnterStage(w, 32, "32 players left");
+        // Won for sure: what is under test is leaving the next one.
+        t.BattleSettings!.Players[0].SetIsInvulbarable(true);
         w.FightThroughThePads(maxSeconds: 600);
         Assert.True(t.Result.Players[0].IsWin);
         Assert.True(w.Host.RunUntil(() => w.Manager == null, 3.5));
