@@ -71,7 +71,6 @@ public class GameSettingsTests : IDisposable
     }
 }
 
-[Collection("Statics")]
 public class AudioStartUpTests
 {
     [Fact]
