@@ -41,6 +41,8 @@ public sealed class LiteNetLink : INetLink
             PingInterval = 250,
             ReconnectDelay = 200,
             MaxConnectAttempts = 5,
+            // Every tick's command is on the critical path of the other side's next tick: do not let it sit.
+            UpdateTime = 5,
         };
         _listener.ConnectionRequestEvent += request =>
         {
@@ -111,7 +113,9 @@ public sealed class LiteNetLink : INetLink
     public void Send(ReadOnlySpan<byte> message)
     {
         if (message.Length > MaxMessageBytes) throw new ArgumentException("message too long", nameof(message));
-        _peer?.Send(message, DeliveryMethod.ReliableOrdered);
+        if (_peer == null) return;
+        _peer.Send(message, DeliveryMethod.ReliableOrdered);
+        _manager.TriggerUpdate();
     }
 
     public void Poll(INetLinkHandler handler)

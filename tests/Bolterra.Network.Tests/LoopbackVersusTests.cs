@@ -47,7 +47,7 @@ public class LoopbackVersusTests
         int hostPort = FreePort();
         var network = new LiteNetwork();
         using var hostLink = network.Host(IPAddress.Loopback, hostPort);
-        using var relay = new LossyUdpRelay(hostPort) { DropEvery = dropEvery, DelayEvery = delayEvery, DelayMs = delayMs };
+        using var relay = new UdpImpairmentRelay(hostPort) { DropEvery = dropEvery, DelayEvery = delayEvery, DelayMs = delayMs };
         using var guestLink = network.Join(IPAddress.Loopback, relay.Port);
         var host = new VersusDriver(new LockstepSession(hostLink, true, HostHello, VersusDriver.CommandSize, 99), new ToyFight());
         var guest = new VersusDriver(new LockstepSession(guestLink, false, GuestHello, VersusDriver.CommandSize, 0), new ToyFight());
@@ -67,7 +67,7 @@ public class LoopbackVersusTests
         int hostPort = FreePort();
         var network = new LiteNetwork();
         using var hostLink = network.Host(IPAddress.Loopback, hostPort);
-        using var relay = new LossyUdpRelay(hostPort);
+        using var relay = new UdpImpairmentRelay(hostPort);
         using var guestLink = network.Join(IPAddress.Loopback, relay.Port);
         var host = new VersusDriver(new LockstepSession(hostLink, true, HostHello, VersusDriver.CommandSize, 5), new ToyFight());
         var guest = new VersusDriver(new LockstepSession(guestLink, false, GuestHello, VersusDriver.CommandSize, 0), new ToyFight());

@@ -1,13 +1,14 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Bolterra.Network.Tests;
+namespace Bolterra.Network;
 
 /// <summary>
-/// A bad network on the loopback: a relay between one client and one server that drops every n-th datagram, holds
-/// some back (which also reorders them) and can go dark for a while.
+/// A bad network on the loopback, for tests and benchmarks: a relay between one client and one server that adds a
+/// fixed latency, drops every n-th datagram, holds some back (which also reorders them) and can go dark for a while.
+/// It counts the bytes that cross it each way, headers of the transport included.
 /// </summary>
-sealed class LossyUdpRelay : IDisposable
+public sealed class UdpImpairmentRelay : IDisposable
 {
     readonly Socket _front = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
     readonly Socket _back = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
@@ -26,17 +27,20 @@ sealed class LossyUdpRelay : IDisposable
     /// <summary>Added to every datagram each way: half the simulated round trip.</summary>
     public int OneWayMs { get; init; }
     public volatile bool Dark;
-    public long Dropped;
-    public long BytesToServer, BytesToClient;
+    public long Dropped => Interlocked.Read(ref _dropped);
+    long _dropped;
+    public long BytesToServer => Interlocked.Read(ref _bytesToServer);
+    public long BytesToClient => Interlocked.Read(ref _bytesToClient);
+    long _bytesToServer, _bytesToClient;
 
     public int Port => ((IPEndPoint)_front.LocalEndPoint!).Port;
 
-    public LossyUdpRelay(int serverPort)
+    public UdpImpairmentRelay(int serverPort)
     {
         _server = new IPEndPoint(IPAddress.Loopback, serverPort);
         _front.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         _back.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        _thread = new Thread(Pump) { IsBackground = true, Name = "lossy relay" };
+        _thread = new Thread(Pump) { IsBackground = true, Name = "udp impairment relay" };
         _thread.Start();
     }
 
@@ -69,7 +73,7 @@ sealed class LossyUdpRelay : IDisposable
         long index = Interlocked.Increment(ref _count);
         if (Dark || (DropEvery > 0 && index % DropEvery == 0))
         {
-            Interlocked.Increment(ref Dropped);
+            Interlocked.Increment(ref _dropped);
             return;
         }
         long delay = OneWayMs + (DelayEvery > 0 && index % DelayEvery == 0 ? DelayMs : 0);
@@ -88,12 +92,12 @@ sealed class LossyUdpRelay : IDisposable
                 _held.RemoveAt(i--);
                 if (toServer)
                 {
-                    BytesToServer += data.Length;
+                    _bytesToServer += data.Length;
                     _back.SendTo(data, _server);
                 }
                 else if (_client != null)
                 {
-                    BytesToClient += data.Length;
+                    _bytesToClient += data.Length;
                     _front.SendTo(data, _client);
                 }
             }
