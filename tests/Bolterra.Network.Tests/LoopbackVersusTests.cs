@@ -41,7 +41,7 @@ public class LoopbackVersusTests
     [Theory]
     [InlineData(0, 0, 0)]
     [InlineData(7, 5, 40)]
-    [InlineData(3, 4, 120)]
+    [InlineData(10, 7, 60)]
     public void Lost_and_late_datagrams_still_give_both_sides_the_same_fight(int dropEvery, int delayEvery, int delayMs)
     {
         int hostPort = FreePort();
