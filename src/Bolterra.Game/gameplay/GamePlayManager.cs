@@ -65,6 +65,10 @@ public class GamePlayManager : IGamePlayManager
     bool _ended;
 
     public event Action<GameOverResult>? GameOver;
+    /// <summary>The countdown is over and the fight runs: for listeners such as the fight report.</summary>
+    public event Action? FightStarted;
+    /// <summary>Every bullet hit as the weapons report it, before it is resolved: for listeners only.</summary>
+    public event Action<BodyPartId, PlayerInfo, PlayerInfo>? BulletHit;
 
     public GamePlayManager(BattleSettings settings, IResourcesManager resourcesManager, SystemDispatcher dispatcher, ICoroutine coroutine,
         ResultOfFight resultOfFight, ISceneManager sceneManager, IInventory inventory)
@@ -268,6 +272,7 @@ public class GamePlayManager : IGamePlayManager
         _camera?.Activate();
         if (_characterViews.Length > 1)
             _characterViews[1].Transform.SceneObject.GetComponent<BotBehaviourHandler>()?.Activate();
+        FightStarted?.Invoke();
     }
 
     void OnDragg(object? sender, EventArgsGeneric<DraggData> e) => _selfPlayer?.Aim(e.Object1.y);
@@ -294,6 +299,7 @@ public class GamePlayManager : IGamePlayManager
     /// <summary>Resolves one bullet hit into damage on its target.</summary>
     public void OnHit(BodyPartId part, PlayerInfo target, PlayerInfo damager)
     {
+        BulletHit?.Invoke(part, target, damager);
         if (target == null || damager == null || target.Invulnarable) return;
         float damage = 0f;
         var attacker = FindByUid(damager.Uid);
