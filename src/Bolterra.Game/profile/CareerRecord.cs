@@ -116,9 +116,11 @@ public sealed class CareerRecord
         _recent.Clear();
     }
 
-    /// <summary>Writes the career into the save document under its key (added last, after the profile's keys).</summary>
+    /// <summary>Writes the career into the save document under its key (added last, after the profile's keys). An empty
+    /// career writes nothing, so a player who has not finished a fight keeps the file exactly as it was.</summary>
     public void FillData(Dictionary<string, object?> data)
     {
+        if (IsEmpty) return;
         var recent = new List<object?>(_recent.Count);
         foreach (var f in _recent)
             recent.Add(new Dictionary<string, object?>
