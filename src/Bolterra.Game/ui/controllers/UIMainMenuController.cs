@@ -172,6 +172,7 @@ public class UIMainMenuController : Window
         if (text == _shownName) return;
         _userProfile.Info.Name = text;
         _shownName = text;
+        _Aggregator.Broadcaster.RaiseEvent(new ProfileChangedMessage());
     }
 
     protected override void OnClose()
