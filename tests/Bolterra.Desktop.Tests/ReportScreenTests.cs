@@ -82,7 +82,8 @@ public class ReportScreenTests
             }
             Assert.True(Done(), $"career {root.UserProfile.Career.Fights} fights, {results.Count} results, clicks {pilot.Clicks}");
             var played = new Played(Find(r => r[0].Mode == GameMode.Duel && r[0].Won)!, Find(r => r[0].Mode == GameMode.Duel && !r[0].Won)!,
-                Find(r => r.Length >= 2)!, root.UserProfile.Career.Fights, firstResult!);
+                // The longest tournament: the most tabs.
+                results.OrderByDescending(r => r.Length).First(r => r[0].Mode == GameMode.Tournament), root.UserProfile.Career.Fights, firstResult!);
             host.RequestQuit(0);
             host.Step();
             return played;
