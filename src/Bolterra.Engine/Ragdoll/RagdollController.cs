@@ -191,15 +191,28 @@ public sealed class RagdollController : Behaviour
     }
 
     /// <summary>Knocks the model down: every bone is simulated from here on, and the given bones get the force
-    /// (no overall force). Raises <see cref="OnHit"/>; <see cref="OnTimeEnd"/> follows after the event time.</summary>
+    /// (no overall force). Raises <see cref="OnHit"/>; <see cref="OnTimeEnd"/> follows after the event time. On a model
+    /// already down the force only pushes its bones and the fall's time runs on; one getting up staggers.</summary>
     public void StartRagdoll(IReadOnlyList<int> boneIndices, Vector3 force)
     {
         ArgumentNullException.ThrowIfNull(boneIndices);
         if (!PhysicsMathCheck(force)) return;
         EnsureBones();
         if (_phase == Phase.Released || !IsActiveAndEnabled) { Push(boneIndices, force); return; }
+        // A model that is down or getting up is not knocked down again until it stands: restarting the fall's time
+        // with every hit would pin it to the floor under fire.
+        if (_phase == Phase.FullRagdoll)
+        {
+            Push(boneIndices, force);
+            OnHit?.Invoke();
+            return;
+        }
+        if (_phase == Phase.GettingUp)
+        {
+            StartHitReaction(boneIndices, force);
+            return;
+        }
         ClearStagger();
-        if (_phase != Phase.FullRagdoll)
         {
             var playing = _animator?.CurrentClip;
             _returnTo = playing == null || playing == GetUpFromBackClip || playing == GetUpFromFrontClip ? _returnTo ?? ReturnClip : playing;
