@@ -112,7 +112,7 @@ public class AudioStartUpTests
             Assert.Same(menu.Clip, manager.MusicSource!.Clip);
             world.Host.RunFor(2);
             Assert.Equal(menu.Volume, manager.MusicSource.Volume);
-            Assert.True(world.Host.GetSystem<AudioSystem>().Headless!.LevelDb("MUSIC") > -40f);
+            Assert.True(world.Host.Audio.Headless!.LevelDb("MUSIC") > -40f);
         }
         finally { manager.Unsubscribe(); }
     }
