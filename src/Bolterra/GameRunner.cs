@@ -126,6 +126,7 @@ public static class GameRunner
         }
 
         var clock = Stopwatch.StartNew();
+        var frames = new FrameLoop();
         double last = 0;
         while (!host.HasQuit)
         {
@@ -143,7 +144,8 @@ public static class GameRunner
             {
                 host.RequestQuit(0);
             }
-            host.Step(delta);
+            // A fight runs in fixed frames: when none is due yet, wait for it rather than spin.
+            if (frames.Run(host, delta) == 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(frames.UntilNextFrame(host), 0.01)));
         }
         if (options.Screenshot != null && host.Renderer is DesktopRenderer { LastScreenshotSaved: false } && host.ExitCode == 0)
             host.Log.Write(LogLevel.Error, "The screenshot was not written.");

@@ -104,6 +104,12 @@ public class EngineHost : IDisposable
     internal List<(SceneObject Object, bool WasLive)> DestroyQueue { get; } = new();
     internal List<(Component Component, bool WasLive)> ComponentDestroyQueue { get; } = new();
 
+    /// <summary>While set, a window loop steps this host in frames of exactly this many seconds (see
+    /// <see cref="FrameLoop"/>), so what runs in those frames does not depend on the machine's frame rate.</summary>
+    public double? FixedFrameStep { get; set; }
+    /// <summary>How many fixed frames a window loop runs per frame's worth of real time (2 plays twice as fast).</summary>
+    public double FixedFrameSpeed { get; set; } = 1.0;
+
     /// <summary>Raised at the start of each frame's drawing slot, before the renderer.</summary>
     public event Action? BeforeRender;
 
@@ -126,7 +132,10 @@ public class EngineHost : IDisposable
     internal void DestroyLater(EngineObject target, float seconds) => _destroyLater.Add((target, Time.Elapsed + seconds));
 
     /// <summary>Runs one frame whose real duration was <paramref name="realDelta"/> seconds.</summary>
-    public void Step(double realDelta)
+    public void Step(double realDelta) => Step(realDelta, draw: true);
+
+    /// <summary>Runs one frame; without <paramref name="draw"/> the renderer skips it (a catch-up frame).</summary>
+    public void Step(double realDelta, bool draw)
     {
         if (HasQuit) return;
         MakeCurrent();
@@ -169,7 +178,7 @@ public class EngineHost : IDisposable
         Guard(Audio, static a => a.SendFrame());
 
         BeforeRender?.Invoke();
-        if (Renderer != null)
+        if (Renderer != null && draw)
         {
             try { Renderer.Render(this); }
             catch (Exception e) { Platform.Log.Error($"Rendering failed: {e}"); }
