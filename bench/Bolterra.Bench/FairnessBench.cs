@@ -70,7 +70,9 @@ public sealed class FairnessBench : IBench
         try
         {
             File.WriteAllText(Path.Combine(dir, "preferences.json"), "{ \"LICENSE\": 1 }");
-            using var host = new HeadlessHost(new HostOptions { DataFolder = dir, LogToConsole = false, Seed = seed, FrameStep = 1.0 / fps });
+            using var host = new HeadlessHost(new HostOptions { DataFolder = dir, LogToConsole = false, Seed = seed });
+            // A window's frames: the fight runs its fixed ticks, as many as each frame owes.
+            var loop = new FrameLoop();
             GameSetup.Install(host);
             host.Scenes.LoadScene(GameSetup.FirstScene);
             var pilot = HumanPilot.Install(host, seed);
@@ -94,7 +96,7 @@ public sealed class FairnessBench : IBench
             double start = host.Time.Elapsed;
             while (m.IsRunning && host.Time.Elapsed - start < FightLimitSeconds)
             {
-                host.Step();
+                loop.Run(host, 1.0 / fps);
                 frames++;
                 bool down = ragdoll != null && (ragdoll.IsFullRagdoll || ragdoll.IsGettingUp);
                 if (down && !wasDown) knockdowns++;

@@ -6,7 +6,7 @@ using View;
 namespace Bolterra.Game.Tests.Fight;
 
 /// <summary>Knock-downs as the player sees them: both robots invulnerable, the player firing at the opponent's chest
-/// as fast as the gun allows, the computer firing back, for a minute of fight at several frame rates.</summary>
+/// as fast as the gun allows, the computer firing back, for a minute of fight at several window frame rates.</summary>
 [Collection("Statics")]
 public class KnockdownTests
 {
@@ -19,7 +19,8 @@ public class KnockdownTests
     [InlineData(6, 8)]
     public void A_knocked_robot_stays_whole_on_its_side_apart_from_the_other_and_its_return_flight_in_view(int seed, int fps)
     {
-        using var w = new FightWorld(seed: seed, frameStep: 1.0 / fps);
+        using var w = new FightWorld(seed: seed);
+        var loop = new Bolterra.Engine.Hosting.FrameLoop();
         var m = w.StartDuel();
         var players = w.Fight!.BattleSettings!.Players;
         foreach (var p in players) p.SetIsInvulbarable(true);
@@ -47,7 +48,7 @@ public class KnockdownTests
                 w.Fire();
                 nextShot = w.Host.Time.Elapsed + rate;
             }
-            w.Host.Step();
+            loop.Run(w.Host, 1.0 / fps);
             string at = $"t={w.Host.Time.Elapsed:F2}";
             bool down = ragdolls[0].IsFullRagdoll;
             if (down && !wasDown) knockdowns++;
@@ -62,10 +63,12 @@ public class KnockdownTests
             for (int i = 0; i < 2; i++)
             {
                 float side = i == 0 ? side0 : -side0;
+                // The body (its hips) keeps to its own half; a flung-out arm may reach past the middle.
+                var hips = ragdolls[i].Bones[0].Transform.Position;
+                if (MathF.Sign(hips.Z - midline) != side)
+                    problems.Add($"{at}: robot {i}'s body crossed the middle at {hips} ({(ragdolls[i].IsFullRagdoll ? "down" : ragdolls[i].IsGettingUp ? "getting up" : "standing")})");
                 foreach (var b in ragdolls[i].Bones)
                 {
-                    if (MathF.Sign(b.Transform.Position.Z - midline) != side)
-                        problems.Add($"{at}: robot {i}'s {b.Transform.SceneObject.Name} crossed the middle at {b.Transform.Position}");
                     if (b.Parent != null && Vector3.Distance(b.Transform.Position, b.Parent.Transform.Position) > rest[i][b] + 0.3f && !ragdolls[i].IsFullRagdoll)
                         problems.Add($"{at}: robot {i}'s {b.Transform.SceneObject.Name} left {Vector3.Distance(b.Transform.Position, b.Parent.Transform.Position):F2} from its parent");
                 }
@@ -78,7 +81,7 @@ public class KnockdownTests
                 }
             }
         }
-        Assert.Empty(problems);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
         // The fight must have shown what it is about.
         Assert.True(knockdowns >= 2, $"only {knockdowns} knock-downs of the player");
     }
