@@ -223,7 +223,7 @@ public class InventoryTests
     }
 
     [Theory]
-    [InlineData("WeaponBlaster", "60", "Semi-auto")]
+    [InlineData("WeaponBlaster", "120", "Semi-auto")]
     [InlineData("WeaponRailgun", "130", "Semi-auto")]
     [InlineData("WeaponPulsar", "40x4", "Burst")]
     [InlineData("WeaponScattergun", "18x6", "Shotgun")]
