@@ -105,6 +105,10 @@ public static class RobotTemplates
         root.AddComponent<KnockdownHandler>()._ragdollEventTime = KnockdownSeconds;
         root.AddComponent<CharacterCorrectPosition>();
 
+        var paint = root.AddComponent<RivalPaintScheme>();
+        paint._own = new[] { look.Primary, look.Secondary, look.Accent };
+        paint._rival = new[] { look.RivalPrimary, look.RivalSecondary, look.RivalAccent };
+
         var aiming = root.AddComponent<CharacterAimingHandler>();
         aiming._armPlaceHolderForLookAt = rig.AimLookAt;
         aiming._armPlaceHolderForAiming = rig.AimPitch;
