@@ -102,11 +102,11 @@ public sealed class UIRobotsView : UIBaseInventoryView
 
     public event Action<string>? Buy;
 
-    public void Setup(ConsumableRobotConfig config, bool isBought, bool isSelected)
+    public void Setup(ConsumableRobotConfig config, bool isBought, bool isSelected, int have = int.MaxValue)
     {
         _robotInfoView?.Setup(config);
         string uid = config.Uid;
-        _priceInfoView?.Setup(config.Price, isBought, () => Buy?.Invoke(uid));
+        _priceInfoView?.Setup(config.Price, isBought, () => Buy?.Invoke(uid), have);
         UpdateSelectButton(isBought, isSelected, uid);
     }
 }
@@ -119,11 +119,11 @@ public sealed class UIWeaponsView : UIBaseInventoryView
 
     public event Action<string>? Buy;
 
-    public void Setup(ConsumableWeaponConfig config, bool isBought, bool isSelected)
+    public void Setup(ConsumableWeaponConfig config, bool isBought, bool isSelected, int have = int.MaxValue)
     {
         _weaponInfoView?.Setup(config);
         string uid = config.Uid;
-        _priceInfoView?.Setup(config.Price, isBought, () => Buy?.Invoke(uid));
+        _priceInfoView?.Setup(config.Price, isBought, () => Buy?.Invoke(uid), have);
         UpdateSelectButton(isBought, isSelected, uid);
     }
 }
