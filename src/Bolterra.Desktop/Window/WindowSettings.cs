@@ -8,6 +8,5 @@ public sealed record WindowSettings
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
-    public RenderQuality Quality { get; init; } = RenderQuality.High;
     public string Title { get; init; } = "Bolterra";
 }
