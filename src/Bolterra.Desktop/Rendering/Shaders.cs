@@ -130,9 +130,9 @@ internal static class Shaders
                 float sh = ndl > 0.0 ? mix(1.0, shadowAt(n), smoothstep(0.0, 0.25, ndl)) : 1.0;
                 vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
                 vec3 h = normalize(v - lightDir);
-                float spec = pow(max(dot(n, h), 0.0), 48.0) * 0.25 * sh;
+                float specular = pow(max(dot(n, h), 0.0), 48.0) * 0.25 * sh;
                 float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0);
-                color = albedo * (ambient + lightColor * ndl * sh) + lightColor * spec + rimColor * rim + emission;
+                color = albedo * (ambient + lightColor * ndl * sh) + lightColor * specular + rimColor * rim + emission;
             }
             #ifdef DAMAGE
             // Hot metal glows over whatever light it has: red at the rim of a mark, yellow-white at its heart.
