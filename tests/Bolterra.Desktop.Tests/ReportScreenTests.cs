@@ -28,7 +28,7 @@ public class ReportScreenTests
         }
     }
 
-    sealed record Played(FightReport[] WonDuel, FightReport[] LostDuel, FightReport[] Tournament, int Fights);
+    sealed record Played(FightReport[] WonDuel, FightReport[] LostDuel, FightReport[] Tournament, int Fights, ResultOfFightUIModel Result);
 
     /// <summary>Plays until the career holds more than 20 fights with a won and a lost duel and a tournament of two
     /// stages or more among them; the save stays in the folder.</summary>
@@ -50,7 +50,13 @@ public class ReportScreenTests
             var fsm = (GameFSM)root.FsmManager.Fsm;
             root.UserProfile.Inventory.Inventory.UpdateConsumables(new[] { new KeyValuePair<string, int>("GameModeTournament", 1) });
             var results = new List<FightReport[]>();
-            root.Dispatcher.Register<UIOpenWindowMessage>(m => { if (m.Model is ResultOfFightUIModel r) results.Add(r.Result.ResultOfFight.Reports.ToArray()); });
+            ResultOfFightUIModel? firstResult = null;
+            root.Dispatcher.Register<UIOpenWindowMessage>(m =>
+            {
+                if (m.Model is not ResultOfFightUIModel r) return;
+                results.Add(r.Result.ResultOfFight.Reports.ToArray());
+                firstResult ??= r;
+            });
             int duels = 0;
             double? killAt = null;
             root.Dispatcher.Register<LevelStartedEvent>(e =>
@@ -76,7 +82,8 @@ public class ReportScreenTests
             }
             Assert.True(Done(), $"career {root.UserProfile.Career.Fights} fights, {results.Count} results, clicks {pilot.Clicks}");
             var played = new Played(Find(r => r[0].Mode == GameMode.Duel && r[0].Won)!, Find(r => r[0].Mode == GameMode.Duel && !r[0].Won)!,
-                Find(r => r.Length >= 2)!, root.UserProfile.Career.Fights);
+                // The longest tournament: the most tabs.
+                results.OrderByDescending(r => r.Length).First(r => r[0].Mode == GameMode.Tournament), root.UserProfile.Career.Fights, firstResult!);
             host.RequestQuit(0);
             host.Step();
             return played;
@@ -109,6 +116,7 @@ public class ReportScreenTests
             var played = PlayHeadless(dir);
             var shots = new (string Name, BaseWindowModel Model, LogicAtomWindow Type)[]
             {
+                ("result", played.Result, LogicAtomWindow.ResultOfFight),
                 ("report-won-duel", new FightReportUIModel(played.WonDuel), LogicAtomWindow.FightReport),
                 ("report-lost-duel", new FightReportUIModel(played.LostDuel), LogicAtomWindow.FightReport),
                 ("report-tournament", new FightReportUIModel(played.Tournament), LogicAtomWindow.FightReport),
@@ -150,7 +158,21 @@ public class ReportScreenTests
                     }
                     if (now - shownAt < 0.8) return;
                     var open = root.UIManager.OpenWindows.Single(w => w.TypeWindow == shots[next].Type);
-                    var view = host.FindObjectsOfType<Common.View.BaseView>().Single(v => v.GetType().Name == (shots[next].Type == LogicAtomWindow.Career ? "UICareerView" : "UIFightReportView"));
+                    string viewName = shots[next].Type switch
+                    {
+                        LogicAtomWindow.Career => "UICareerView",
+                        LogicAtomWindow.ResultOfFight => "UIResultOfFightView",
+                        _ => "UIFightReportView",
+                    };
+                    var view = host.FindObjectsOfType<Common.View.BaseView>().Single(v => v.GetType().Name == viewName);
+                    if (shots[next].Type == LogicAtomWindow.ResultOfFight)
+                    {
+                        // REPORT stands left of NEXT, apart from it and inside the dialog.
+                        var buttons = view.GetComponentsInChildren<Button>().ToDictionary(b => b.SceneObject.Name, b => RectTransform.Of(b.SceneObject).ScreenRect);
+                        var (report, nextButton) = (buttons["ReportButton"], buttons["NextButton"]);
+                        if (!(report.XMax < nextButton.XMin && report.XMin > 0 && Math.Abs(report.Center.Y - nextButton.Center.Y) < 1))
+                            crowded.Add($"result: REPORT at {report} beside NEXT at {nextButton}");
+                    }
                     crowded.AddRange(Crowded(view.SceneObject).Select(c => shots[next].Name + ": " + c));
                     pending = Path.Combine(ShotsFolder, $"{shots[next].Name}-{width}x{height}.png");
                     File.Delete(pending);
