@@ -583,7 +583,7 @@ public sealed class PhysicsSystem : EngineSystem
             {
                 if (begin) h.OnCollisionEnter(collision); else h.OnCollisionExit(collision);
             }
-            catch (Exception ex) { Platform.Log.Error($"Exception in {comps[i].GetType().Name} on \"{obj.Name}\": {ex}"); }
+            catch (Exception ex) { Hosting.Failures.Report(ex, $"{comps[i].GetType().Name} on \"{obj.Name}\"", obj.Host); }
         }
     }
 
@@ -673,7 +673,7 @@ public sealed class PhysicsSystem : EngineSystem
             {
                 if (enter) h.OnTriggerEnter(other); else h.OnTriggerExit(other);
             }
-            catch (Exception ex) { Platform.Log.Error($"Exception in {comps[i].GetType().Name} on \"{obj.Name}\": {ex}"); }
+            catch (Exception ex) { Hosting.Failures.Report(ex, $"{comps[i].GetType().Name} on \"{obj.Name}\"", obj.Host); }
         }
     }
 

@@ -376,10 +376,10 @@ public sealed class RagdollController : Behaviour
     }
 
     /// <summary>The fastest a bone may carry the animation's motion into a knock-down (m/s, rad/s).</summary>
-    public const float MaxCarriedSpeed = 8f, MaxCarriedSpin = 15f;
+    public const float MaxCarriedSpeed = 20f, MaxCarriedSpin = 30f;
     /// <summary>The fastest a lying bone may move (m/s, rad/s): far above any fall the arenas allow, below what
     /// crosses a floor in one physics step. A joint or a contact that blows up is held to it.</summary>
-    public const float MaxBoneSpeed = 20f, MaxBoneSpin = 40f;
+    public const float MaxBoneSpeed = 30f, MaxBoneSpin = 60f;
 
     static void LimitSpeed(RigidBody rb, float speed, float spin)
     {
@@ -394,11 +394,16 @@ public sealed class RagdollController : Behaviour
         else if (a > spin) rb.AngularVelocity = w * (spin / a);
     }
 
+    // Before every physics step, so the limit holds whatever the frame rate.
+    protected internal override void FixedUpdate()
+    {
+        if (_bones == null || _phase is not (Phase.FullRagdoll or Phase.Released)) return;
+        foreach (var b in _bones) LimitSpeed(b.Rigidbody, MaxBoneSpeed, MaxBoneSpin);
+    }
+
     internal void Tick(float dt)
     {
         if (_bones == null) return;
-        if (_phase is Phase.FullRagdoll or Phase.Released)
-            foreach (var b in _bones) LimitSpeed(b.Rigidbody, MaxBoneSpeed, MaxBoneSpin);
         switch (_phase)
         {
             case Phase.FullRagdoll:

@@ -1,3 +1,4 @@
+using Bolterra.Engine.Assets;
 using Bolterra.Engine.Ragdoll;
 using Common.Configs;
 
@@ -45,9 +46,9 @@ public class ConsumableRobotConfig : ConsumableItem3DConfig
 {
     protected string _robotName = "Robot";
     protected ConsumableData[] _price = Array.Empty<ConsumableData>();
-    protected float _baseHealth = 1000f;
+    [ConfigRange(1, 1e6)] protected float _baseHealth = 1000f;
     protected string _jetFxName = "JetFxTest";
-    protected float _mass = 1000f;
+    [ConfigRange(0.001, 1e6)] protected float _mass = 1000f;
     protected BodyPartsHealthData[] _data = Array.Empty<BodyPartsHealthData>();
 
     public string RobotName => _robotName;
@@ -79,14 +80,14 @@ public class ConsumableWeaponConfig : ConsumableItem3DConfig
     protected string _bulletName = "WMBullet";
     // The shot's sound, published when the weapon fires.
     protected AudioClipConfig? _shotSoundConfig;
-    protected float _bulletSpeed = 50f;
-    protected float _damage = 50f;
-    protected float _rateOfFire = 50f;
-    protected float _knockChance = 50f;
+    [ConfigRange(0, 1000)] protected float _bulletSpeed = 50f;
+    [ConfigRange(0, 1e6)] protected float _damage = 50f;
+    [ConfigRange(0.01, 3600)] protected float _rateOfFire = 50f;
+    [ConfigRange(0, 100)] protected float _knockChance = 50f;
     protected WeaponFireMode _fireMode = WeaponFireMode.SingleShot;
-    protected int _bulletsPerShot = 3;
-    protected float _bulletsInterval = 0.2f;
-    protected float _spreadAngle = 45f;
+    [ConfigRange(0, 100)] protected int _bulletsPerShot = 3;
+    [ConfigRange(0, 10)] protected float _bulletsInterval = 0.2f;
+    [ConfigRange(0, 180)] protected float _spreadAngle = 45f;
 
     public string WeaponName => _weaponName;
     public ConsumableData[] Price => _price;
@@ -108,7 +109,7 @@ public class ConsumableWeaponConfig : ConsumableItem3DConfig
 [Serializable]
 public class ConsumableData
 {
-    public int _count;
+    [ConfigRange(0, 1e9)] public int _count;
     public BaseConsumableItemConfig? _data;
 
     public int Count => _count;
@@ -170,13 +171,27 @@ public class ShopConsumableItemsConfig : BaseConfig
 }
 
 /// <summary>Fight rules: how many arena scenes there are ("scene_001" …).</summary>
-public class GameConfig
+public class GameConfig : IValidatedAsset
 {
     public const string AssetPath = "configs/GameConfig";
 
     protected int _countScenes;
 
     public int CountScenes => _countScenes;
+
+    /// <summary>A fight draws its arena from 1 to the count: each of them must be a scene the game has, or the
+    /// fight would load nothing and show its HUD over an empty world.</summary>
+    public string? Validate(AssetRegistry? registry)
+    {
+        int available = 0;
+        if (registry != null)
+            while (registry.SceneExists(BattleSettings.LocationNameOf(available + 1))) available++;
+        // A host with no arena scenes (a tool, a test) can only check the lower bound.
+        if (_countScenes >= 1 && (available == 0 || _countScenes <= available)) return null;
+        return available == 0
+            ? $"field \"_countScenes\" is {_countScenes}; it may be from 1 up"
+            : $"field \"_countScenes\" is {_countScenes}; it may be from 1 to {available} (the arena scenes the game has)";
+    }
 }
 
 /// <summary>A mutable uid-count pair: a fight reward entry.</summary>
