@@ -17,29 +17,43 @@ public sealed class RaylibWindow : IPlatformWindow, IInputSource
     public static RaylibWindow? TryOpen(WindowSettings settings, out string? error)
     {
         error = null;
-        if (!DisplayProbe.HasDisplay())
-        {
-            error = "no display";
-            return null;
-        }
+        using var display = DisplayProbe.Connect(out error);
+        if (display == null) return null;
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
-        if (settings.Quality == RenderQuality.High) flags |= ConfigFlags.Msaa4xHint;
+        // No multisampling: edges are smoothed in the 3D pass's composite, at a fraction of the fill.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(320, settings.Width), Math.Max(240, settings.Height), settings.Title);
+        var fail = settings.OnFailure ?? (reason => Console.Error.WriteLine($"The window could not be opened: {reason}"));
+        WindowFailureWatch.Run(() => Raylib.InitWindow(Math.Max(320, settings.Width), Math.Max(240, settings.Height), settings.Title),
+            fail, settings.FailureExitCode);
         if (!Raylib.IsWindowReady())
         {
             error = "the window could not be created";
             return null;
         }
         Raylib.SetWindowMinSize(320, 240);
+        if (settings.IconPath != null) SetIcon(settings.IconPath);
         // Escape belongs to the game (pause, closing windows), not to raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
-        var window = new RaylibWindow { _open = true };
+        // The desktop renderer paces frames itself (its TargetFps).
+        Raylib.SetTargetFPS(0);
+        var window = new RaylibWindow { _open = true, RefreshRate = refresh > 0 ? refresh : 60 };
         if (settings.Fullscreen) window.ToggleFullscreen();
         return window;
+    }
+
+    /// <summary>The monitor's refresh rate, 60 where it cannot be told (a virtual display).</summary>
+    public int RefreshRate { get; private set; } = 60;
+
+    static void SetIcon(string path)
+    {
+        if (!File.Exists(path)) return;
+        var image = Raylib.LoadImage(path);
+        if (image.Width == 0) return;
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     public bool CloseRequested => _closeRequested;
