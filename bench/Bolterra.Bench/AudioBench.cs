@@ -22,7 +22,7 @@ public sealed class AudioMixBench : IBench
         host.Scenes.LoadScene("Bench");
         GameClips.Register(host);
         var mixer = host.Assets.Load<AudioMixer>(GameClips.MixerPath)!;
-        var audio = host.GetSystem<AudioSystem>();
+        var audio = host.Audio;
         var sink = audio.Headless!;
         sink.Stepped = false;
         new SceneObject("ears").AddComponent<AudioListener>();

@@ -48,15 +48,15 @@ public sealed class SoakBench : IBench
                 if (args.Contains("--dump") && (d == 2 || d == duels)) Dump(host);
                 if (d == 1 || d % 10 == 0)
                 {
-                    var physics = host.FindSystem<Bolterra.Engine.Physics.PhysicsSystem>();
-                    var tweens = host.FindSystem<Bolterra.Engine.Rendering.TweenSystem>();
+                    var physics = host.Physics;
+                    var tweens = host.Tweens;
                     Console.WriteLine($"  after duel {d,3}: {samples[^1].Objects,5} live objects, {bytes / 1024.0 / 1024.0,7:F1} MB managed, " +
-                        $"{physics?.BodyCount ?? 0} bodies, {physics?.ColliderCount ?? 0} colliders, {tweens?.ActiveCount ?? 0} tweens, " +
+                        $"{physics.BodyCount} bodies, {physics.ColliderCount} colliders, {tweens.ActiveCount} tweens, " +
                         $"{host.Routines.RunningCount} routines, {samples[^1].Seconds,7:F0} s simulated");
-                    var rw = host.FindSystem<Bolterra.Engine.Rendering.RenderWorld>();
-                    var ui = host.FindSystem<Bolterra.Engine.UI.UISystem>();
-                    var au = host.FindSystem<Bolterra.Engine.Audio.AudioSystem>();
-                    Console.WriteLine($"      renderers {rw?.MeshRenderers.Count}, particles {rw?.ParticleSystems.Count}, cameras {rw?.Cameras.Count}, canvases {ui?.Canvases.Count}, playing {au?.PlayingCount}, groups {au?.GroupSlotCount}");
+                    var rw = host.RenderWorld;
+                    var ui = host.UI;
+                    var au = host.Audio;
+                    Console.WriteLine($"      renderers {rw.MeshRenderers.Count}, particles {rw.ParticleSystems.Count}, cameras {rw.Cameras.Count}, canvases {ui.Canvases.Count}, playing {au.PlayingCount}, groups {au.GroupSlotCount}");
                 }
             }
             var first = samples[Math.Min(2, samples.Count - 1)];

@@ -44,7 +44,8 @@ public static class CommandLine
         "  --quality Q             low (no shadows, no multisampling), medium (shadows), high (default)\n" +
         "  --scene NAME            open a developer test scene instead of the game\n" +
         "  --help, --version       print this help or the version\n\n" +
-        "exit codes: 0 normal quit, 2 bad arguments, 3 broken game data, 4 no display";
+        "exit codes: 0 normal quit, 2 bad arguments, 3 broken game data, 4 no display,\n" +
+        "            5 the data folder cannot be used (a file, not writable), 6 the game already runs with this data folder";
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> holds the one-line reason.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)

@@ -25,7 +25,7 @@ public class AudioOutputTests
 
         using var log = Bolterra.Engine.Platform.Log.Capture();
         using var output = RaylibAudioOutput.TryCreate(host);
-        var audio = host.GetSystem<AudioSystem>();
+        var audio = host.Audio;
         if (output == null)
         {
             Assert.Single(log.Entries, e => e.Message.Contains("runs silent"));

@@ -29,7 +29,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     {
         ArgumentNullException.ThrowIfNull(host);
         if (s_core != null) throw new InvalidOperationException("The sound device is already open.");
-        var system = host.GetSystem<AudioSystem>();
+        var system = host.Audio;
         if (!Raylib.IsAudioDeviceReady()) Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {

@@ -7,18 +7,18 @@ public sealed class AnimationSystem : EngineSystem
 {
     readonly SnapshotList<Animator> _animators = new();
 
-    public override int Order => 100;
+    internal AnimationSystem(EngineHost host) : base(host) { }
 
     internal void Add(Animator a) => _animators.Add(a);
     internal void Remove(Animator a) => _animators.Remove(a);
 
-    protected internal override void OnAfterUpdate()
+    internal void WritePoses()
     {
-        float dt = Timing.Time.DeltaTime;
+        float dt = (float)Host.Time.DeltaTime;
         foreach (var a in _animators.Snapshot())
         {
             try { a.Tick(dt); }
-            catch (Exception e) { Failures.Report(e, $"Animator on \"{a.SceneObject?.Name}\""); }
+            catch (Exception e) { Failures.Report(e, $"Animator on \"{a.SceneObject?.Name}\"", Host); }
         }
     }
 }

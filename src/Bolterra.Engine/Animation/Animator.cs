@@ -97,7 +97,7 @@ public sealed class Animator : Behaviour
 
     protected internal override void OnEnable()
     {
-        _system = (SceneObject.Host ?? EngineHost.RequireCurrent()).GetSystem<AnimationSystem>();
+        _system = SceneObject.Host!.Animation;
         _system.Add(this);
     }
 

@@ -80,9 +80,7 @@ public sealed class AudioSource : Behaviour
     public void Play()
     {
         if (_clip == null || !IsActiveAndEnabled) return;
-        var host = SceneObject.Host ?? EngineHost.Current;
-        if (host == null) return;
-        var system = host.GetSystem<AudioSystem>();
+        var system = SceneObject.Host!.Audio;
         float start = _startTime;
         _startTime = 0;
         system.Play(this, start * _clip.Frequency);
@@ -128,6 +126,6 @@ public sealed class AudioSource : Behaviour
 /// the main camera listens; without that, the world's origin.</summary>
 public sealed class AudioListener : Behaviour
 {
-    protected internal override void OnEnable() => (SceneObject.Host ?? EngineHost.Current)?.GetSystem<AudioSystem>().AddListener(this);
-    protected internal override void OnDisable() => (SceneObject.Host ?? EngineHost.Current)?.FindSystem<AudioSystem>()?.RemoveListener(this);
+    protected internal override void OnEnable() => SceneObject.Host!.Audio.AddListener(this);
+    protected internal override void OnDisable() => SceneObject.Host?.Audio.RemoveListener(this);
 }

@@ -30,7 +30,7 @@ public sealed class AudioSystem : EngineSystem
     Vector3 _listenerPosition;
     Quaternion _listenerRotation = Quaternion.Identity;
 
-    public override int Order => 100;
+    internal AudioSystem(EngineHost host) : base(host) { }
 
     public AudioMixerCore Core => _core;
     public int SampleRate => _core.SampleRate;
@@ -169,14 +169,11 @@ public sealed class AudioSystem : EngineSystem
         Scene.Transform? t = listener?.Transform;
         if (t == null)
         {
-            // Finding the main camera walks the scenes: keep it while it stays live, look again now and then.
+            // Keep the main camera while it stays live, look again now and then.
             if (_fallbackCamera == null || !_fallbackCamera.IsActiveAndEnabled || Host.FrameCount - _fallbackFrame > 60)
             {
-                var prev = EngineHost.Current;
-                Host.MakeCurrent();
-                _fallbackCamera = Camera.Main;
+                _fallbackCamera = Host.RenderWorld.MainCamera;
                 _fallbackFrame = Host.FrameCount;
-                if (prev != null && prev != Host) prev.MakeCurrent();
             }
             t = _fallbackCamera?.Transform;
         }
@@ -225,7 +222,8 @@ public sealed class AudioSystem : EngineSystem
         _core.Publish();
     }
 
-    protected internal override void OnAfterLateUpdate()
+    /// <summary>Turns the playing sources into voice gains and hands the frame's share of sound to the output.</summary>
+    internal void SendFrame()
     {
         bool spatial = false;
         for (int i = 0; i < _playing.Count; i++) if (_playing[i].SpatialBlend > 0) { spatial = true; break; }
@@ -246,7 +244,7 @@ public sealed class AudioSystem : EngineSystem
         EnsureOutput().OnFrame(Host.Time.UnscaledDeltaTime);
     }
 
-    protected internal override void OnShutdown()
+    internal void Shutdown()
     {
         var o = _output;
         _output = null;

@@ -20,18 +20,10 @@ public interface IRenderer : IDisposable
     bool SaveScreenshot(string path);
 }
 
-/// <summary>A part of the engine that works at fixed points of the frame (physics, UI events, animation, tweens).</summary>
+/// <summary>A part of the engine that works at a fixed point of the frame. The host makes one of each in its
+/// constructor and calls it by name from its step.</summary>
 public abstract class EngineSystem
 {
-    protected internal EngineHost Host { get; internal set; } = null!;
-    /// <summary>Lower runs first within a slot.</summary>
-    public virtual int Order => 0;
-    protected internal virtual void OnFrameStart() { }
-    protected internal virtual void OnFixedStep() { }
-    protected internal virtual void OnUiEvents() { }
-    protected internal virtual void OnAfterUpdate() { }
-    protected internal virtual void OnTweens() { }
-    protected internal virtual void OnAfterLateUpdate() { }
-    protected internal virtual void OnEndOfFrame() { }
-    protected internal virtual void OnShutdown() { }
+    protected EngineSystem(EngineHost host) => Host = host;
+    protected internal EngineHost Host { get; }
 }

@@ -1,20 +1,24 @@
+using Bolterra.Engine.Animation;
 using Bolterra.Engine.Assets;
+using Bolterra.Engine.Audio;
 using Bolterra.Engine.Input;
+using Bolterra.Engine.Physics;
 using Bolterra.Engine.Platform;
+using Bolterra.Engine.Ragdoll;
+using Bolterra.Engine.Rendering;
 using Bolterra.Engine.Scene;
 using Bolterra.Engine.Timing;
+using Bolterra.Engine.UI;
 
 namespace Bolterra.Engine.Hosting;
 
-/// <summary>The engine host: owns the frame loop, the clocks, scenes, assets, input and the backends.
-/// The static facades (Time, Input, Log, Resources …) act on the host that is current on the calling thread.</summary>
+/// <summary>The engine host: owns the frame loop, the clocks, scenes, assets, input, the backends and one of each
+/// engine system. Objects reach it through their scene; only the static facades (Time, Input, Log, Resources …) act
+/// on the host that is current on the calling thread.</summary>
 public class EngineHost : IDisposable
 {
     [ThreadStatic] static EngineHost? _current;
 
-    readonly List<EngineSystem> _systems = new();
-    // Slots walk this array; a system added during a slot (first use from a callback) joins from the next slot on.
-    EngineSystem[] _systemSlots = Array.Empty<EngineSystem>();
     readonly List<(EngineObject Target, double At)> _destroyLater = new();
     bool _quitDelivered;
     bool _disposed;
@@ -42,6 +46,15 @@ public class EngineHost : IDisposable
         Analytics = new AnalyticsSink(Options.DataFolder);
         ScreenWidth = Options.ScreenWidth;
         ScreenHeight = Options.ScreenHeight;
+
+        // In the order the frame runs them.
+        Physics = new PhysicsSystem(this);
+        Animation = new AnimationSystem(this);
+        Ragdolls = new RagdollSystem(this);
+        UI = new UISystem(this);
+        Tweens = new TweenSystem(this);
+        RenderWorld = new RenderWorld(this);
+        Audio = new AudioSystem(this);
     }
 
     public static EngineHost? Current => _current;
@@ -64,6 +77,14 @@ public class EngineHost : IDisposable
     public PreferenceStore Preferences { get; }
     public AnalyticsSink Analytics { get; }
 
+    public PhysicsSystem Physics { get; }
+    public AnimationSystem Animation { get; }
+    public RagdollSystem Ragdolls { get; }
+    public UISystem UI { get; }
+    public TweenSystem Tweens { get; }
+    public RenderWorld RenderWorld { get; }
+    public AudioSystem Audio { get; }
+
     public IRenderer? Renderer { get; set; }
     public IPlatformWindow? Window { get; set; }
 
@@ -83,25 +104,14 @@ public class EngineHost : IDisposable
     internal List<(SceneObject Object, bool WasLive)> DestroyQueue { get; } = new();
     internal List<(Component Component, bool WasLive)> ComponentDestroyQueue { get; } = new();
 
+    /// <summary>While set, a window loop steps this host in frames of exactly this many seconds (see
+    /// <see cref="FrameLoop"/>), so what runs in those frames does not depend on the machine's frame rate.</summary>
+    public double? FixedFrameStep { get; set; }
+    /// <summary>How many fixed frames a window loop runs per frame's worth of real time (2 plays twice as fast).</summary>
+    public double FixedFrameSpeed { get; set; } = 1.0;
+
     /// <summary>Raised at the start of each frame's drawing slot, before the renderer.</summary>
     public event Action? BeforeRender;
-
-    /// <summary>The system of type T, created and attached on first use.</summary>
-    public T GetSystem<T>() where T : EngineSystem, new()
-    {
-        foreach (var s in _systemSlots) if (s is T t) return t;
-        var created = new T { Host = this };
-        _systems.Add(created);
-        _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
-        _systemSlots = _systems.ToArray();
-        return created;
-    }
-
-    public T? FindSystem<T>() where T : EngineSystem
-    {
-        foreach (var s in _systemSlots) if (s is T t) return t;
-        return null;
-    }
 
     public void RequestQuit(int exitCode)
     {
@@ -122,7 +132,10 @@ public class EngineHost : IDisposable
     internal void DestroyLater(EngineObject target, float seconds) => _destroyLater.Add((target, Time.Elapsed + seconds));
 
     /// <summary>Runs one frame whose real duration was <paramref name="realDelta"/> seconds.</summary>
-    public void Step(double realDelta)
+    public void Step(double realDelta) => Step(realDelta, draw: true);
+
+    /// <summary>Runs one frame; without <paramref name="draw"/> the renderer skips it (a catch-up frame).</summary>
+    public void Step(double realDelta, bool draw)
     {
         if (HasQuit) return;
         MakeCurrent();
@@ -135,7 +148,6 @@ public class EngineHost : IDisposable
             if (Window.IsForeground == IsPaused) SetPaused(!Window.IsForeground);
             if (Window.CloseRequested) RequestQuit(ExitCode);
         }
-        foreach (var s in _systemSlots) s.OnFrameStart();
         Input.Update();
 
         Assets.CompletePending();
@@ -148,29 +160,30 @@ public class EngineHost : IDisposable
             try
             {
                 Callbacks.RunFixedUpdate();
-                foreach (var s in _systemSlots) SafeSystem(s, 0);
+                Guard(Physics, static p => p.Step());
             }
             finally { Time.InFixedStep = false; }
             Routines.RunFixedSlot();
         }
 
-        foreach (var s in _systemSlots) SafeSystem(s, 1);
+        Guard(UI, static ui => ui.DeliverEvents());
         Callbacks.RunUpdate();
-        foreach (var s in _systemSlots) SafeSystem(s, 2);
+        Guard(Animation, static a => a.WritePoses());
+        Guard(Ragdolls, static r => r.Tick());
         Routines.RunFrameSlot();
         RunDestroyLater();
-        foreach (var s in _systemSlots) SafeSystem(s, 3);
+        Guard(Tweens, static t => t.Advance());
         Callbacks.RunLateUpdate();
-        foreach (var s in _systemSlots) SafeSystem(s, 4);
+        Guard(RenderWorld, static w => w.SimulateParticles());
+        Guard(Audio, static a => a.SendFrame());
 
         BeforeRender?.Invoke();
-        if (Renderer != null)
+        if (Renderer != null && draw)
         {
             try { Renderer.Render(this); }
             catch (Exception e) { Platform.Log.Error($"Rendering failed: {e}"); }
         }
         Routines.RunEndOfFrameSlot();
-        foreach (var s in _systemSlots) SafeSystem(s, 5);
         ReleaseDestroyed();
 
         if (IsQuitting && !_quitDelivered)
@@ -183,21 +196,11 @@ public class EngineHost : IDisposable
         }
     }
 
-    void SafeSystem(EngineSystem s, int slot)
+    // A system that throws loses its part of this frame, not the frame. The steps are static lambdas: no allocation.
+    void Guard<T>(T system, Action<T> step) where T : EngineSystem
     {
-        try
-        {
-            switch (slot)
-            {
-                case 0: s.OnFixedStep(); break;
-                case 1: s.OnUiEvents(); break;
-                case 2: s.OnAfterUpdate(); break;
-                case 3: s.OnTweens(); break;
-                case 4: s.OnAfterLateUpdate(); break;
-                default: s.OnEndOfFrame(); break;
-            }
-        }
-        catch (Exception e) { Failures.Report(e, s.GetType().Name); }
+        try { step(system); }
+        catch (Exception e) { Failures.Report(e, typeof(T).Name, this); }
     }
 
     void RunDestroyLater()
@@ -282,10 +285,8 @@ public class EngineHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var s in _systems)
-        {
-            try { s.OnShutdown(); } catch (Exception e) { Log.Write(LogLevel.Error, e.ToString()); }
-        }
+        try { Physics.Shutdown(); } catch (Exception e) { Log.Write(LogLevel.Error, e.ToString()); }
+        try { Audio.Shutdown(); } catch (Exception e) { Log.Write(LogLevel.Error, e.ToString()); }
         Renderer?.Dispose();
         Window?.Dispose();
         Log.Dispose();

@@ -8,13 +8,15 @@ public static class Failures
 {
     public const int BrokenDataExitCode = 3;
 
-    public static void Report(Exception e, string where)
+    /// <summary>For callers outside the engine: reports against the host current on this thread.</summary>
+    public static void Report(Exception e, string where) => Report(e, where, EngineHost.Current);
+
+    public static void Report(Exception e, string where, EngineHost? host)
     {
         var broken = FindBrokenData(e);
         if (broken != null)
         {
             Platform.Log.Error($"Broken game data: {broken.Message}");
-            var host = EngineHost.Current;
             if (host != null)
             {
                 host.BrokenData ??= broken.Message;

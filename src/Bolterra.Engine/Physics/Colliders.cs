@@ -76,7 +76,7 @@ public abstract class Collider : Behaviour
 
     protected internal override void OnEnable()
     {
-        System = (SceneObject.Host ?? Hosting.EngineHost.RequireCurrent()).GetSystem<PhysicsSystem>();
+        System = SceneObject.Host!.Physics;
         System.AddCollider(this);
     }
 

@@ -34,7 +34,7 @@ public abstract class Joint : Behaviour
 
     protected internal override void OnEnable()
     {
-        System = (SceneObject.Host ?? Hosting.EngineHost.RequireCurrent()).GetSystem<PhysicsSystem>();
+        System = SceneObject.Host!.Physics;
         System.AddJoint(this);
     }
 

@@ -8,7 +8,7 @@ public static class Physics
 {
     public const int AllLayers = LayerMask.All;
 
-    static PhysicsSystem System => EngineHost.RequireCurrent().GetSystem<PhysicsSystem>();
+    static PhysicsSystem System => EngineHost.RequireCurrent().Physics;
 
     public static Vector3 Gravity { get => System.Gravity; set => System.Gravity = value; }
 

@@ -49,7 +49,7 @@ public sealed class PhysicsSystem : EngineSystem
     readonly Action<Arbiter> _onEnd;
     bool _delivering;
 
-    public PhysicsSystem()
+    internal PhysicsSystem(EngineHost host) : base(host)
     {
         World = new World
         {
@@ -70,7 +70,7 @@ public sealed class PhysicsSystem : EngineSystem
     /// <summary>The physics library's world, for joints and experiments the components do not cover.</summary>
     public World World { get; }
 
-    public float StepSeconds => Host?.Time.FixedDeltaTime ?? 0.02f;
+    public float StepSeconds => Host.Time.FixedDeltaTime;
 
     /// <summary>Kinematic motion faster than this (m/s) between two steps counts as a teleport and pushes nothing.</summary>
     public const float MaxKinematicSpeed = 40f;
@@ -492,7 +492,9 @@ public sealed class PhysicsSystem : EngineSystem
 
     // ----- the step -----
 
-    protected internal override void OnFixedStep()
+    /// <summary>One fixed step: the bodies follow their objects, the world steps, the objects follow the bodies,
+    /// then contacts and triggers are delivered.</summary>
+    internal void Step()
     {
         float dt = Host.Time.FixedDeltaTime;
         if (!(dt > 0f)) return;
@@ -504,7 +506,7 @@ public sealed class PhysicsSystem : EngineSystem
         UpdateTriggers();
     }
 
-    protected internal override void OnShutdown()
+    internal void Shutdown()
     {
         World.Dispose();
     }

@@ -187,7 +187,7 @@ public sealed class RigidBody : Behaviour
 
     protected internal override void OnEnable()
     {
-        System = (SceneObject.Host ?? Hosting.EngineHost.RequireCurrent()).GetSystem<PhysicsSystem>();
+        System = SceneObject.Host!.Physics;
         System.AddBody(this);
     }
 

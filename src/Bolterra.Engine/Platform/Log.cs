@@ -54,11 +54,11 @@ public sealed class LogSink : IDisposable
     {
         lock (_gate)
         {
-            _file?.Dispose();
+            try { _file?.Dispose(); } catch (Exception e) when (e is IOException or ObjectDisposedException) { }
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+                Attach(DataFiles.OpenForWrite(path, append: false));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -66,6 +66,12 @@ public sealed class LogSink : IDisposable
                 Console.Error.WriteLine($"[warning] cannot write the log file {path}: {e.Message}");
             }
         }
+    }
+
+    /// <summary>Writes every line to <paramref name="stream"/> from now on.</summary>
+    internal void Attach(Stream stream)
+    {
+        lock (_gate) _file = new StreamWriter(stream) { AutoFlush = true };
     }
 
     public void Write(LogLevel level, string message)
@@ -79,14 +85,36 @@ public sealed class LogSink : IDisposable
         };
         lock (_gate)
         {
+            // Logging never throws: a full disk or a closed console must not take the game down with it.
             if (WritesToConsole)
             {
-                if (level == LogLevel.Info) Console.Out.WriteLine(line); else Console.Error.WriteLine(line);
+                try { if (level == LogLevel.Info) Console.Out.WriteLine(line); else Console.Error.WriteLine(line); }
+                catch (Exception e) when (e is IOException or ObjectDisposedException) { }
             }
-            _file?.WriteLine(line);
+            if (_file != null)
+            {
+                try { _file.WriteLine(line); }
+                catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+                {
+                    DropFile(e);
+                }
+            }
             foreach (var c in _captures) c.Add(entry);
         }
     }
+
+    /// <summary>The first failed write ends the file: said once on the console, not retried every line.</summary>
+    void DropFile(Exception e)
+    {
+        try { _file?.Dispose(); } catch (Exception) { }
+        _file = null;
+        FileFailed = e.Message;
+        try { Console.Error.WriteLine($"[warning] the log file can no longer be written ({e.Message}); logging goes on to the console"); }
+        catch (Exception) { }
+    }
+
+    /// <summary>Why the log file stopped being written, if it did.</summary>
+    public string? FileFailed { get; private set; }
 
     internal LogCapture Capture()
     {
@@ -97,5 +125,12 @@ public sealed class LogSink : IDisposable
 
     internal void Remove(LogCapture capture) { lock (_gate) _captures.Remove(capture); }
 
-    public void Dispose() { lock (_gate) { _file?.Dispose(); _file = null; } }
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            try { _file?.Dispose(); } catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+            _file = null;
+        }
+    }
 }

@@ -150,7 +150,7 @@ public sealed class HumanoidDummy
         ragdoll.BlendBackOnTimeEnd = true;
 
         // Joints take their rest from the pose they are built in: build them now, in the bind pose.
-        root.Host?.FindSystem<PhysicsSystem>()?.SyncForQuery();
+        root.Host?.Physics.SyncForQuery();
 
         return new HumanoidDummy
         {

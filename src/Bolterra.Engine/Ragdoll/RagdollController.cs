@@ -157,7 +157,7 @@ public sealed class RagdollController : Behaviour
         if (_phase == Phase.Animated)
             foreach (var b in _bones!) b.Rigidbody.IsKinematic = true;
         // The model's own capsule must not fight its bones.
-        var physics = (SceneObject.Host ?? EngineHost.RequireCurrent()).GetSystem<PhysicsSystem>();
+        var physics = SceneObject.Host!.Physics;
         var own = SceneObject.GetComponents<Collider>();
         var boneColliders = new List<Collider>();
         foreach (var b in _bones!)
@@ -170,7 +170,7 @@ public sealed class RagdollController : Behaviour
 
     protected internal override void OnEnable()
     {
-        _system = (SceneObject.Host ?? EngineHost.RequireCurrent()).GetSystem<RagdollSystem>();
+        _system = SceneObject.Host!.Ragdolls;
         _system.Add(this);
     }
 
@@ -317,7 +317,7 @@ public sealed class RagdollController : Behaviour
     bool FindGround(Vector3 from, out float height)
     {
         height = 0f;
-        var physics = (SceneObject.Host ?? EngineHost.RequireCurrent()).GetSystem<PhysicsSystem>();
+        var physics = SceneObject.Host!.Physics;
         var hits = physics.RaycastAll(from + Vector3.UnitY * 0.5f, -Vector3.UnitY, 4f);
         float best = float.MaxValue;
         foreach (var h in hits)

@@ -7,18 +7,18 @@ public sealed class RagdollSystem : EngineSystem
 {
     readonly SnapshotList<RagdollController> _controllers = new();
 
-    public override int Order => 110;
+    internal RagdollSystem(EngineHost host) : base(host) { }
 
     internal void Add(RagdollController c) => _controllers.Add(c);
     internal void Remove(RagdollController c) => _controllers.Remove(c);
 
-    protected internal override void OnAfterUpdate()
+    internal void Tick()
     {
-        float dt = Timing.Time.DeltaTime;
+        float dt = (float)Host.Time.DeltaTime;
         foreach (var c in _controllers.Snapshot())
         {
             try { c.Tick(dt); }
-            catch (Exception e) { Failures.Report(e, $"RagdollController on \"{c.SceneObject?.Name}\""); }
+            catch (Exception e) { Failures.Report(e, $"RagdollController on \"{c.SceneObject?.Name}\"", Host); }
         }
     }
 }

@@ -30,24 +30,7 @@ public sealed class Camera : Behaviour
     public RenderTexture? TargetTexture;
 
     /// <summary>The enabled camera tagged "MainCamera" with the lowest depth, else the enabled camera of lowest depth.</summary>
-    public static Camera? Main
-    {
-        get
-        {
-            var world = RenderWorld.Of(EngineHost.Current);
-            if (world == null) return null;
-            Camera? best = null, any = null;
-            var cams = world.Cameras;
-            for (int i = 0; i < cams.Count; i++)
-            {
-                var cam = cams[i];
-                if (!cam.IsActiveAndEnabled) continue;
-                if (cam.SceneObject.Tag == MainCameraTag) { if (best == null || cam.Depth < best.Depth) best = cam; }
-                else if (any == null || cam.Depth < any.Depth) any = cam;
-            }
-            return best ?? any;
-        }
-    }
+    public static Camera? Main => EngineHost.Current?.RenderWorld.MainCamera;
 
     /// <summary>Live cameras sorted by depth, lowest first (a new list; the renderer uses <see cref="RenderWorld.CamerasInDrawOrder"/>).</summary>
     public static List<Camera> AllInDrawOrder(EngineHost host)

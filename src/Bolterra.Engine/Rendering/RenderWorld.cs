@@ -14,8 +14,10 @@ public sealed class RenderWorld : EngineSystem
     readonly List<ParticleSystem> _particleSystems = new();
     readonly Comparison<Camera> _byDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
 
-    public static RenderWorld Get(EngineHost host) => host.GetSystem<RenderWorld>();
-    public static RenderWorld? Of(EngineHost? host) => host?.FindSystem<RenderWorld>();
+    internal RenderWorld(EngineHost host) : base(host) { }
+
+    public static RenderWorld Get(EngineHost host) => host.RenderWorld;
+    public static RenderWorld? Of(EngineHost? host) => host?.RenderWorld;
 
     public IReadOnlyList<Camera> Cameras => _cameras;
     public IReadOnlyList<Light> Lights => _lights;
@@ -39,6 +41,23 @@ public sealed class RenderWorld : EngineSystem
         return _cameraOrder;
     }
 
+    /// <summary>The enabled camera tagged "MainCamera" with the lowest depth, else the enabled camera of lowest depth.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? best = null, any = null;
+            for (int i = 0; i < _cameras.Count; i++)
+            {
+                var cam = _cameras[i];
+                if (!cam.IsActiveAndEnabled) continue;
+                if (cam.SceneObject.Tag == Camera.MainCameraTag) { if (best == null || cam.Depth < best.Depth) best = cam; }
+                else if (any == null || cam.Depth < any.Depth) any = cam;
+            }
+            return best ?? any;
+        }
+    }
+
     internal void Add(Camera c) => AddOnce(_cameras, c);
     internal void Remove(Camera c) => _cameras.Remove(c);
     internal void Add(Light l) => AddOnce(_lights, l);
@@ -56,7 +75,7 @@ public sealed class RenderWorld : EngineSystem
     }
 
     // Particles move after LateUpdate so they start from where their emitters were finally placed this frame.
-    protected internal override void OnAfterLateUpdate()
+    internal void SimulateParticles()
     {
         float scaled = (float)Host.Time.DeltaTime, real = (float)Host.Time.UnscaledDeltaTime;
         var list = _particleSystems;

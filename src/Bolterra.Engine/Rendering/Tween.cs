@@ -7,7 +7,7 @@ namespace Bolterra.Engine.Rendering;
 /// <summary>Tweens of the current host: move, rotate the shortest way, scale, fade, values and delayed calls.</summary>
 public static class Tween
 {
-    static TweenSystem System => EngineHost.RequireCurrent().GetSystem<TweenSystem>();
+    static TweenSystem System => EngineHost.RequireCurrent().Tweens;
 
     public static Tweener Move(Transform target, Vector3 to, float duration) => System.Add(new MoveTween(target, to, duration, local: false));
     public static Tweener LocalMove(Transform target, Vector3 to, float duration) => System.Add(new MoveTween(target, to, duration, local: true));
@@ -23,8 +23,8 @@ public static class Tween
     public static Tweener DelayedCall(float seconds, Action action) => System.Add(new ValueTween(0, 0, seconds, static _ => { })).OnComplete(action);
 
     /// <summary>Stops every tween on <paramref name="target"/>; without <paramref name="complete"/> they stay where they are and report nothing.</summary>
-    public static int Kill(object target, bool complete = false) => EngineHost.Current?.FindSystem<TweenSystem>()?.Kill(target, complete) ?? 0;
-    public static bool IsTweening(object target) => EngineHost.Current?.FindSystem<TweenSystem>()?.IsTweening(target) ?? false;
+    public static int Kill(object target, bool complete = false) => EngineHost.Current?.Tweens.Kill(target, complete) ?? 0;
+    public static bool IsTweening(object target) => EngineHost.Current?.Tweens.IsTweening(target) ?? false;
 
     sealed class MoveTween : Tweener
     {

@@ -7,6 +7,8 @@ public sealed class TweenSystem : EngineSystem
 {
     readonly List<Tweener> _tweens = new();
 
+    internal TweenSystem(EngineHost host) : base(host) { }
+
     public int ActiveCount
     {
         get
@@ -47,7 +49,7 @@ public sealed class TweenSystem : EngineSystem
         return false;
     }
 
-    protected internal override void OnTweens()
+    internal void Advance()
     {
         float scaled = (float)Host.Time.DeltaTime, real = (float)Host.Time.UnscaledDeltaTime;
         int frame = Host.FrameCount;

@@ -48,13 +48,12 @@ public abstract class Component : EngineObject
     public Routine StartRoutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var host = _owner.Host ?? EngineHost.RequireCurrent();
         if (!_owner.IsLive)
         {
             Platform.Log.Error($"Routine cannot start: \"{_owner.Name}\" is inactive or destroyed.");
             return Routine.Finished;
         }
-        return host.Routines.Start(this, routine);
+        return _owner.Host!.Routines.Start(this, routine);
     }
 
     public void StopRoutine(Routine? routine) => routine?.Stop();

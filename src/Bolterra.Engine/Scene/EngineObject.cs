@@ -29,19 +29,24 @@ public abstract class EngineObject
     {
         if (target == null) return;
         if (seconds <= 0f) { Destroy(target); return; }
-        EngineHost.RequireCurrent().DestroyLater(target, seconds);
+        var host = (target as SceneObject ?? (target as Component)?.SceneObject)?.Host;
+        if (host == null) { Destroy(target); return; }   // outside every scene there is no clock to wait on
+        host.DestroyLater(target, seconds);
     }
+
+    // Instantiate is a facade for game code: a copy without a parent goes to the current host's active scene.
 
     /// <summary>Copies a scene object or template with its whole hierarchy into the active scene.</summary>
     public static SceneObject Instantiate(SceneObject original, Transform? parent = null, bool worldPositionStays = false)
-        => Instantiation.Copy(original, parent, worldPositionStays);
+        => Instantiation.Copy(EngineHost.Current, original, parent, worldPositionStays);
 
     public static SceneObject Instantiate(SceneObject original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
     {
-        var copy = Instantiation.Copy(original, parent, false, activateAfter: false);
+        var host = EngineHost.Current;
+        var copy = Instantiation.Copy(host, original, parent, false, activateAfter: false);
         copy.Transform.Position = position;
         copy.Transform.Rotation = rotation;
-        Instantiation.Activate(copy, original);
+        Instantiation.Activate(host, copy);
         return copy;
     }
 
@@ -49,7 +54,7 @@ public abstract class EngineObject
     public static T Instantiate<T>(T original, Transform? parent = null, bool worldPositionStays = false) where T : Component
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = Instantiation.Copy(original.SceneObject, parent, worldPositionStays, map: map);
+        var copy = Instantiation.Copy(EngineHost.Current, original.SceneObject, parent, worldPositionStays, map: map);
         return (T)map[original];
     }
 

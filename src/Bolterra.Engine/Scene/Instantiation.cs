@@ -11,12 +11,13 @@ internal static class Instantiation
 {
     static readonly ConcurrentDictionary<Type, (FieldInfo Field, bool Reset)[]> FieldCache = new();
 
-    internal static SceneObject Copy(SceneObject original, Transform? parent, bool worldPositionStays,
+    /// <summary>Copies <paramref name="original"/>; without a parent the copy joins <paramref name="host"/>'s creation
+    /// scene (none: it stays outside every scene, like a template).</summary>
+    internal static SceneObject Copy(EngineHost? host, SceneObject original, Transform? parent, bool worldPositionStays,
         bool activateAfter = true, Dictionary<object, object>? map = null)
     {
         if (original.IsDestroyed) throw new ArgumentException("Cannot copy a destroyed object.");
         map ??= new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var host = EngineHost.Current;
 
         // Build the copy outside every scene so nothing wakes before all references are remapped.
         SceneObject root;
@@ -54,25 +55,21 @@ internal static class Instantiation
             root.Transform.LocalScale = original.Transform.LossyScale;
         }
         root.Name = original.Name + "(Clone)";
-        if (activateAfter) Place(root, parent, worldPositionStays);
+        if (activateAfter) Place(host, root, parent, worldPositionStays);
         else root.PendingParent = parent;
         return root;
     }
 
-    internal static void Activate(SceneObject copy, SceneObject original)
+    internal static void Activate(EngineHost? host, SceneObject copy)
     {
-        Place(copy, copy.PendingParent, false);
+        Place(host, copy, copy.PendingParent, false);
         copy.PendingParent = null;
     }
 
-    static void Place(SceneObject root, Transform? parent, bool worldPositionStays)
+    static void Place(EngineHost? host, SceneObject root, Transform? parent, bool worldPositionStays)
     {
         if (parent != null) root.Transform.SetParent(parent, worldPositionStays);
-        else
-        {
-            var scene = EngineHost.Current?.Scenes.CreationScene;
-            root.MoveToScene(scene);
-        }
+        else root.MoveToScene(host?.Scenes.CreationScene);
     }
 
     static SceneObject CopyObject(SceneObject src, Transform? parent, Dictionary<object, object> map)

@@ -66,10 +66,9 @@ public sealed class SceneObject : EngineObject
 
     /// <summary>The scene of this object's root; null for templates.</summary>
     public Scene? Scene => Transform.Root.SceneObject.OwnScene;
-    // Kept from creation: a destroyed object has left its scene, yet its components' OnDisable and OnDestroy
-    // still need their host to unregister from its systems.
-    readonly EngineHost? _createdIn = EngineHost.Current;
-    internal EngineHost? Host => Scene?.Host ?? _createdIn;
+    /// <summary>The host of the scene this object joined; null while it has never been in one (templates). Kept
+    /// after the object leaves its scene until it is released, as its OnDisable and OnDestroy still need it.</summary>
+    internal EngineHost? Host { get; private set; }
     public bool IsTemplate => Scene == null;
 
     public void SetActive(bool value)
@@ -184,7 +183,7 @@ public sealed class SceneObject : EngineObject
     public static void DontDestroyOnLoad(SceneObject target)
     {
         var root = target.Transform.Root.SceneObject;
-        var host = root.Host ?? EngineHost.RequireCurrent();
+        var host = root.Host ?? throw new InvalidOperationException($"\"{root.Name}\" is outside every scene (a template) and cannot be kept alive.");
         root.MoveToScene(host.Scenes.KeepAliveScene);
     }
 
@@ -201,6 +200,8 @@ public sealed class SceneObject : EngineObject
     /// <summary>Recomputes whether this object and its descendants take part in callbacks, and runs the callbacks of the change.</summary>
     internal void RefreshLive()
     {
+        var joined = Transform.Parent == null ? OwnScene?.Host : Transform.Parent.SceneObject.Host;
+        if (joined != null) Host = joined;
         bool parentLive = Transform.Parent == null ? OwnScene != null && OwnScene.IsLoaded : Transform.Parent.SceneObject.IsLive;
         bool live = !IsDestroyed && _activeSelf && parentLive;
         if (live != IsLive)
@@ -268,6 +269,7 @@ public sealed class SceneObject : EngineObject
     internal void Release()
     {
         foreach (var c in _components) Lifecycle.Release(c);
+        Host = null;
     }
 
     public override string ToString() => Name;

@@ -63,6 +63,10 @@ public sealed class TimeState
         FrameCount++;
     }
 
+    /// <summary>Starts the fixed steps afresh from this moment: a run that aligns here steps its physics on the same
+    /// frames whatever came before it.</summary>
+    public void AlignFixedSteps() => FixedAccumulator = 0;
+
     internal bool TakeFixedStep()
     {
         if (FixedAccumulator + 1e-9 < FixedDeltaTime) return false;

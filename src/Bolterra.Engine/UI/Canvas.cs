@@ -33,7 +33,7 @@ public sealed class Canvas : Behaviour
     {
         get
         {
-            var host = SceneObject.Host ?? EngineHost.Current;
+            var host = SceneObject.Host;
             return host == null ? ReferenceResolution : new Vector2(Math.Max(1, host.ScreenWidth), Math.Max(1, host.ScreenHeight));
         }
     }

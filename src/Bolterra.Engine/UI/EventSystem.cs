@@ -34,7 +34,7 @@ public sealed class EventSystem : Behaviour
         return new SceneObject("EventSystem").AddComponent<EventSystem>();
     }
 
-    EngineHost HostOrCurrent => SceneObject.Host ?? EngineHost.RequireCurrent();
+    EngineHost Host => SceneObject.Host ?? throw new InvalidOperationException("The event system is outside every scene.");
 
     protected internal override void OnEnable() => UISystem.Of(SceneObject.Host)?.RegisterEventSystem(this);
     protected internal override void OnDisable()
@@ -60,8 +60,8 @@ public sealed class EventSystem : Behaviour
     public bool IsEditingText => CurrentSelected?.GetComponent<InputField>() is { IsFocused: true };
 
     /// <summary>True in a frame in which Escape ended a text edit; later Escape handlers should then do nothing.</summary>
-    public bool EscapeConsumedThisFrame => _escapeFrame == HostOrCurrent.FrameCount;
-    internal void ConsumeEscape() => _escapeFrame = HostOrCurrent.FrameCount;
+    public bool EscapeConsumedThisFrame => _escapeFrame == Host.FrameCount;
+    internal void ConsumeEscape() => _escapeFrame = Host.FrameCount;
 
     /// <summary>Whether the pointer (0 = the mouse) is over a graphic that takes clicks.</summary>
     public bool IsPointerOverUI(int pointerId = 0) =>
@@ -69,7 +69,7 @@ public sealed class EventSystem : Behaviour
 
     /// <summary>Every graphic under a screen point that takes clicks, topmost first.</summary>
     public void RaycastAll(Vector2 screenPosition, List<RaycastResult> results) =>
-        UISystem.Get(HostOrCurrent).RaycastAll(screenPosition, results);
+        UISystem.Get(Host).RaycastAll(screenPosition, results);
 
     public PointerEventData? GetPointer(int pointerId) => _pointers.TryGetValue(pointerId, out var p) && p.Active ? p : null;
 
@@ -154,7 +154,7 @@ public sealed class EventSystem : Behaviour
 
         if (over == null) { p.PointerPress = null; p.RawPress = null; p.PointerDrag = null; return; }
         var press = ExecuteHierarchy<IPointerDownHandler, PointerEventData>(over, p, static (h, e) => h.OnPointerDown(e)) ?? FindHandler<IPointerClickHandler>(over);
-        float now = (float)HostOrCurrent.Time.UnscaledElapsed;
+        float now = (float)Host.Time.UnscaledElapsed;
         if (press != null && press == p.PointerPress && now - p.ClickTime < DoubleClickTime) p.ClickCount++;
         else p.ClickCount = 1;
         p.ClickTime = now;

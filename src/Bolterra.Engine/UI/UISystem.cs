@@ -18,9 +18,12 @@ public sealed class UISystem : EngineSystem
     public ITextMeasurer Measurer { get; set; } = FallbackTextMeasurer.Instance;
     public LocalizationTable Localization { get; } = new();
 
-    public static UISystem Get(EngineHost host) => host.GetSystem<UISystem>();
-    public static UISystem? Of(EngineHost? host) => host?.GetSystem<UISystem>();
-    internal static ITextMeasurer MeasurerFor(EngineHost? host) => (host ?? EngineHost.Current)?.GetSystem<UISystem>().Measurer ?? FallbackTextMeasurer.Instance;
+    internal UISystem(EngineHost host) : base(host) { }
+
+    public static UISystem Get(EngineHost host) => host.UI;
+    public static UISystem? Of(EngineHost? host) => host?.UI;
+    // Objects outside every scene (templates) have no host: they measure with the fallback.
+    internal static ITextMeasurer MeasurerFor(EngineHost? host) => host?.UI.Measurer ?? FallbackTextMeasurer.Instance;
 
     /// <summary>The event system in use: the first enabled one.</summary>
     public EventSystem? EventSystem
@@ -46,7 +49,8 @@ public sealed class UISystem : EngineSystem
     internal void RegisterEventSystem(EventSystem e) { if (!_eventSystems.Contains(e)) _eventSystems.Add(e); }
     internal void UnregisterEventSystem(EventSystem e) => _eventSystems.Remove(e);
 
-    protected internal override void OnUiEvents()
+    /// <summary>Lays the canvases out and lets the event system deliver this frame's pointer events.</summary>
+    internal void DeliverEvents()
     {
         UpdateLayout();
         EventSystem?.Process(Host.Input);

@@ -48,7 +48,7 @@ public class GamePlayManager : IGamePlayManager
     IMobileControlRig? _control;
     readonly WeaponFireManager _weaponFireManger;
     ILocationRoot? _locationRoot;
-    float _lastTimeShot;
+    int _lastShotTick;
     IPlayer? _selfPlayer;
     IWeaponView[] _weaponViews = Array.Empty<IWeaponView>();
     DamageCollider[] _damageColliders = Array.Empty<DamageCollider>();
@@ -64,13 +64,36 @@ public class GamePlayManager : IGamePlayManager
     bool _disposed;
     bool _ended;
 
+    // The fight's own time, random draws, the commands it takes and the record it keeps.
+    readonly FightClock _clock = new();
+    readonly RandomSource _random;
+    readonly FightRecording _recording;
+    readonly FightRecording? _replay;
+    readonly CommandCursor? _replayCommands;
+    readonly int _stars;
+    FightCommand _pending;
+    readonly Action<int> _onTick;
+    readonly EngineHost _host;
+
     public event Action<GameOverResult>? GameOver;
+    /// <summary>The countdown is over and the fight runs: for listeners such as the fight report.</summary>
+    public event Action? FightStarted;
+    /// <summary>Every bullet hit as the weapons report it, before it is resolved: for listeners only.</summary>
+    public event Action<BodyPartId, PlayerInfo, PlayerInfo>? BulletHit;
 
     public GamePlayManager(BattleSettings settings, IResourcesManager resourcesManager, SystemDispatcher dispatcher, ICoroutine coroutine,
         ResultOfFight resultOfFight, ISceneManager sceneManager, IInventory inventory)
+        : this(settings, resourcesManager, dispatcher, coroutine, resultOfFight, sceneManager, inventory, null) { }
+
+    /// <summary>A fight; with <paramref name="replay"/> it plays that recording's commands instead of the pads'.</summary>
+    public GamePlayManager(BattleSettings settings, IResourcesManager resourcesManager, SystemDispatcher dispatcher, ICoroutine coroutine,
+        ResultOfFight resultOfFight, ISceneManager sceneManager, IInventory inventory, FightRecording? replay)
     {
         isActive = true;
-        _lastTimeShot = -100f;
+        _lastShotTick = int.MinValue / 2;
+        _host = EngineHost.RequireCurrent();
+        _replay = replay;
+        if (replay != null) _replayCommands = new CommandCursor(replay.Commands);
         _sceneManager = sceneManager ?? throw new ArgumentNullException(nameof(sceneManager));
         _sceneManager.SceneLoaded += OnSceneLoaded;
         _settings = settings ?? throw new ArgumentNullException(nameof(settings));
@@ -80,11 +103,28 @@ public class GamePlayManager : IGamePlayManager
         _coroutine = coroutine;
         _resultOfFight = resultOfFight;
         _inventory = inventory;
+        int seed = replay?.Seed ?? _host.Random.NextInt(int.MinValue, int.MaxValue);
+        _random = new RandomSource(seed);
+        _stars = replay?.Stars ?? inventory.GetConsumableCount(Economy.Star);
+        _recording = new FightRecording
+        {
+            GameVersion = GameVersion,
+            Seed = seed,
+            Mode = settings.GameMode,
+            LocationName = settings.LocationName,
+            Stars = _stars,
+            Stage = resultOfFight.Stage,
+            Fighters = DescribeFighters(settings),
+        };
+        _onTick = OnTick;
+        _clock.Ticked += _onTick;
+        // The fight runs in frames of exactly one tick from here on, whatever the window's frame rate.
+        _host.FixedFrameStep = FightClock.TickSeconds;
         _dispatcher.Register<SystemGamePausedMessage>(OnPaused);
         _dispatcher.Register<SystemGameBackToMenuMessage>(OnBackToMenu);
         _poolManager = new ObjectPoolManager(resourcesManager);
         _poolManager.Initialize();
-        _weaponFireManger = new WeaponFireManager(_coroutine, _poolManager);
+        _weaponFireManger = new WeaponFireManager(_coroutine, _poolManager, _clock, _random);
         _weaponFireManger.OnBulletHit += OnHit;
         _sceneManager.AddScene(_settings.LocationName);
     }
@@ -99,6 +139,62 @@ public class GamePlayManager : IGamePlayManager
     /// <summary>True from the end of the countdown while the fight still runs.</summary>
     public bool IsRunning { get; private set; }
 
+    /// <summary>The version written into recordings; a recording of another version is not played.</summary>
+    public static string GameVersion => Application.VersionOf(typeof(GamePlayManager).Assembly);
+    public FightClock Clock => _clock;
+    /// <summary>This fight as it is being recorded.</summary>
+    public FightRecording Recording => _recording;
+    /// <summary>The recording this fight plays, if it is a replay.</summary>
+    public FightRecording? Replay => _replay;
+    public bool IsReplay => _replay != null;
+    public IReadOnlyList<Bullet> FlyingBullets => _weaponFireManger.Flying;
+    /// <summary>Raised once when a replay's state no longer matches its recording: the tick and the reason.</summary>
+    public event Action<int, string>? Diverged;
+    /// <summary>Raised on every whole second with the tick and the state hash.</summary>
+    public event Action<int, ulong>? SecondHashed;
+
+    static FighterSetup[] DescribeFighters(BattleSettings settings)
+    {
+        var result = new FighterSetup[settings.Players.Length];
+        for (int i = 0; i < result.Length; i++)
+        {
+            var p = settings.Players[i];
+            var parts = new List<(BodyPartId, float)>();
+            foreach (var part in Enum.GetValues<BodyPartId>())
+                if (p.PlayerInfo.BodyPartsHealthData.TryGetValue(part, out var d) && d != null) parts.Add((part, d.health));
+            result[i] = new FighterSetup(p.PlayerInfo.Uid, p.PlayerInfo.Name, p.PlayerInfo.TypeOfPlayer, p.PlayerInfo.WeaponUId,
+                p.PlayerInfo.RobotUid, p.Health.Value, p.PlayerInfo.Invulnarable, parts);
+        }
+        return result;
+    }
+
+    /// <summary>The state hash of the fight now.</summary>
+    public ulong StateHash() => FightHash.Of(_settings.Players, _characterViews, _weaponFireManger.Flying);
+
+    void OnTick(int tick)
+    {
+        if (_disposed) return;
+        FightCommand command;
+        if (_replayCommands != null) command = _replayCommands.At(tick);
+        else
+        {
+            command = _pending;
+            command.Tick = tick;
+            _pending = default;
+        }
+        _recording.Record(command);
+        _recording.LastTick = tick;
+        if (command.Aim != 0f) _selfPlayer?.Aim(command.Aim);
+        if (command.Fires) FireIfReady(tick);
+        if (tick % FightClock.TicksPerSecond != 0) return;
+        ulong hash = StateHash();
+        _recording.Hashes.Add(hash);
+        SecondHashed?.Invoke(tick, hash);
+        if (_replay == null || !_replay.TryHashAt(tick, out ulong expected) || expected == hash) return;
+        var handler = Diverged;
+        Diverged = null;
+        handler?.Invoke(tick, $"The replay no longer matches its recording at {tick / FightClock.TicksPerSecond} s: it was made by another build, or the file was altered");
+    }
     void OnSceneLoaded(object? sender, EventArgsGeneric<Scene, LoadSceneMode> e)
     {
         if (_sceneLoadedHandled || _disposed) return;
@@ -132,7 +228,10 @@ public class GamePlayManager : IGamePlayManager
         }
 
         InitializeCamera();
-        _coroutine.WaitSeconds(CountdownSeconds, OnStartingTimerDone);
+        // Tick 0 of the fight: the physics steps align here, so they fall on the same ticks in every run.
+        _host.Time.AlignFixedSteps();
+        _clock.Start(_coroutine);
+        _clock.After(FightClock.TicksOf(CountdownSeconds), OnStartingTimerDone);
         var music = _resourcesManager.LoadResource<AudioClipConfig>(AudioConfigs.MusicBattle);
         if (music != null) PlayAudioClipMessage.Publish(music);
     }
@@ -241,7 +340,7 @@ public class GamePlayManager : IGamePlayManager
             foreach (var (part, data) in players[i].PlayerInfo.BodyPartsHealthData)
                 if (data != null && data.health <= 0f && IsDetachable(part)) _characterViews[i].DestroyBodyPart(part);
         var bot = _characterViews[1].Transform.SceneObject.GetComponent<BotBehaviourHandler>();
-        bot?.Setup(players[1], players[0], _characterViews[0]);
+        bot?.Setup(players[1], players[0], _characterViews[0], _clock, _random);
     }
 
     void InitializeCamera()
@@ -264,21 +363,40 @@ public class GamePlayManager : IGamePlayManager
         // The player may have left during the countdown, or the fight may already be torn down.
         if (!isActive || _disposed) return;
         IsRunning = true;
-        _control?.Activate();
+        // A replay takes no input from the pads: they stay off.
+        if (_replay == null) _control?.Activate();
         _camera?.Activate();
         if (_characterViews.Length > 1)
             _characterViews[1].Transform.SceneObject.GetComponent<BotBehaviourHandler>()?.Activate();
+        FightStarted?.Invoke();
     }
 
-    void OnDragg(object? sender, EventArgsGeneric<DraggData> e) => _selfPlayer?.Aim(e.Object1.y);
+    /// <summary>What the pads hand the fight: an aiming drag and a release of the shooting pad, taken on the next
+    /// tick as one command (ignored by a replay).</summary>
+    public void Command(float aim, bool fire)
+    {
+        if (_replay != null || !float.IsFinite(aim)) return;
+        _pending.Aim += aim;
+        if (fire) _pending.Flags |= FightCommand.Fire;
+    }
+
+    // The pads' input waits for the next tick, which takes it as one command.
+    void OnDragg(object? sender, EventArgsGeneric<DraggData> e)
+    {
+        if (_replay == null) _pending.Aim += e.Object1.y;
+    }
 
     void OnEndTouch(object? sender, EventArgs e)
     {
+        if (_replay == null) _pending.Flags |= FightCommand.Fire;
+    }
+
+    void FireIfReady(int tick)
+    {
         if (_selfPlayer == null) return;
-        float now = Time.Elapsed;
         if (_consumableItemsConfig?.GetConsumableConfig(_selfPlayer.PlayerInfo.WeaponUId) is not ConsumableWeaponConfig weapon) return;
-        if (!(weapon.RateOfFire < now - _lastTimeShot)) return;
-        _lastTimeShot = now;
+        if (!(weapon.RateOfFire < (tick - _lastShotTick) / (float)FightClock.TicksPerSecond)) return;
+        _lastShotTick = tick;
         _selfPlayer.Shoot();
     }
 
@@ -294,6 +412,7 @@ public class GamePlayManager : IGamePlayManager
     /// <summary>Resolves one bullet hit into damage on its target.</summary>
     public void OnHit(BodyPartId part, PlayerInfo target, PlayerInfo damager)
     {
+        BulletHit?.Invoke(part, target, damager);
         if (target == null || damager == null || target.Invulnarable) return;
         float damage = 0f;
         var attacker = FindByUid(damager.Uid);
@@ -302,7 +421,8 @@ public class GamePlayManager : IGamePlayManager
         // The computer goes easy on a player with few stars.
         if (_selfPlayer != null && damager.Uid != _selfPlayer.PlayerInfo.Uid)
         {
-            int stars = _inventory.GetConsumableCount(Economy.Star);
+            // A replay goes by the stars of its recording; a live fight by the inventory, as the fight goes on.
+            int stars = _replay != null ? _stars : _inventory.GetConsumableCount(Economy.Star);
             if (stars <= 4) damage *= 1f + (5f - stars) / -10f;
         }
         FindByUid(target.Uid)?.SetDamage(damage, part);
@@ -344,6 +464,7 @@ public class GamePlayManager : IGamePlayManager
         if (_ended) return;
         _ended = true;
         IsRunning = false;
+        _recording.EndTick = _clock.Tick;
         foreach (var p in _settings.Players)
         {
             p.Died -= OnDied;
@@ -366,6 +487,7 @@ public class GamePlayManager : IGamePlayManager
         foreach (var view in _characterViews)
             if (view != null && ReferenceEquals(view.PlayerInfo, dead)) view.Die();
 
+        _recording.Outcome = self.IsWin ? "win" : "loose";
         var result = new GameOverResult(_resultOfFight);
         _coroutine.WaitSeconds(EndDelaySeconds, () =>
         {
@@ -396,6 +518,9 @@ public class GamePlayManager : IGamePlayManager
     void OnPaused(SystemGamePausedMessage msg)
     {
         Time.TimeScale = msg.IsPaused ? 0f : 1f;
+        // Kept for the record; the fight's ticks simply stop meanwhile.
+        if (_replay == null && (_recording.LastTick > 0 || _clock.Tick > 0))
+            _recording.Record(new FightCommand { Tick = Math.Max(_clock.Tick, _recording.LastTick), Flags = msg.IsPaused ? FightCommand.Pause : FightCommand.Resume });
         if (_control != null && EngineObject.IsAlive(_control as MobileControlRig))
         {
             // Hidden while paused; shown again only if the fight had shown it.
@@ -424,6 +549,10 @@ public class GamePlayManager : IGamePlayManager
         _dispatcher.UnRegister<SystemGameBackToMenuMessage>(OnBackToMenu);
         _sceneManager.SceneLoaded -= OnSceneLoaded;
         _weaponFireManger.OnBulletHit -= OnHit;
+        _clock.Ticked -= _onTick;
+        _clock.Stop();
+        if (_host.FixedFrameStep == FightClock.TickSeconds) _host.FixedFrameStep = null;
+        _host.FixedFrameSpeed = 1.0;
         foreach (var undo in _unsubscribe) undo();
         _unsubscribe.Clear();
         foreach (var view in _characterViews)

@@ -14,7 +14,7 @@ public class AudioTests : IDisposable
 
     public AudioTests()
     {
-        _audio = _host.GetSystem<AudioSystem>();
+        _audio = _host.Audio;
         _sink = _audio.Headless!;
         _audio.RegisterMixer(_mixer);
         _host.Scenes.Register("Test", _ => { });
@@ -288,7 +288,7 @@ public class AudioTests : IDisposable
         }
         _host.RunFrames(5);
         // The audio system's own frame work: the voices' state, the snapshot and one frame of mixing.
-        long bytes = SteadyAllocation.Bytes(_audio.OnAfterLateUpdate, 60);
+        long bytes = SteadyAllocation.Bytes(_audio.SendFrame, 60);
         Assert.Equal(0, bytes);
         Assert.Equal(32, _audio.PlayingCount);
     }

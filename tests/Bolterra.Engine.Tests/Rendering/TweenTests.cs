@@ -27,7 +27,7 @@ public class TweenTests
         Assert.True(tw.IsComplete);
         w.Host.RunFrames(10);
         Assert.Equal(1, done);
-        Assert.Equal(0, w.Host.GetSystem<TweenSystem>().ActiveCount);
+        Assert.Equal(0, w.Host.Tweens.ActiveCount);
     }
 
     [Fact]
@@ -84,7 +84,7 @@ public class TweenTests
         EngineObject.Destroy(o);
         w.Host.RunFrames(60);
         Assert.False(completed);
-        Assert.Equal(0, w.Host.GetSystem<TweenSystem>().ActiveCount);
+        Assert.Equal(0, w.Host.Tweens.ActiveCount);
     }
 
     [Fact]

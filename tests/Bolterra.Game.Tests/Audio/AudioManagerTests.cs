@@ -39,8 +39,8 @@ sealed class AudioRig : IDisposable
         Settings.IsMusicOn = musicOn;
         Manager = new AudioManager(Coroutine, new ResourcesManager(), Settings);
         Manager.Initialize();
-        Sink = Host.GetSystem<AudioSystem>().Headless!;
-        Host.GetSystem<AudioSystem>().RegisterMixer(Manager.Mixer);
+        Sink = Host.Audio.Headless!;
+        Host.Audio.RegisterMixer(Manager.Mixer);
         Host.Step();
     }
 
@@ -409,7 +409,7 @@ public class AudioDevSceneTests
         var scene = Bolterra.DevScenes.Find("audio")!;
         host.Scenes.Register("audio", scene.Install(host));
         host.Scenes.LoadScene("audio");
-        var sink = host.GetSystem<AudioSystem>().Headless!;
+        var sink = host.Audio.Headless!;
         var seen = new HashSet<string>();
         var heard = new HashSet<string>();
         Bolterra.Content.AudioShowcase? showcase = null;

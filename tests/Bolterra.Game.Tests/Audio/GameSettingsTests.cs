@@ -23,7 +23,9 @@ public class GameSettingsTests : IDisposable
         var counts = new Dictionary<string, int> { ["SoftMoney"] = 10 };
         if (sound != null) counts[GameSettings.SoundOn] = sound.Value;
         if (music != null) counts[GameSettings.MusicOn] = music.Value;
-        _inventory.Update(new Dictionary<string, object?> { [Inventory.ConsumablesKey] = System.Text.Json.JsonSerializer.Serialize(counts) });
+        _inventory.Update(new Dictionary<string, object?> { [Inventory.ConsumablesKey] = System.Text.Json.JsonSerializer.Serialize(counts.Where(p => p.Value >= 0).ToDictionary()) });
+        // A save's count below zero is refused on load, so a negative count reaches the switches only when written.
+        _inventory.UpdateConsumables(counts.Where(p => p.Value < 0).ToArray());
         var s = new GameSettings(_inventory, _bus);
         s.Initialize();
         return s;
@@ -112,7 +114,7 @@ public class AudioStartUpTests
             Assert.Same(menu.Clip, manager.MusicSource!.Clip);
             world.Host.RunFor(2);
             Assert.Equal(menu.Volume, manager.MusicSource.Volume);
-            Assert.True(world.Host.GetSystem<AudioSystem>().Headless!.LevelDb("MUSIC") > -40f);
+            Assert.True(world.Host.Audio.Headless!.LevelDb("MUSIC") > -40f);
         }
         finally { manager.Unsubscribe(); }
     }

@@ -108,15 +108,19 @@ public class BulletTests
     }
 
     [Fact]
-    public void A_miss_is_back_in_its_pool_after_three_seconds_of_real_time_even_while_paused()
+    public void A_miss_is_back_in_its_pool_after_three_seconds_of_flight_and_a_pause_does_not_count()
     {
         using var w = new WeaponsWorld(floor: false);
         var pools = w.Pools();
         var (bullet, _) = Launch(pools, Dummy("1"), Vector3.Zero, Vector3.UnitX, 40f);
         bullet.SetFollowZaxis(false);
-        Time.TimeScale = 0f;
         w.Host.RunFor(1.0);
-        Assert.Equal(Vector3.Zero, bullet.Transform.Position);  // paused: it does not move
+        Time.TimeScale = 0f;
+        var held = bullet.Transform.Position;
+        w.Host.RunFor(5.0);
+        Assert.Equal(held, bullet.Transform.Position);  // paused: it neither moves nor ages
+        Assert.True(bullet.IsFire);
+        Time.TimeScale = 1f;
         w.Host.RunFor(1.9);
         Assert.True(bullet.IsFire);
         w.Host.RunFor(0.2);

@@ -23,23 +23,29 @@ public class WeaponFireManagerTests
         Scenes.FindObjectsOfType<Bullet>().Where(b => b.IsFire).ToList();
 
     [Fact]
-    public void A_burst_fires_at_its_intervals_of_real_time_while_the_game_is_paused_and_its_bullets_wait()
+    public void A_burst_fires_at_its_intervals_of_game_time_and_a_pause_holds_it_until_resumed()
     {
         using var w = new WeaponsWorld(floor: false);
         var (fire, _, owner, gun) = Rig(w);
-        Time.TimeScale = 0f;
         float t0 = Time.UnscaledElapsed;
         fire.Shoot(Weapon("Burst", perShot: 3, interval: 0.2f), owner, gun);
-        w.Host.RunFor(0.6);
-        Assert.Equal(3, gun.Flashes);
-        var offsets = gun.FlashTimes.Select(t => t - t0).ToArray();
-        for (int i = 0; i < 3; i++) Assert.InRange(offsets[i], 0.2f * i, 0.2f * i + 2.5f / 60f);
+        w.Host.RunFor(0.25);
+        Assert.Equal(2, gun.Flashes);
+        // Paused: the third shot waits however long the pause lasts, and the bullets stand still.
+        Time.TimeScale = 0f;
         var bullets = Flying(w);
-        Assert.Equal(3, bullets.Count);
-        Assert.All(bullets, b => Assert.Equal(gun.MuzzlePoint, b.Transform.Position));
+        var held = bullets.Select(b => b.Transform.Position).ToArray();
+        w.Host.RunFor(2);
+        Assert.Equal(2, gun.Flashes);
+        Assert.Equal(held, bullets.Select(b => b.Transform.Position).ToArray());
         Time.TimeScale = 1f;
-        w.Step(3);
-        Assert.All(bullets, b => Assert.True(b.Transform.Position.Z > gun.MuzzlePoint.Z));
+        w.Host.RunFor(0.3);
+        Assert.Equal(3, gun.Flashes);
+        // Real time between the shots: the interval, and the pause on top of it.
+        var offsets = gun.FlashTimes.Select(t => t - t0).ToArray();
+        Assert.InRange(offsets[0], 0f, 1.5f / 60f);
+        Assert.InRange(offsets[1] - offsets[0], 0.2f - 0.5f / 60f, 0.2f + 0.5f / 60f);
+        Assert.True(offsets[2] - offsets[1] > 2f, "the pause held the third shot");
     }
 
     [Fact]

@@ -36,6 +36,9 @@ public sealed class SystemGamePausedMessage : BaseMessage
 
 public sealed class SystemGameBackToMenuMessage : BaseMessage { }
 
+/// <summary>A change to the saved profile that no other message reports (the player's name).</summary>
+public sealed class ProfileChangedMessage : BaseMessage { }
+
 /// <summary>Any change of owned counts, and the load of saved counts.</summary>
 public sealed class UpdateConsumablesMessage : BaseMessage { }
 

@@ -7,11 +7,13 @@ using Bolterra.Engine.Platform;
 using Bolterra.Engine.Ragdoll;
 using Bolterra.Engine.Scene;
 using Bolterra.Engine.Timing;
+using GamePlay;
 using View;
 
 /// <summary>The computer's trigger finger: picks a random body part of the player that is still there, aims at it,
-/// fires, waits its weapon's rate of fire and a little more, for as long as both fighters live. Its waits are game
-/// time, so a paused fight pauses the computer too.</summary>
+/// fires, waits its weapon's rate of fire and a little more, for as long as both fighters live. It keeps the fight's
+/// clock: its waits and its aiming are whole ticks, and its draws come from the fight's random source, so its rhythm
+/// is the same whatever the frame rate, and a paused fight pauses it too.</summary>
 public class BotBehaviourHandler : Behaviour
 {
     public const float FirstShotDelay = 1.5f;
@@ -25,6 +27,9 @@ public class BotBehaviourHandler : Behaviour
     [NotCopied] readonly List<BodyPartCollider> _choice = new();
     [NotCopied] Routine? _routine;
     [NotCopied] WeaponView? _weapon;
+    [NotCopied] FightClock? _clock;
+    [NotCopied] RandomSource? _random;
+    [NotCopied] int _seenTick;
 
     /// <summary>The body part aimed at last (for tests and the debug view).</summary>
     public BodyPartCollider? LastAimed { get; private set; }
@@ -35,8 +40,10 @@ public class BotBehaviourHandler : Behaviour
         _consumableItemsConfig = Resources.Load<ConsumablesConfig>(ConsumablesConfig.AssetPath);
     }
 
-    public void Setup(IPlayer botPlayer, IPlayer selfPlayer, ICharacterView _enemy)
+    public void Setup(IPlayer botPlayer, IPlayer selfPlayer, ICharacterView _enemy, FightClock? clock = null, RandomSource? random = null)
     {
+        _clock = clock;
+        _random = random;
         _botPlayer = botPlayer;
         _selfPlayer = selfPlayer;
         _bodyParts = _enemy?.GetBodyParts() ?? Array.Empty<BodyPartCollider>();
@@ -45,12 +52,42 @@ public class BotBehaviourHandler : Behaviour
     public void Activate()
     {
         if (_routine != null && !_routine.IsDone) return;
+        if (_clock == null)
+        {
+            // Without a fight around it, it keeps a clock of its own.
+            _clock = new FightClock();
+            StartRoutine(DriveOwnClock(_clock));
+        }
+        _seenTick = _clock.Tick;
         _routine = StartRoutine(AimingAndShoot());
+    }
+
+    static IEnumerator DriveOwnClock(FightClock clock)
+    {
+        while (true)
+        {
+            yield return null;
+            if (Time.DeltaTime > 0f) clock.Advance();
+        }
+    }
+
+    /// <summary>Waits for the next tick of the fight's clock.</summary>
+    IEnumerator NextTick()
+    {
+        while (_clock!.Tick == _seenTick) yield return null;
+        _seenTick = _clock.Tick;
+    }
+
+    IEnumerator Ticks(int count)
+    {
+        int until = _clock!.Tick + count;
+        while (_clock.Tick < until) yield return null;
+        _seenTick = _clock.Tick;
     }
 
     IEnumerator AimingAndShoot()
     {
-        yield return new WaitForSeconds(FirstShotDelay);
+        yield return Ticks(FightClock.TicksOf(FirstShotDelay));
         while (_botPlayer != null && _selfPlayer != null && _botPlayer.Health.Value > 0f && _selfPlayer.Health.Value > 0f)
         {
             var part = ChoosePart();
@@ -61,13 +98,14 @@ public class BotBehaviourHandler : Behaviour
                 _characterAimingHandler?.SetIKPosition(part.Transform.Position);
             }
             // The first guess measures from the robot's feet; while it takes aim it steadies the muzzle on the part.
-            for (float t = 0f; t < AimingTime; t += Time.DeltaTime)
+            int aiming = FightClock.TicksOf(AimingTime);
+            for (int t = 0; t < aiming; t++)
             {
-                yield return null;
+                yield return NextTick();
                 if (part != null && EngineObject.IsAlive(part)) SteadyAim(part.Transform.Position);
             }
             _botPlayer.Shoot();
-            yield return new WaitForSeconds(Pause());
+            yield return Ticks(FightClock.TicksOf(Pause()));
         }
     }
 
@@ -92,8 +130,10 @@ public class BotBehaviourHandler : Behaviour
         foreach (var p in _bodyParts)
             if (p != null && !p.IsDestroyed && p.Collider != null && p.Collider.Enabled) _choice.Add(p);
         if (_choice.Count == 0) return null;
-        return _choice[Random.Range(0, _choice.Count)];
+        return _choice[_random?.NextInt(0, _choice.Count) ?? Random.Range(0, _choice.Count)];
     }
+
+    float Draw01() => _random?.NextFloat01() ?? Random.Value;
 
     float Pause()
     {
@@ -102,8 +142,8 @@ public class BotBehaviourHandler : Behaviour
         {
             // Without its weapon's entry the computer cannot know its rate: it uses the fighter's own configuration.
             Log.Warning($"BotBehaviourHandler: no weapon entry \"{uid}\" in the catalogue");
-            return _botPlayer.WeaponConfig.RateOfFire + Random.Value;
+            return _botPlayer.WeaponConfig.RateOfFire + Draw01();
         }
-        return weapon.RateOfFire + Random.Value;
+        return weapon.RateOfFire + Draw01();
     }
 }

@@ -106,8 +106,9 @@ public class CharacterCorrectPosition : Behaviour
         float d = offset.Length();
         if (d <= FlightThreshold)
         {
-            float until = Time.Elapsed + 0.5f;
-            while (Time.Elapsed < until)
+            // Game time summed frame by frame, not read off the host's clock: a fight's replay in another run sees
+            // the same sums.
+            for (float turned = 0f; turned < 0.5f; turned += Time.DeltaTime)
             {
                 TurnBack(model);
                 yield return null;
@@ -119,12 +120,14 @@ public class CharacterCorrectPosition : Behaviour
         var flight = new ReturnFlight { Model = model, X = x, Y = y, Z = z, StartTime = Time.Elapsed, NormalizedTime = 0f, Coefficient = TimeCoefficient };
         Flight = flight;
         _view?.PlayJet(true);
+        float flown = 0f;
         while (flight.NormalizedTime < 1f)
         {
-            flight.NormalizedTime = (Time.Elapsed - flight.StartTime) / flight.Coefficient;
+            flight.NormalizedTime = flown / flight.Coefficient;
             model.LocalPosition = flight.Evaluate(flight.NormalizedTime);
             TurnBack(model);
             yield return null;
+            flown += Time.DeltaTime;
         }
         _view?.PlayJet(false);
         model.LocalPosition = _initialPosition;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Bolterra;
 using Bolterra.Engine.Physics;
+using Bolterra.Engine.Platform;
 using Bolterra.Engine.Ragdoll;
 using Bolterra.Engine.Scene;
 using Bolterra.Engine.Timing;
@@ -13,7 +14,7 @@ namespace GamePlay;
 /// <summary>A pooled projectile. It is moved by code: each frame it sweeps a sphere over the stretch it flew in the
 /// previous frame, takes the first hit on the enemy's body that faces it, knocks the robot down or makes it stagger,
 /// leaves its impact effect and mark, and goes back to its pool. Scenery never stops it; it releases itself after
-/// three seconds of real time.</summary>
+/// three seconds of flight in game time (frames where game time stands still do not count).</summary>
 [PoolInitialCount(
     "prefabs/weapons/WMBullet_Blue", 20,
     "prefabs/weapons/WMBullet_Green", 20,
@@ -25,12 +26,12 @@ public class Bullet : PoolObject, ICollisionHandler
 {
     /// <summary>A dead robot's bones lie on this layer; bullets look past them.</summary>
     public const int DeadBodyLayer = 10;
-    /// <summary>Seconds of real time after which a flying bullet returns to its pool by itself.</summary>
+    /// <summary>Seconds of flight after which a bullet returns to its pool by itself.</summary>
     public const float SelfReleaseSeconds = 3f;
+    /// <summary>The same in frames of flight: fights run in fixed frames of a 60th of a second.</summary>
+    public const int SelfReleaseFrames = 180;
     /// <summary>A hit counts only when the surface faces the bullet within 40 degrees of head-on.</summary>
     public const float MinFacingAngle = 140f;
-
-    static readonly WaitForSecondsRealtime SelfReleaseWait = new(SelfReleaseSeconds);
 
     public Vector3 _direction;
     public FxController? _hitFXTemplate;
@@ -53,7 +54,8 @@ public class Bullet : PoolObject, ICollisionHandler
     [NotCopied] RagdollController? _hitRagdoll;
     [NotCopied] int _hitBoneIndex = -1;
     [NotCopied] BodyPartId _hitPartId = BodyPartId.None;
-    [NotCopied] Routine? _selfRelease;
+    [NotCopied] int _flightFrames;
+    [NotCopied] RandomSource? _random;
 
     /// <summary>Raised once per hit with the body part, the target's description and the firer's.</summary>
     public event Action<BodyPartId, PlayerInfo, PlayerInfo>? Hit;
@@ -72,6 +74,9 @@ public class Bullet : PoolObject, ICollisionHandler
     public void SetSpeed(float speed) => _speedCoefficient = speed;
     public void SetKnockChance(float chance) => _knockChance = chance;
     public void SetFollowZaxis(bool follow) => _followZAxis = follow;
+    /// <summary>Where the knock-down draw comes from: a fight's own random source, else the engine's.</summary>
+    public void SetRandom(RandomSource? random) => _random = random;
+    public int FlightFrames => _flightFrames;
 
     public override void Initialize()
     {
@@ -95,20 +100,19 @@ public class Bullet : PoolObject, ICollisionHandler
         Transform.Position = muzzlePosition;
         _lastPosition = muzzlePosition;
         EnableObject();
-        // Deactivation ends this routine, so the timer of an earlier flight never releases a reused bullet.
-        _selfRelease = StartRoutine(SelfRelease());
+        _flightFrames = 0;
         _isFire = true;
-    }
-
-    IEnumerator SelfRelease()
-    {
-        yield return SelfReleaseWait;
-        Release();
     }
 
     protected override void Update()
     {
-        if (!_isFire) return;
+        // Frames where game time stands still (a paused fight) are not part of the flight at all.
+        if (!_isFire || !(Time.DeltaTime > 0f)) return;
+        if (++_flightFrames > SelfReleaseFrames)
+        {
+            Release();
+            return;
+        }
         HitTest();
         // A hit may have released the bullet.
         if (!_isFire) return;
@@ -183,7 +187,7 @@ public class Bullet : PoolObject, ICollisionHandler
         if (_hitRagdoll != null)
         {
             // 0…99: a chance of 50 knocks down 51 times in 100, 99 or more always.
-            if (HitInfo.IsCritical || _knockChance >= Random.Range(0, 100)) _hitRagdoll.StartRagdoll(HitInfo.BoneIndices, force);
+            if (HitInfo.IsCritical || _knockChance >= (_random?.NextInt(0, 100) ?? Random.Range(0, 100))) _hitRagdoll.StartRagdoll(HitInfo.BoneIndices, force);
             else _hitRagdoll.StartHitReaction(HitInfo.BoneIndices, force);
         }
 
@@ -201,8 +205,7 @@ public class Bullet : PoolObject, ICollisionHandler
     public override void Release()
     {
         _isFire = false;
-        // Switching the object off also ends its self-release routine.
-        _selfRelease = null;
+        _flightFrames = 0;
         DisableObject();
         if (_rigidBody != null)
         {

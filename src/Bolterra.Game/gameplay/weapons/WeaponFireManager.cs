@@ -2,6 +2,7 @@ using System.Numerics;
 using Bolterra;
 using Bolterra.Configs;
 using Bolterra.Engine.Ragdoll;
+using Bolterra.Engine.Platform;
 using Common;
 using Messages;
 using View;
@@ -18,11 +19,20 @@ public class WeaponFireManager
     readonly IObjectPoolManager _poolManager;
     readonly ICoroutine _coroutine;
     readonly Action<BodyPartId, PlayerInfo, PlayerInfo> _forwardHit;
+    FightClock? _clock;
+    readonly bool _ownsClock;
+    readonly RandomSource? _random;
+    readonly List<Bullet> _fired = new();
 
-    public WeaponFireManager(ICoroutine coroutine, IObjectPoolManager poolManager)
+    /// <summary>A fire manager on a fight's clock and random draws; without a clock it keeps one of its own, advanced
+    /// in every frame where game time moves.</summary>
+    public WeaponFireManager(ICoroutine coroutine, IObjectPoolManager poolManager, FightClock? clock = null, RandomSource? random = null)
     {
         _coroutine = coroutine ?? throw new ArgumentNullException(nameof(coroutine));
         _poolManager = poolManager ?? throw new ArgumentNullException(nameof(poolManager));
+        _clock = clock;
+        _ownsClock = clock == null;
+        _random = random;
         // One delegate for every bullet: subscribing it allocates nothing.
         _forwardHit = ForwardHit;
     }
@@ -47,9 +57,9 @@ public class WeaponFireManager
                 for (int i = 0; i < config.BulletsPerShot; i++)
                 {
                     var direction = weaponView.Direction;
-                    float x = Random.Range(-a, a);
-                    float y = Random.Range(-a, a);
-                    float z = Random.Range(-a, a);
+                    float x = Range(-a, a);
+                    float y = Range(-a, a);
+                    float z = Range(-a, a);
                     // Not normalised: a pellet's speed varies a little with its offset.
                     direction += new Vector3(x, y, z);
                     var bullet = CreateBullet(config, owner);
@@ -58,13 +68,43 @@ public class WeaponFireManager
                 }
                 break;
             case WeaponFireMode.Burst:
+            {
+                // Fight ticks: a paused fight holds its burst; the aim is read at each shot.
+                var clock = Clock();
+                int interval = FightClock.TicksOf(config.BulletsInterval);
                 for (int i = 0; i < config.BulletsPerShot; i++)
-                    // Real time: a burst goes on while the game is paused; the aim is read at each shot.
-                    _coroutine.WaitSeconds(config.BulletsInterval * i, () => SingleShot(config, owner, weaponView));
+                    clock.After(1 + interval * i, () => SingleShot(config, owner, weaponView));
                 break;
+            }
             default:
                 throw new ArgumentOutOfRangeException(nameof(config), config.FireMode, "Unknown fire mode.");
         }
+    }
+
+    float Range(float min, float max) => _random != null ? min + (max - min) * _random.NextFloat01() : Random.Range(min, max);
+
+    FightClock Clock()
+    {
+        if (_clock != null) return _clock;
+        _clock = new FightClock();
+        _clock.Start(_coroutine);
+        return _clock;
+    }
+
+    /// <summary>The bullets this manager fired that are still flying, in the order they were fired.</summary>
+    public IReadOnlyList<Bullet> Flying
+    {
+        get
+        {
+            _fired.RemoveAll(static b => !b.IsFire);
+            return _fired;
+        }
+    }
+
+    /// <summary>Stops the bursts still to come on a clock of its own (a fight's clock is the fight's to stop).</summary>
+    public void Stop()
+    {
+        if (_ownsClock) _clock?.Stop();
     }
 
     void SingleShot(ConsumableWeaponConfig config, ICharacterView owner, IWeaponView weaponView)
@@ -90,6 +130,9 @@ public class WeaponFireManager
         bullet.SetTarget(owner.Target);
         bullet.SetSpeed(config.BulletSpeed);
         bullet.Hit += _forwardHit;
+        bullet.SetRandom(_random);
+        _fired.RemoveAll(static b => !b.IsFire);
+        _fired.Add(bullet);
         return bullet;
     }
 

@@ -325,8 +325,12 @@ public sealed class UIResultOfFightView : BaseView
     public LocalizedText? _hint;
     /// <summary>Dims "next" until it counts.</summary>
     public CanvasGroup? _nextGroup;
+    /// <summary>Opens the fight report; shown when the fight left one.</summary>
+    public Button? _reportButton;
 
     public event Action? Next;
+    /// <summary>The player asked for the fight report.</summary>
+    public event Action? ReportClick;
 
     public bool CanContinue => _canContinue;
 
@@ -336,6 +340,7 @@ public sealed class UIResultOfFightView : BaseView
         _nextButton?.OnClick.AddListener(OnNext);
         // The ads button shares the next button's click, so it would act the same were it ever shown.
         if (_nextButton != null && _adsButton != null) _adsButton.OnClick = _nextButton.OnClick;
+        _reportButton?.OnClick.AddListener(() => ReportClick?.Invoke());
     }
 
     void OnNext()
@@ -370,6 +375,7 @@ public sealed class UIResultOfFightView : BaseView
             _hint.SceneObject.SetActive(!tournament);
             _hint.SetKey(self.IsWin ? FightTexts.VictoryHint : FightTexts.DefeatHint);
         }
+        _reportButton?.SceneObject.SetActive(r.Reports.Count > 0);
         _victoryLook?.SetActive(self.IsWin);
         _defeatLook?.SetActive(!self.IsWin);
         _canContinue = false;

@@ -1,0 +1,50 @@
+namespace Bolterra.Engine.Hosting;
+
+/// <summary>Turns a window's uneven frames into host frames. Normally one host frame per window frame; while the host
+/// asks for fixed frames, as many frames of exactly that length as the real time owes, the last one drawn.</summary>
+public sealed class FrameLoop
+{
+    /// <summary>The most fixed frames one window frame runs. Time owed beyond them is dropped: on a machine that slow
+    /// the game runs slower than real time, never differently.</summary>
+    public const int MaxFramesPerStep = 6;
+
+    double _owed;
+
+    /// <summary>Fixed frames dropped so far because a window frame took too long.</summary>
+    public long DroppedFrames { get; private set; }
+
+    /// <summary>Runs the host for a window frame that took <paramref name="realDelta"/> seconds; returns the host
+    /// frames run (0 when no fixed frame is due yet: the caller may wait a little).</summary>
+    public int Run(EngineHost host, double realDelta)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (double.IsNaN(realDelta) || realDelta < 0) realDelta = 0;
+        if (host.FixedFrameStep is not { } step || !(step > 0))
+        {
+            _owed = 0;
+            host.Step(realDelta);
+            return 1;
+        }
+        double speed = host.FixedFrameSpeed > 0 && double.IsFinite(host.FixedFrameSpeed) ? host.FixedFrameSpeed : 1.0;
+        _owed += realDelta * speed;
+        int due = (int)Math.Floor(_owed / step + 1e-9);
+        int max = (int)Math.Ceiling(MaxFramesPerStep * speed);
+        if (due > max)
+        {
+            DroppedFrames += due - max;
+            due = max;
+            _owed = 0;
+        }
+        else _owed = Math.Max(0, _owed - due * step);
+        for (int i = 0; i < due && !host.HasQuit; i++) host.Step(step, draw: i == due - 1);
+        return due;
+    }
+
+    /// <summary>Seconds until the next fixed frame is due (0 when the host runs free frames).</summary>
+    public double UntilNextFrame(EngineHost host)
+    {
+        if (host.FixedFrameStep is not { } step || !(step > 0)) return 0;
+        double speed = host.FixedFrameSpeed > 0 && double.IsFinite(host.FixedFrameSpeed) ? host.FixedFrameSpeed : 1.0;
+        return Math.Max(0, (step - _owed) / speed);
+    }
+}
