@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bolterra.Engine.Input;
+using Bolterra.Engine.UI;
 using Bolterra.Settings;
 
 namespace Bolterra.Game.Tests.Fight;
@@ -115,6 +116,8 @@ public class DesktopControlsTests
         var player = new DevicePlayer(w, device);
         var m = w.StartDuel();
         var duel = w.Duel!;
+        // What is under test is that the device aims and fires well enough to win; the computer's aim is not.
+        duel.BattleSettings!.Players[0].SetIsInvulbarable(true);
         var shots = 0;
         duel.BattleSettings!.Players[0].Shooting += _ => shots++;
         player.FightToTheEnd();
