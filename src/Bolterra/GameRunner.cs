@@ -83,10 +83,18 @@ public static class GameRunner
             var window = RaylibWindow.TryOpen(new WindowSettings
             {
                 Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen, Quality = options.Quality,
+                IconPath = Path.Combine(host.AssetsFolder, "icon", "bolterra.png"),
+                FailureExitCode = ExitNoDisplay,
+                OnFailure = reason =>
+                {
+                    Log.Error($"The window could not be opened: {reason}");
+                    stderr.WriteLine(NoDisplayMessage(reason));
+                    stderr.Flush();
+                },
             }, out var windowError);
             if (window == null)
             {
-                stderr.WriteLine($"bolterra: no display available ({windowError}); run with --headless, or under a virtual display: xvfb-run -a bolterra");
+                stderr.WriteLine(NoDisplayMessage(windowError));
                 return ExitNoDisplay;
             }
             host.Window = window;
@@ -199,6 +207,9 @@ public static class GameRunner
             return false;
         }
     }
+
+    static string NoDisplayMessage(string? reason) =>
+        $"bolterra: no display available ({reason}); run with --headless, or under a virtual display: xvfb-run -a bolterra";
 
     static string VersionText() => Application.VersionOf(typeof(GameRunner).Assembly);
 

@@ -49,7 +49,11 @@ public sealed class LogSink : IDisposable
 
     public bool WritesToConsole { get; set; }
 
-    /// <summary>Also writes every line to this file (truncated at start).</summary>
+    /// <summary>How many earlier runs' logs are kept beside the current one.</summary>
+    public const int KeptRuns = 5;
+
+    /// <summary>Also writes every line to this file, a new one each run; the earlier runs' files move along to
+    /// name.1.ext (the last run) … name.<see cref="KeptRuns"/>.ext.</summary>
     public void OpenFile(string path)
     {
         lock (_gate)
@@ -58,6 +62,7 @@ public sealed class LogSink : IDisposable
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                Rotate(path, KeptRuns);
                 Attach(DataFiles.OpenForWrite(path, append: false));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -65,6 +70,25 @@ public sealed class LogSink : IDisposable
                 _file = null;
                 Console.Error.WriteLine($"[warning] cannot write the log file {path}: {e.Message}");
             }
+        }
+    }
+
+    /// <summary>A crashed run's log must survive the restart that follows it, so the old files move along, the
+    /// oldest dropping out. A file that cannot be moved is left as it is: the new log then replaces it.</summary>
+    internal static void Rotate(string path, int keep)
+    {
+        string dir = Path.GetDirectoryName(path)!;
+        string stem = Path.GetFileNameWithoutExtension(path), ext = Path.GetExtension(path);
+        string Numbered(int n) => Path.Combine(dir, $"{stem}.{n}{ext}");
+        try
+        {
+            for (int n = keep - 1; n >= 1; n--)
+                if (File.Exists(Numbered(n))) File.Move(Numbered(n), Numbered(n + 1), overwrite: true);
+            if (File.Exists(path)) File.Move(path, Numbered(1), overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"[warning] cannot keep the earlier logs beside {path}: {e.Message}");
         }
     }
 

@@ -73,7 +73,6 @@ public class GameSettingsTests : IDisposable
     }
 }
 
-[Collection("Statics")]
 public class AudioStartUpTests
 {
     [Fact]

@@ -71,13 +71,15 @@ public class ReportFlowTests
         Assert.Equal(UIFightReportView.Figures(r.Self), view._selfValues.Select(t => t!.Value));
         Assert.Equal(UIFightReportView.Figures(r.Opponent), view._opponentValues.Select(t => t!.Value));
         Assert.False(view._tabRow!.ActiveSelf);
-        w.Root.UIRoot.Escape.Press();
-        w.Host.Step();
+        PressKey(w, Bolterra.Engine.Input.KeyCode.Escape);
         Assert.False(w.Root.UIManager.IsOpen(LogicAtomWindow.FightReport));
         Assert.True(w.Root.UIManager.IsOpen(LogicAtomWindow.ResultOfFight));
 
-        // Its BACK button closes it too; NEXT still leads to the menu.
+        // Its BACK button closes it too; NEXT still leads to the menu. A new opening draws into the same picture.
+        var picture = view._plot!.Sprite;
+        Assert.NotNull(picture);
         w.Driver.Click("ReportButton");
+        Assert.Same(picture, Controller<UIFightReportController>(w, LogicAtomWindow.FightReport).View!._plot!.Sprite);
         Assert.True(w.Driver.WaitForButton("BackButton"));
         w.Driver.Click("BackButton");
         Assert.False(w.Root.UIManager.IsOpen(LogicAtomWindow.FightReport));
@@ -137,6 +139,11 @@ public class ReportFlowTests
         w.Driver.Click("StageTab0");
         Assert.Same(t.Result.Reports[0], view.Shown);
         Assert.StartsWith("TOURNAMENT · STAGE 32", view._subtitle!.Value);
+        // The keyboard picks a stage by its place among the tabs.
+        PressKey(w, Bolterra.Engine.Input.KeyCode.Alpha2);
+        Assert.Same(t.Result.Reports[1], view.Shown);
+        PressKey(w, Bolterra.Engine.Input.KeyCode.PageUp);
+        Assert.Same(t.Result.Reports[0], view.Shown);
 
         // Closing the result takes the report with it.
         w.Root.Dispatcher.RaiseEvent(new global::UI.Messages.UICloseWindowMessage(LogicAtomWindow.ResultOfFight, WindowResult.Undefined));
@@ -146,6 +153,14 @@ public class ReportFlowTests
         Assert.Equal((0, 1, 0, 16), (career.DuelsPlayed, career.TournamentsPlayed, career.TournamentsWon, career.BestPlace));
         Assert.Equal((1, 125), (career.StarsEarned, career.CoinsEarned - 25 * t.Result.Reports[0].Opponent.PartsLost.Count));
         Assert.Equal(new[] { (GameMode.Tournament, true, 32), (GameMode.Tournament, false, 16) }, career.Recent.Select(f => (f.Mode, f.Won, f.Stage)));
+    }
+
+    static void PressKey(FightWorld w, Bolterra.Engine.Input.KeyCode key)
+    {
+        w.Host.Input.InjectKeyDown(key);
+        w.Host.Step();
+        w.Host.Input.InjectKeyUp(key);
+        w.Host.Step();
     }
 
     [Fact]

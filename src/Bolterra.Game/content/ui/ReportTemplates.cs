@@ -137,6 +137,7 @@ public static class ReportTemplates
         var img = UIKit.Element("Plot", w).Place(TopLeft, new Vector2(Spacing.M, -40), new Vector2(HealthPlot.Width, HealthPlot.Height), TopLeft).SceneObject.AddComponent<Image>();
         img.RaycastTarget = false;
         plot._image = img;
+        plot._sprite = new UISprite(HealthPlot.Width, HealthPlot.Height, "healthplot");
         PlacedLabel(w, "Start", "0 s", TextSize.Caption, Palette.TextMuted, new Vector2(0f, 0f), new Vector2(Spacing.M, 2), new Vector2(200, 28), TextAnchor.LowerLeft);
         plot._middle = PlacedLabel(w, "Middle", "", TextSize.Caption, Palette.TextMuted, new Vector2(0.5f, 0f), new Vector2(0, 2), new Vector2(200, 28), TextAnchor.LowerCenter);
         plot._end = PlacedLabel(w, "End", "", TextSize.Caption, Palette.TextMuted, new Vector2(1f, 0f), new Vector2(-Spacing.M, 2), new Vector2(200, 28), TextAnchor.LowerRight);
@@ -158,7 +159,9 @@ public static class ReportTemplates
         fighterName = PlacedLabel(c, "Name", "", TextSize.Subheading, Palette.Text, TopLeft, new Vector2(Spacing.M, -62), new Vector2(width - 2 * Spacing.M, 44), TextAnchor.MiddleLeft, bold: true);
         gear = PlacedLabel(c, "Gear", "", TextSize.Small, Palette.TextSecondary, TopLeft, new Vector2(Spacing.M, -108), new Vector2(width - 2 * Spacing.M, 32), TextAnchor.MiddleLeft);
 
-        var picture = UIKit.Element("Silhouette", c).Place(new Vector2(0.5f, 0f), new Vector2(0, Spacing.M), RobotSilhouette.Size, new Vector2(0.5f, 0f));
+        // Under the name and the gear, scaled to the room left, so a long name never runs into the robot.
+        const float scale = 0.82f;
+        var picture = UIKit.Element("Silhouette", c).Place(new Vector2(0.5f, 0f), new Vector2(0, Spacing.S), RobotSilhouette.Size * scale, new Vector2(0.5f, 0f));
         body = picture.SceneObject.AddComponent<RobotSilhouette>();
         foreach (var (part, (min, max)) in RobotSilhouette.Layout)
         {
@@ -166,21 +169,16 @@ public static class ReportTemplates
             rt.AnchorMin = Vector2.Zero;
             rt.AnchorMax = Vector2.Zero;
             rt.Pivot = Vector2.Zero;
-            rt.SizeDelta = max - min;
-            rt.AnchoredPosition = min;
+            rt.SizeDelta = (max - min) * scale;
+            rt.AnchoredPosition = min * scale;
             var image = rt.SceneObject.AddComponent<Image>();
             image.Color = RobotSilhouette.PartColor(0f);
-            image.CornerRadius = part == BodyPartId.Head ? 18 : 10;
+            image.CornerRadius = part == BodyPartId.Head ? 16 : 8;
             image.OutlineWidth = 3;
             image.OutlineColor = Palette.PanelEdge;
             image.RaycastTarget = false;
             body._parts[(int)part] = image;
         }
-        // The weapon arm carries its gun, so the picture reads which side fires.
-        var gun = UIKit.Element("Gun", picture.Transform).Place(Vector2.Zero, new Vector2(4, 112), new Vector2(60, 24), Vector2.Zero).SceneObject.AddComponent<Image>();
-        gun.Color = Palette.NeutralBright;
-        gun.CornerRadius = 6;
-        gun.RaycastTarget = false;
     }
 
     static void Figures(Transform parent, Vector2 topLeft, float width, float height, out Text?[] selfValues, out Text?[] opponentValues)
@@ -236,16 +234,25 @@ public static class ReportTemplates
         float rx = -8;
         var part = Caption(r, "PartMark", ReportTexts.PartLostMark, TopRight, new Vector2(rx, 0), new Vector2(170, 36), TextAnchor.MiddleLeft);
         rx -= 170 + 4;
-        PlacedLabel(r, "PartGlyph", "◆", TextSize.Body, Palette.TextSecondary, TopRight, new Vector2(rx, 0), new Vector2(32, 36), TextAnchor.MiddleCenter);
+        Swatch(r, "PartGlyph", new UISprite(32, 32, "diamond").Fill((u, v) => MathF.Abs(u - 0.5f) + MathF.Abs(v - 0.5f) <= 0.45f ? Palette.TextSecondary : Color.Clear),
+            new Vector2(rx - 6, -8), new Vector2(20, 20));
         rx -= 32 + Spacing.M;
         Caption(r, "KnockMark", ReportTexts.KnockDownMark, TopRight, new Vector2(rx, 0), new Vector2(170, 36), TextAnchor.MiddleLeft);
         rx -= 170 + 4;
-        PlacedLabel(r, "KnockGlyph", "┆", TextSize.Body, Palette.TextSecondary, TopRight, new Vector2(rx, 0), new Vector2(32, 36), TextAnchor.MiddleCenter);
+        Swatch(r, "KnockGlyph", new UISprite(4, 28, "dashes").Fill((_, v) => (int)(v * 28) % 10 < 6 ? Palette.TextSecondary : Color.Clear),
+            new Vector2(rx - 14, -4), new Vector2(4, 28));
         rx -= 32 + Spacing.M;
         Caption(r, "OpponentKey", ReportTexts.Opponent, TopRight, new Vector2(rx, 0), new Vector2(150, 36), TextAnchor.MiddleLeft, HealthPlot.FighterColor(1));
         rx -= 150 + Spacing.S;
         Caption(r, "SelfKey", ReportTexts.You, TopRight, new Vector2(rx, 0), new Vector2(70, 36), TextAnchor.MiddleLeft, HealthPlot.FighterColor(0));
         _ = part;
+    }
+
+    static void Swatch(Transform parent, string name, UISprite sprite, Vector2 position, Vector2 size)
+    {
+        var image = UIKit.Element(name, parent).Place(TopRight, position, size, TopRight).SceneObject.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.RaycastTarget = false;
     }
 
     static SceneObject BuildCareerView()

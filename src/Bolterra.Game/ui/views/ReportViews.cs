@@ -52,6 +52,19 @@ public sealed class UIFightReportView : BaseView
         }
     }
 
+    /// <summary>The keys 1 to 5 pick a stage (the tabs' order), PageUp and PageDown step through them; the arrows stay
+    /// free for moving between the buttons.</summary>
+    protected override void Update()
+    {
+        if (_reports.Count < 2) return;
+        var events = EventSystem.Current;
+        if (events != null && events.IsEditingText) return;
+        for (int i = 0; i < Math.Min(_reports.Count, 9); i++)
+            if (Bolterra.Engine.Input.Input.GetKeyDown(Bolterra.Engine.Input.KeyCode.Alpha1 + i)) { ShowReport(i); return; }
+        if (Bolterra.Engine.Input.Input.GetKeyDown(Bolterra.Engine.Input.KeyCode.PageUp)) ShowReport(ShownIndex - 1);
+        else if (Bolterra.Engine.Input.Input.GetKeyDown(Bolterra.Engine.Input.KeyCode.PageDown)) ShowReport(ShownIndex + 1);
+    }
+
     public void Setup(FightReportUIModel model, Func<string, string>? robotName = null, Func<string, string>? weaponName = null)
     {
         ArgumentNullException.ThrowIfNull(model);
