@@ -24,6 +24,8 @@ public sealed class KeyboardPadInput : Behaviour
     public float DragSpeed = 420f;
     /// <summary>Screen pixels per second at a stick pushed all the way (before the sensitivity).</summary>
     public float StickSpeed = 420f;
+    /// <summary>Shows the pads and lets the mouse work them whatever the setting says (the widget showcase).</summary>
+    public bool AlwaysShowPads;
 
     [NotCopied] bool _aiming;
     [NotCopied] Vector2 _aimPosition;
@@ -66,7 +68,7 @@ public sealed class KeyboardPadInput : Behaviour
     {
         var s = _settings;
         if (s == null) return;
-        _mode = s.PadsMode;
+        _mode = AlwaysShowPads ? PadsMode.Always : s.PadsMode;
         _sensitivity = s.AimSensitivity;
         _invert = s.AimInvert;
         _up = s.GetBinding(BindableAction.AimUp);
