@@ -13,7 +13,7 @@ public class QuickPressTests
     [Fact]
     public void A_click_and_a_key_tap_made_between_two_frames_are_both_seen()
     {
-        var window = RaylibWindow.TryOpen(new WindowSettings { Width = 400, Height = 300, Quality = RenderQuality.Low }, out var error);
+        var window = RaylibWindow.TryOpen(new WindowSettings { Width = 400, Height = 300 }, out var error);
         Assert.True(window != null, error);
         var x = XOpenDisplay(IntPtr.Zero);
         try
