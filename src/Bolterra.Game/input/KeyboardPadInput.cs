@@ -20,8 +20,12 @@ public sealed class KeyboardPadInput : Behaviour
     public const float AimRestSeconds = 0.12f;
 
     public MobileControlRig? _rig;
+    public const float DefaultDragSpeed = 420f;
+
     /// <summary>Screen pixels per second the aiming finger moves while a key is held.</summary>
-    public float DragSpeed = 420f;
+    public float DragSpeed = DefaultDragSpeed;
+    /// <summary>Off while a second person on the same keyboard aims with the arrows.</summary>
+    public bool UseArrowKeys = true;
     /// <summary>Screen pixels per second at a stick pushed all the way (before the sensitivity).</summary>
     public float StickSpeed = 420f;
     /// <summary>Shows the pads and lets the mouse work them whatever the setting says (the widget showcase).</summary>
@@ -91,8 +95,8 @@ public sealed class KeyboardPadInput : Behaviour
         if (!editing)
         {
             float dir = 0;
-            if (InputApi.GetKey(_up) || InputApi.GetKey(KeyCode.UpArrow)) dir += 1;
-            if (InputApi.GetKey(_down) || InputApi.GetKey(KeyCode.DownArrow)) dir -= 1;
+            if (InputApi.GetKey(_up) || (UseArrowKeys && InputApi.GetKey(KeyCode.UpArrow))) dir += 1;
+            if (InputApi.GetKey(_down) || (UseArrowKeys && InputApi.GetKey(KeyCode.DownArrow))) dir -= 1;
             drag += dir * DragSpeed * dt;
             keyAim = dir != 0;
         }
