@@ -99,7 +99,7 @@ internal sealed class PhysicsContacts
             {
                 if (begin) h.OnCollisionEnter(collision); else h.OnCollisionExit(collision);
             }
-            catch (Exception ex) { Platform.Log.Error($"Exception in {comps[i].GetType().Name} on \"{obj.Name}\": {ex}"); }
+            catch (Exception ex) { Hosting.Failures.Report(ex, $"{comps[i].GetType().Name} on \"{obj.Name}\"", obj.Host); }
         }
     }
 }

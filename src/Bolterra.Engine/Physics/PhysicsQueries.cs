@@ -40,6 +40,25 @@ internal sealed class PhysicsQueries
     bool Accepts(Collider c) =>
         (_queryMask & (1 << c.Layer)) != 0 && c.IsActiveAndEnabled && (c.Attached == null || c.Attached.DetectCollisions);
 
+    // The broad-phase tree's layout, and so the order it visits overlapping shapes in, is not the same from one
+    // process to the next even when every body is: a query that reported hits in tree order made a bullet take a
+    // different body part of the same robot, and a seeded run stopped repeating. Queries report in the colliders'
+    // creation order instead, which a seeded run repeats.
+    static void InCreationOrder(RaycastHit[] hits, int count)
+    {
+        for (int i = 1; i < count; i++)
+        {
+            var h = hits[i];
+            int key = h.Collider?.Id ?? 0;
+            int j = i - 1;
+            for (; j >= 0 && (hits[j].Collider?.Id ?? 0) > key; j--) hits[j + 1] = hits[j];
+            hits[j + 1] = h;
+        }
+    }
+
+    internal static readonly Comparison<IDynamicTreeProxy> ByShapeId = static (a, b) =>
+        (a is Shape sa ? sa.ShapeId : 0UL).CompareTo(b is Shape sb ? sb.ShapeId : 0UL);
+
     void AddHit(in RaycastHit hit)
     {
         if (_hitCount == _hits.Length) Array.Resize(ref _hits, _hits.Length * 2);
@@ -100,6 +119,7 @@ internal sealed class PhysicsQueries
         var o = ToJ(origin); var d = ToJ(direction);
         // Zero length still reports what the sphere touches where it stands.
         _system.World.DynamicTree.SweepCastSphere(radius, in o, in d, Math.Max(maxDistance, 1e-6f), _sweepPre, _sweepPost, out _, out _, out _, out _, out _);
+        InCreationOrder(_hits, _hitCount);
         return new ReadOnlySpan<RaycastHit>(_hits, 0, _hitCount);
     }
 
@@ -112,6 +132,7 @@ internal sealed class PhysicsQueries
         _system.SyncForQuery();
         _queryMask = layerMask; _queryDirection = direction; _queryOrigin = origin;
         _system.World.DynamicTree.RayCast(ToJ(origin), ToJ(direction), maxDistance, _rayPre, _rayPost, out _, out _, out _);
+        InCreationOrder(_hits, _hitCount);
         return new ReadOnlySpan<RaycastHit>(_hits, 0, _hitCount);
     }
 
@@ -139,6 +160,7 @@ internal sealed class PhysicsQueries
         var box = new JBoundingBox(c - new JVector(radius), c + new JVector(radius));
         _candidates.Clear();
         _system.World.DynamicTree.Query(_candidates, box);
+        _candidates.Sort(ByShapeId);
         int count = 0;
         var identity = JQuaternion.Identity;
         for (int i = 0; i < _candidates.Count; i++)

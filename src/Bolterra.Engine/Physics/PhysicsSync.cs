@@ -94,6 +94,7 @@ internal sealed class PhysicsSync
 
     internal void AddCollider(Collider c)
     {
+        _ = c.Id; // numbered as it joins, so queries can report in that order
         _colliders.Add(c);
         c.NeedsAttach = true;
         _structureDirty = true;

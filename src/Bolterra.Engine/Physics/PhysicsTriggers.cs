@@ -66,6 +66,7 @@ internal sealed class PhysicsTriggers
             prim.CalculateBoundingBox(in jq, in jp, out var box);
             _candidates.Clear();
             _system.World.DynamicTree.Query(_candidates, box);
+            _candidates.Sort(PhysicsQueries.ByShapeId);
             for (int i = 0; i < _candidates.Count; i++)
             {
                 if (_candidates[i] is not ColliderShape cs || cs.RigidBody == null) continue;
@@ -129,7 +130,7 @@ internal sealed class PhysicsTriggers
             {
                 if (enter) h.OnTriggerEnter(other); else h.OnTriggerExit(other);
             }
-            catch (Exception ex) { Platform.Log.Error($"Exception in {comps[i].GetType().Name} on \"{obj.Name}\": {ex}"); }
+            catch (Exception ex) { Hosting.Failures.Report(ex, $"{comps[i].GetType().Name} on \"{obj.Name}\"", obj.Host); }
         }
     }
 }
