@@ -57,6 +57,8 @@ public class GamePlayManager : IGamePlayManager
     readonly ISceneManager _sceneManager;
     readonly IInventory _inventory;
     bool isActive;
+    UILayer? _controlsLayer;
+    FightFeedback? _feedback;
 
     // What was subscribed, so that tear-down can take it all back.
     readonly List<Action> _unsubscribe = new();
@@ -136,6 +138,7 @@ public class GamePlayManager : IGamePlayManager
     public IReadOnlyList<IWeaponView> WeaponViews => _weaponViews;
     public IReadOnlyList<DamageCollider> DamageColliders => _damageColliders;
     public ILocationRoot? LocationRoot => _locationRoot;
+    public FightFeedback? Feedback => _feedback;
     /// <summary>True from the end of the countdown while the fight still runs.</summary>
     public bool IsRunning { get; private set; }
 
@@ -228,6 +231,9 @@ public class GamePlayManager : IGamePlayManager
         }
 
         InitializeCamera();
+        if (_controlsLayer != null)
+            _feedback = FightFeedback.Create(RectTransform.Of(_controlsLayer.SceneObject), _characterViews,
+                (_camera as CameraController)?.SceneObject.GetComponent<Camera>());
         // Tick 0 of the fight: the physics steps align here, so they fall on the same ticks in every run.
         _host.Time.AlignFixedSteps();
         _clock.Start(_coroutine);
@@ -245,6 +251,7 @@ public class GamePlayManager : IGamePlayManager
         {
             if (layer.layer != GUILayer.Controls) continue;
             controls = layer;
+            _controlsLayer = layer;
             break;
         }
         var rect = RectTransform.Of(rig.SceneObject);
@@ -430,6 +437,14 @@ public class GamePlayManager : IGamePlayManager
             if (stars <= 4) damage *= 1f + (5f - stars) / -10f;
         }
         FindByUid(target.Uid)?.SetDamage(damage, part);
+        if (_feedback != null && BodyOf(target) is { } body) _feedback.OnHit(body, part, damage, damager.TypeOfPlayer == TypeOfPlayer.Self);
+    }
+
+    ICharacterView? BodyOf(PlayerInfo info)
+    {
+        foreach (var view in _characterViews)
+            if (view?.PlayerInfo != null && view.PlayerInfo.Uid == info.Uid) return view;
+        return null;
     }
 
     IPlayer? FindByUid(string uid)
@@ -489,7 +504,11 @@ public class GamePlayManager : IGamePlayManager
             _control?.Deactivate();
         }
         foreach (var view in _characterViews)
-            if (view != null && ReferenceEquals(view.PlayerInfo, dead)) view.Die();
+            if (view != null && ReferenceEquals(view.PlayerInfo, dead))
+            {
+                view.Die();
+                _feedback?.KnockOut(view);
+            }
 
         _recording.Outcome = self.IsWin ? "win" : "loose";
         var result = new GameOverResult(_resultOfFight);
@@ -570,5 +589,6 @@ public class GamePlayManager : IGamePlayManager
         _locationRoot?.Dispose();
         Time.TimeScale = 1f;
         if (_control is MobileControlRig rig && EngineObject.IsAlive(rig)) EngineObject.Destroy(rig.SceneObject);
+        if (_feedback != null && EngineObject.IsAlive(_feedback)) EngineObject.Destroy(_feedback.SceneObject);
     }
 }

@@ -42,6 +42,7 @@ public class CharacterView : Behaviour, ICharacterView
     public EnemyTarget? Target => _target;
     public Action<ICharacterView>? OnCriticalPartsDestroyed { get; set; }
     public DamageMap? DamageMap => _damageMap;
+    public SkeletonManager? Skeleton => _skeletonManager;
 
     public void Setup(PlayerInfo playerInfoSelf, ICharacterView? enemyView, IWeaponView? weapon)
     {
