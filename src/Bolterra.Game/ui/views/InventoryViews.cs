@@ -187,11 +187,22 @@ public sealed class InventoryItem : Behaviour
         _selectButton?.OnClick.AddListener(() => Selected?.Invoke());
     }
 
+    /// <summary>What the row shows, as last set.</summary>
+    public InventoryData? Data { get; private set; }
+
     public void Setup(Transform view, InventoryData data)
     {
         ArgumentNullException.ThrowIfNull(data);
         View = view?.SceneObject;
         if (view != null && _parentForView != null) view.SetParent(_parentForView, false);
+        Refresh(data);
+    }
+
+    /// <summary>Updates what the row says (owned, price, name) and keeps its model.</summary>
+    public void Refresh(InventoryData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        Data = data;
         if (_textAmount != null) _textAmount.Value = RichText.Escape(data.Count ?? "");
         if (_textPrice != null) _textPrice.Value = RichText.Escape(data.Pricevalue ?? "");
         _priceGroup?.SetActive(!data.IsBought);
@@ -258,6 +269,20 @@ public abstract class UIBaseInventoryView : BaseView
         base.Awake();
         _settingsButton?.OnClick.AddListener(() => OnSettingsButton?.Invoke());
         _itemTemplate?.SceneObject.SetActive(false);
+    }
+
+    /// <summary>Whether the list holds a row for each of these items and no other: then it can be refreshed in place.</summary>
+    public bool HasRowsFor(IReadOnlyList<string> uids)
+    {
+        if (uids.Count != _items.Count) return false;
+        foreach (var uid in uids) if (!_items.ContainsKey(uid)) return false;
+        return true;
+    }
+
+    /// <summary>Updates a row where it stands, models and all (no blank frames while models load again).</summary>
+    public void Refresh(InventoryData data)
+    {
+        if (_items.TryGetValue(data.Uid, out var row)) row.Refresh(data);
     }
 
     public void Setup(InventoryData[] data)
