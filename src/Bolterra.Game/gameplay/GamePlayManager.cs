@@ -349,7 +349,12 @@ public class GamePlayManager : IGamePlayManager
         // fresh body comes without them, so what is shown, what can be hit and what counts towards a fall agree.
         for (int i = 0; i < players.Length; i++)
             foreach (var (part, data) in players[i].PlayerInfo.BodyPartsHealthData)
-                if (data != null && data.health <= 0f && IsDetachable(part)) _characterViews[i].DestroyBodyPart(part);
+            {
+                if (data == null || data.health > 0f || !IsDetachable(part)) continue;
+                if (_characterViews[i] is CharacterView quiet) quiet.ThrowsLimbs = false;
+                _characterViews[i].DestroyBodyPart(part);
+                if (_characterViews[i] is CharacterView view) view.ThrowsLimbs = true;
+            }
         var bot = _characterViews[1].Transform.SceneObject.GetComponent<BotBehaviourHandler>();
         bot?.Setup(players[1], players[0], _characterViews[0], _clock, _random);
     }

@@ -2,6 +2,7 @@ using Bolterra.Content;
 using Bolterra.Engine.Platform;
 using Bolterra.Engine.Ragdoll;
 using Bolterra.Engine.Rendering;
+using System.Numerics;
 using GamePlay;
 using View;
 
@@ -93,5 +94,38 @@ public class FightLookTests
         w.Host.RunFor(1);
         Assert.Contains(w.Host.FindObjectsOfType<Bolterra.Engine.UI.Text>(), t => t.Value == FightFeedback.KnockOutText && t.SceneObject.ActiveInHierarchy && t.Alpha > 0.9f);
         Assert.True(w.Host.RunUntil(() => w.Journal.Contains("open ResultOfFight"), 3));
+    }
+
+    [Fact]
+    public void A_limb_shot_off_falls_as_a_piece_of_its_own_and_rests_on_the_floor_till_the_fight_ends()
+    {
+        using var w = new FightWorld(seed: 2);
+        var m = w.StartDuel();
+        var bot = w.Fight!.BattleSettings!.Players[1];
+        var body = (CharacterView)m.CharacterViews[1];
+        var limb = body.Skeleton!.GetPartObject(BodyPartId.LeftElbow)!.gameObject!;
+        var drawnAt = limb.Transform.Position;
+        bot.SetDamage(bot.PlayerInfo.BodyPartsHealthData[BodyPartId.LeftElbow].health, BodyPartId.LeftElbow);
+        Assert.False(limb.ActiveInHierarchy);
+        var piece = body.Transform.Find(limb.Name + DetachedLimb.Suffix)!.SceneObject;
+        Assert.True(piece.ActiveInHierarchy);
+        Assert.True(Vector3.Distance(drawnAt, piece.Transform.Position) < 0.05f, "it comes off where the limb was");
+        Assert.NotEmpty(piece.GetComponentsInChildren<MeshRenderer>());
+        var rb = piece.GetComponent<Bolterra.Engine.Physics.RigidBody>()!;
+        Assert.False(rb.IsKinematic);
+
+        w.Host.RunFor(4);
+        // At rest on the floor, off the robot, still there.
+        Assert.True(rb.Velocity.Length() < 0.1f, $"still moving at {rb.Velocity}");
+        Assert.InRange(piece.Transform.Position.Y, -0.05f, 0.5f);
+        Assert.True(Vector3.Distance(drawnAt, piece.Transform.Position) > 0.3f, "it was thrown off");
+        Assert.True(piece.ActiveInHierarchy);
+        // Shot off twice, it falls once.
+        body.DestroyBodyPart(BodyPartId.LeftElbow);
+        Assert.Single(body.GetComponentsInChildren<Bolterra.Engine.Physics.RigidBody>(), r => r.SceneObject.Name.EndsWith(DetachedLimb.Suffix, StringComparison.Ordinal));
+
+        w.Root.Dispatcher.RaiseEvent(new Bolterra.Messages.SystemGameBackToMenuMessage());
+        w.Host.RunFor(1);
+        Assert.True(piece.IsDestroyed);
     }
 }
