@@ -254,7 +254,7 @@ public class InventoryTests
     }
 
     [Theory]
-    [InlineData("WeaponBlaster", "120", "Semi-auto")]
+    [InlineData("WeaponBlaster", "135", "Semi-auto")]
     [InlineData("WeaponRailgun", "130", "Semi-auto")]
     [InlineData("WeaponPulsar", "40x4", "Burst")]
     [InlineData("WeaponScattergun", "18x6", "Shotgun")]
