@@ -95,7 +95,7 @@ public class TournamentGameFSMObject : BaseGameFSMObject
 
         _waitingForResult = true;
         Dispatcher.Register<UIClosedWindowMessage>(OnResultClosed);
-        bool shown = OpenWindow(new ResultOfFightUIModel(result));
+        bool shown = OpenWindow(new ResultOfFightUIModel(result) { CanWatchAgain = LastRecording != null });
 
         Economy.PayReward(Inventory, self.Reward);
         Log.Info($"Tournament reward paid: {string.Join(", ", self.Reward.Select(r => r.Uid + "=" + r.Count))}");

@@ -281,6 +281,13 @@ public static class FightUITemplates
         Localized(CaptionOf(next), FightTexts.Next);
         view._nextButton = next;
         view._nextGroup = next.SceneObject.AddComponent<CanvasGroup>();
+        // Right of NEXT, which keeps its place.
+        var watch = UIKit.Button("WatchAgainButton", p, "WATCH AGAIN", ButtonStyle.Secondary, new Vector2(250, Shape.ButtonHeight));
+        watch.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(230 + Spacing.M, Spacing.L), new Vector2(250, Shape.ButtonHeight), new Vector2(0f, 0f));
+        var watchLabel = CaptionOf(watch);
+        watchLabel.FontSize = TextSize.Body;
+        watchLabel.Overflow = TextOverflow.Shrink;
+        view._watchAgainButton = watch;
         var ads = UIKit.Button("AdsButton", p, "×2", ButtonStyle.Secondary, new Vector2(200, Shape.ButtonHeight));
         ads.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(-Spacing.L, Spacing.L), new Vector2(200, Shape.ButtonHeight), new Vector2(1f, 0f));
         ads.SceneObject.SetActive(false);

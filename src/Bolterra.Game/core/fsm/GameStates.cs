@@ -13,4 +13,6 @@ public enum GameStates
     GameOver = 7,
     WeaponsInventory = 8,
     RobotsInventory = 9,
+    /// <summary>A recorded fight played again (a replay file, "watch again" from the menu side).</summary>
+    Replay = 10,
 }

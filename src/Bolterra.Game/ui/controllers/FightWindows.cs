@@ -106,13 +106,33 @@ public class UIResultOfFightController : Window
         _view = CreateView<UIResultOfFightView>(ViewName, GUILayer.Windows, 0, true, true);
         _view.Setup(resultModel);
         _view.Next += OnNext;
+        _view.WatchAgain += OnWatchAgain;
+        _Aggregator.SystemReceiver.Register<Bolterra.Messages.SystemReplayEndedMessage>(OnReplayEnded);
     }
 
     void OnNext() => Close(WindowResult.Undefined);
 
+    // The window stays open under the replay, hidden, so that "next" afterwards goes on as it would have.
+    void OnWatchAgain()
+    {
+        if (_view == null) return;
+        _view.SceneObject.SetActive(false);
+        _Aggregator.Broadcaster.RaiseEvent(new Bolterra.Messages.SystemWatchReplayMessage());
+    }
+
+    void OnReplayEnded(Bolterra.Messages.SystemReplayEndedMessage msg)
+    {
+        if (_view != null && Bolterra.Engine.Scene.EngineObject.IsAlive(_view)) _view.SceneObject.SetActive(true);
+    }
+
     protected override void OnClose()
     {
-        if (_view != null) _view.Next -= OnNext;
+        _Aggregator.SystemReceiver.UnRegister<Bolterra.Messages.SystemReplayEndedMessage>(OnReplayEnded);
+        if (_view != null)
+        {
+            _view.Next -= OnNext;
+            _view.WatchAgain -= OnWatchAgain;
+        }
         _view = null;
     }
 }

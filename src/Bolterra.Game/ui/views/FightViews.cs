@@ -310,6 +310,8 @@ public sealed class UIResultOfFightView : BaseView
 
     public bool _canContinue;
     public Button? _nextButton;
+    /// <summary>Right of "next": plays the fight again from its recording.</summary>
+    public Button? _watchAgainButton;
     public Button? _adsButton;
     public Text? _resultfight;
     public Text? _rewardSoftMoney;
@@ -327,6 +329,7 @@ public sealed class UIResultOfFightView : BaseView
     public CanvasGroup? _nextGroup;
 
     public event Action? Next;
+    public event Action? WatchAgain;
 
     public bool CanContinue => _canContinue;
 
@@ -334,6 +337,7 @@ public sealed class UIResultOfFightView : BaseView
     {
         base.Awake();
         _nextButton?.OnClick.AddListener(OnNext);
+        _watchAgainButton?.OnClick.AddListener(() => WatchAgain?.Invoke());
         // The ads button shares the next button's click, so it would act the same were it ever shown.
         if (_nextButton != null && _adsButton != null) _adsButton.OnClick = _nextButton.OnClick;
     }
@@ -370,6 +374,8 @@ public sealed class UIResultOfFightView : BaseView
             _hint.SceneObject.SetActive(!tournament);
             _hint.SetKey(self.IsWin ? FightTexts.VictoryHint : FightTexts.DefeatHint);
         }
+        // Only a fight that left a recording can be watched again.
+        _watchAgainButton?.SceneObject.SetActive(model.CanWatchAgain);
         _victoryLook?.SetActive(self.IsWin);
         _defeatLook?.SetActive(!self.IsWin);
         _canContinue = false;
