@@ -37,7 +37,8 @@ public static class CommandLine
         "  --demo                  an autopilot plays duel after duel through the pads and the windows' buttons\n" +
         "  --seed N                seed every random draw, so a run repeats\n" +
         "  --data-dir DIR          keep the save, preferences and log in DIR\n" +
-        "                          (default: $XDG_DATA_HOME/bolterra or ~/.local/share/bolterra)\n" +
+        "                          (default: $XDG_DATA_HOME/bolterra or ~/.local/share/bolterra on Linux,\n" +
+        "                          %APPDATA%\\Bolterra on Windows, ~/Library/Application Support/Bolterra on macOS)\n" +
         "  --quit-after SECONDS    quit after this many seconds (simulated seconds when headless)\n" +
         "  --screenshot FILE       write a PNG of the window at --screenshot-at seconds (default 2), then quit\n" +
         "  --width W --height H    window size (default 1280x720)\n" +
@@ -46,7 +47,8 @@ public static class CommandLine
         "  --scene NAME            open a developer test scene instead of the game\n" +
         "  --replay FILE           play a recorded fight (the last 10 are kept in the data folder's replays/)\n" +
         "  --help, --version       print this help or the version\n\n" +
-        "exit codes: 0 normal quit, 2 bad arguments, 3 broken game data, 4 no display";
+        "exit codes: 0 normal quit, 2 bad arguments, 3 broken game data, 4 no display (or the window could not be opened),\n" +
+        "            5 the data folder cannot be used (a file, not writable), 6 the game already runs with this data folder";
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> holds the one-line reason.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)

@@ -18,6 +18,8 @@ public static class GameRunner
     public const int ExitBadArguments = 2;
     public const int ExitBrokenData = Failures.BrokenDataExitCode;
     public const int ExitNoDisplay = 4;
+    public const int ExitBadDataFolder = 5;
+    public const int ExitAlreadyRunning = 6;
 
     public static int Run(IReadOnlyList<string> args, GameEntry game, TextWriter stdout, TextWriter stderr)
     {
@@ -44,15 +46,34 @@ public static class GameRunner
             }
         }
 
+        if (options.Screenshot != null && !CanWriteScreenshot(options.Screenshot, out var shotError))
+        {
+            stderr.WriteLine($"bolterra: the screenshot {options.Screenshot} cannot be written: {shotError}");
+            return ExitBadArguments;
+        }
+
         if (!options.Headless && !DisplayProbe.HasDisplay())
         {
             stderr.WriteLine("bolterra: no display found; run with --headless, or under a virtual display: xvfb-run -a bolterra");
             return ExitNoDisplay;
         }
 
+        string dataFolder = options.DataDir ?? DataFolder.Default();
+        if (!DataFolderLock.TryPrepare(dataFolder, out var folderError))
+        {
+            stderr.WriteLine($"bolterra: the data folder {dataFolder} cannot be used: {folderError?.TrimEnd('.')}; choose another with --data-dir");
+            return ExitBadDataFolder;
+        }
+        using var folderLock = DataFolderLock.TryAcquire(dataFolder, out var lockError);
+        if (folderLock == null)
+        {
+            stderr.WriteLine($"bolterra: the game is already running with the data folder {dataFolder}; close it first, or use another --data-dir ({lockError?.TrimEnd('.')})");
+            return ExitAlreadyRunning;
+        }
+
         var hostOptions = new HostOptions
         {
-            DataFolder = options.DataDir ?? DataFolder.Default(),
+            DataFolder = dataFolder,
             Seed = options.Seed,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
@@ -63,10 +84,18 @@ public static class GameRunner
             var window = RaylibWindow.TryOpen(new WindowSettings
             {
                 Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen, Quality = options.Quality,
+                IconPath = Path.Combine(host.AssetsFolder, "icon", "bolterra.png"),
+                FailureExitCode = ExitNoDisplay,
+                OnFailure = reason =>
+                {
+                    Log.Error($"The window could not be opened: {reason}");
+                    stderr.WriteLine(NoDisplayMessage(reason));
+                    stderr.Flush();
+                },
             }, out var windowError);
             if (window == null)
             {
-                stderr.WriteLine($"bolterra: no display available ({windowError}); run with --headless, or under a virtual display: xvfb-run -a bolterra");
+                stderr.WriteLine(NoDisplayMessage(windowError));
                 return ExitNoDisplay;
             }
             host.Window = window;
@@ -116,13 +145,16 @@ public static class GameRunner
         }
 
         using var signals = QuitSignals.Listen();
-        Loop(host, options, signals);
+        bool delivered = Loop(host, options, signals);
         if (host.BrokenData != null) stderr.WriteLine($"bolterra: broken game data: {host.BrokenData}");
-        Log.Info($"Bolterra quit with exit code {host.ExitCode}");
-        return host.ExitCode;
+        int exitCode = delivered ? host.ExitCode : ExitBadArguments;
+        if (!delivered) stderr.WriteLine($"bolterra: the screenshot {options.Screenshot} was not written");
+        Log.Info($"Bolterra quit with exit code {exitCode}");
+        return exitCode;
     }
 
-    static void Loop(EngineHost host, LaunchOptions options, QuitSignals signals)
+    /// <summary>False when the run failed at what it was asked to deliver (a screenshot).</summary>
+    static bool Loop(EngineHost host, LaunchOptions options, QuitSignals signals)
     {
         bool screenshotTaken = false;
         double screenshotAt = options.ScreenshotAt;
@@ -134,7 +166,7 @@ public static class GameRunner
                 if (options.QuitAfter is { } q && host.Time.UnscaledElapsed + 1e-9 >= q) host.RequestQuit(0);
                 headless.Step();
             }
-            return;
+            return true;
         }
 
         var clock = Stopwatch.StartNew();
@@ -160,8 +192,36 @@ public static class GameRunner
             if (frames.Run(host, delta) == 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(frames.UntilNextFrame(host), 0.01)));
         }
         if (options.Screenshot != null && host.Renderer is DesktopRenderer { LastScreenshotSaved: false } && host.ExitCode == 0)
-            host.Log.Write(LogLevel.Error, "The screenshot was not written.");
+        {
+            host.Log.Write(LogLevel.Error, $"The screenshot {options.Screenshot} was not written.");
+            return false;
+        }
+        return true;
     }
+
+    /// <summary>Checked before the window opens, so a screenshot run that cannot deliver fails at once and loudly.</summary>
+    static bool CanWriteScreenshot(string path, out string? error)
+    {
+        error = null;
+        string? dir = Path.GetDirectoryName(path);
+        if (Directory.Exists(path)) { error = "it is a folder"; return false; }
+        if (dir == null || !Directory.Exists(dir)) { error = $"the folder {dir} does not exist"; return false; }
+        string probe = Path.Combine(dir, ".bolterra-write-test-" + Environment.ProcessId);
+        try
+        {
+            using (DataFiles.CreateNew(probe)) { }
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message.TrimEnd('.');
+            return false;
+        }
+    }
+
+    static string NoDisplayMessage(string? reason) =>
+        $"bolterra: no display available ({reason}); run with --headless, or under a virtual display: xvfb-run -a bolterra";
 
     static string VersionText() => Application.VersionOf(typeof(GameRunner).Assembly);
 

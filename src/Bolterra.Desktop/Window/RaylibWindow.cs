@@ -17,22 +17,22 @@ public sealed class RaylibWindow : IPlatformWindow, IInputSource
     public static RaylibWindow? TryOpen(WindowSettings settings, out string? error)
     {
         error = null;
-        if (!DisplayProbe.HasDisplay())
-        {
-            error = "no display";
-            return null;
-        }
+        using var display = DisplayProbe.Connect(out error);
+        if (display == null) return null;
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
         if (settings.Quality == RenderQuality.High) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(320, settings.Width), Math.Max(240, settings.Height), settings.Title);
+        var fail = settings.OnFailure ?? (reason => Console.Error.WriteLine($"The window could not be opened: {reason}"));
+        WindowFailureWatch.Run(() => Raylib.InitWindow(Math.Max(320, settings.Width), Math.Max(240, settings.Height), settings.Title),
+            fail, settings.FailureExitCode);
         if (!Raylib.IsWindowReady())
         {
             error = "the window could not be created";
             return null;
         }
         Raylib.SetWindowMinSize(320, 240);
+        if (settings.IconPath != null) SetIcon(settings.IconPath);
         // Escape belongs to the game (pause, closing windows), not to raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
@@ -40,6 +40,16 @@ public sealed class RaylibWindow : IPlatformWindow, IInputSource
         var window = new RaylibWindow { _open = true };
         if (settings.Fullscreen) window.ToggleFullscreen();
         return window;
+    }
+
+    static void SetIcon(string path)
+    {
+        if (!File.Exists(path)) return;
+        var image = Raylib.LoadImage(path);
+        if (image.Width == 0) return;
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     public bool CloseRequested => _closeRequested;

@@ -10,4 +10,10 @@ public sealed record WindowSettings
     public bool Fullscreen { get; init; }
     public RenderQuality Quality { get; init; } = RenderQuality.High;
     public string Title { get; init; } = "Bolterra";
+    /// <summary>A PNG set as the window's icon; none or unreadable leaves the system's default.</summary>
+    public string? IconPath { get; init; }
+    /// <summary>Told the reason when the native window fails past the point of return; the process then ends
+    /// with <see cref="FailureExitCode"/>.</summary>
+    public Action<string>? OnFailure { get; init; }
+    public int FailureExitCode { get; init; } = 4;
 }

@@ -51,7 +51,8 @@ public sealed class AnalyticsSink
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            File.AppendAllLines(_path, _buffer);
+            using (var writer = new StreamWriter(DataFiles.OpenForWrite(_path, append: true)))
+                foreach (var line in _buffer) writer.WriteLine(line);
             _buffer.Clear();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

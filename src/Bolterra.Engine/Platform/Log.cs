@@ -49,16 +49,21 @@ public sealed class LogSink : IDisposable
 
     public bool WritesToConsole { get; set; }
 
-    /// <summary>Also writes every line to this file (truncated at start).</summary>
+    /// <summary>How many earlier runs' logs are kept beside the current one.</summary>
+    public const int KeptRuns = 5;
+
+    /// <summary>Also writes every line to this file, a new one each run; the earlier runs' files move along to
+    /// name.1.ext (the last run) … name.<see cref="KeptRuns"/>.ext.</summary>
     public void OpenFile(string path)
     {
         lock (_gate)
         {
-            _file?.Dispose();
+            try { _file?.Dispose(); } catch (Exception e) when (e is IOException or ObjectDisposedException) { }
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+                Rotate(path, KeptRuns);
+                Attach(DataFiles.OpenForWrite(path, append: false));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -66,6 +71,31 @@ public sealed class LogSink : IDisposable
                 Console.Error.WriteLine($"[warning] cannot write the log file {path}: {e.Message}");
             }
         }
+    }
+
+    /// <summary>A crashed run's log must survive the restart that follows it, so the old files move along, the
+    /// oldest dropping out. A file that cannot be moved is left as it is: the new log then replaces it.</summary>
+    internal static void Rotate(string path, int keep)
+    {
+        string dir = Path.GetDirectoryName(path)!;
+        string stem = Path.GetFileNameWithoutExtension(path), ext = Path.GetExtension(path);
+        string Numbered(int n) => Path.Combine(dir, $"{stem}.{n}{ext}");
+        try
+        {
+            for (int n = keep - 1; n >= 1; n--)
+                if (File.Exists(Numbered(n))) File.Move(Numbered(n), Numbered(n + 1), overwrite: true);
+            if (File.Exists(path)) File.Move(path, Numbered(1), overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"[warning] cannot keep the earlier logs beside {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>Writes every line to <paramref name="stream"/> from now on.</summary>
+    internal void Attach(Stream stream)
+    {
+        lock (_gate) _file = new StreamWriter(stream) { AutoFlush = true };
     }
 
     public void Write(LogLevel level, string message)
@@ -79,14 +109,36 @@ public sealed class LogSink : IDisposable
         };
         lock (_gate)
         {
+            // Logging never throws: a full disk or a closed console must not take the game down with it.
             if (WritesToConsole)
             {
-                if (level == LogLevel.Info) Console.Out.WriteLine(line); else Console.Error.WriteLine(line);
+                try { if (level == LogLevel.Info) Console.Out.WriteLine(line); else Console.Error.WriteLine(line); }
+                catch (Exception e) when (e is IOException or ObjectDisposedException) { }
             }
-            _file?.WriteLine(line);
+            if (_file != null)
+            {
+                try { _file.WriteLine(line); }
+                catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+                {
+                    DropFile(e);
+                }
+            }
             foreach (var c in _captures) c.Add(entry);
         }
     }
+
+    /// <summary>The first failed write ends the file: said once on the console, not retried every line.</summary>
+    void DropFile(Exception e)
+    {
+        try { _file?.Dispose(); } catch (Exception) { }
+        _file = null;
+        FileFailed = e.Message;
+        try { Console.Error.WriteLine($"[warning] the log file can no longer be written ({e.Message}); logging goes on to the console"); }
+        catch (Exception) { }
+    }
+
+    /// <summary>Why the log file stopped being written, if it did.</summary>
+    public string? FileFailed { get; private set; }
 
     internal LogCapture Capture()
     {
@@ -97,5 +149,12 @@ public sealed class LogSink : IDisposable
 
     internal void Remove(LogCapture capture) { lock (_gate) _captures.Remove(capture); }
 
-    public void Dispose() { lock (_gate) { _file?.Dispose(); _file = null; } }
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            try { _file?.Dispose(); } catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+            _file = null;
+        }
+    }
 }

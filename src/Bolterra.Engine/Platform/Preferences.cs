@@ -37,29 +37,87 @@ public sealed class PreferenceStore
         Load();
     }
 
+    /// <summary>Far above any real preferences file; a larger one is not read.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
+    /// <summary>Reads what can be used; anything unreadable or out of range falls back to its default (the key is
+    /// left out), and the file is kept aside with one warning, so the player's file is never lost.</summary>
     void Load()
     {
-        if (_path == null || !File.Exists(_path)) return;
+        if (_path == null) return;
+        var kind = DataFiles.KindOf(_path);
+        if (kind == DataFileKind.Missing) return;
+        var problems = new List<string>();
+        byte[]? bytes = null;
+        if (kind != DataFileKind.Regular) problems.Add($"the file is {DataFiles.Describe(kind)}");
+        else
+        {
+            try { bytes = DataFiles.ReadRegular(_path, MaxFileBytes); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problems.Add($"it cannot be read ({e.Message})"); }
+        }
+        if (bytes != null) Parse(bytes, problems);
+        if (problems.Count == 0) return;
+
+        string aside = _path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        for (int n = 2; DataFiles.KindOf(aside) != DataFileKind.Missing; n++)
+            aside = _path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture) + "-" + n;
+        string kept;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(_path));
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
+            // What was read is copied; what could not be read (or is not a file) is moved without being opened.
+            if (bytes != null) AtomicFile.WriteAllBytes(aside, bytes);
+            else if (kind == DataFileKind.Directory) Directory.Move(_path, aside);
+            else File.Move(_path, aside);
+            kept = $"kept aside as {Path.GetFileName(aside)}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            kept = $"it could not be kept aside ({e.Message})";
+        }
+        // Rewritten from what was usable at the next save.
+        _dirty = true;
+        Log.Warning($"Preferences could not be read in full ({string.Join("; ", problems)}); {kept}; " +
+                    (_values.Count == 0 ? "every preference starts from its default." : "the rest start from their defaults."));
+    }
+
+    void Parse(byte[] bytes, List<string> problems)
+    {
+        // A byte-order mark is how some editors save UTF-8; it is not damage.
+        int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(bytes.AsMemory(start)); }
+        catch (JsonException e)
+        {
+            problems.Add($"the file is not JSON ({e.Message})");
+            return;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                problems.Add($"the file holds {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an object");
+                return;
+            }
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                switch (p.Value.ValueKind)
-                {
-                    case JsonValueKind.String: _values[p.Name] = p.Value.GetString()!; break;
-                    case JsonValueKind.Number when p.Value.TryGetInt32(out int i): _values[p.Name] = i; break;
-                    case JsonValueKind.Number: _values[p.Name] = (float)p.Value.GetDouble(); break;
-                }
+                try { Read(p, problems); }
+                // Bytes that are not UTF-8, or an escaped lone surrogate, make a name or a value that is no text.
+                catch (InvalidOperationException e) { problems.Add($"a value cannot be read as text ({e.Message})"); }
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+    }
+
+    void Read(JsonProperty p, List<string> problems)
+    {
+        switch (p.Value.ValueKind)
         {
-            string aside = _path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            try { File.Copy(_path, aside, overwrite: true); } catch (IOException) { }
-            Log.Warning($"Preferences could not be read ({e.Message}); kept aside as {Path.GetFileName(aside)}, starting empty.");
-            _values.Clear();
+            case JsonValueKind.String: _values[p.Name] = p.Value.GetString()!; break;
+            case JsonValueKind.Number when p.Value.TryGetInt32(out int i): _values[p.Name] = i; break;
+            case JsonValueKind.Number when p.Value.TryGetDouble(out double d) && float.IsFinite((float)d):
+                _values[p.Name] = (float)d;
+                break;
+            case JsonValueKind.Number: problems.Add($"\"{p.Name}\" is {p.Value.GetRawText()}, out of range"); break;
+            default: problems.Add($"\"{p.Name}\" is {p.Value.ValueKind.ToString().ToLowerInvariant()}, not a number or a string"); break;
         }
     }
 
@@ -95,7 +153,8 @@ public sealed class PreferenceStore
                 switch (v)
                 {
                     case int i: w.WriteNumber(k, i); break;
-                    case float f: w.WriteNumber(k, f); break;
+                    case float f when float.IsFinite(f): w.WriteNumber(k, f); break;
+                    case float f: Log.Warning($"Preference {k} is {f}, not a number that can be saved; it is left out"); break;
                     case string s: w.WriteString(k, s); break;
                 }
             }

@@ -56,14 +56,12 @@ public class AudioManager : IAudioManager
     readonly IResourcesManager _resourcesManager;
     readonly IGameSettings _settings;
     readonly IDisposable _subscription;
-    readonly Bolterra.Engine.Hosting.EngineHost? _host;
     AudioSource? _currPlayingMusic;
     Routine? _musicRoutine;
 
     public AudioManager(ICoroutine coroutine, IResourcesManager resourcesManager, IGameSettings settings)
     {
         _coroutine = coroutine;
-        _host = Bolterra.Engine.Hosting.EngineHost.Current;
         _resourcesManager = resourcesManager;
         _settings = settings;
         _currPlayingAmbiences = new Dictionary<string, AudioSource?>(StringComparer.Ordinal);
@@ -77,7 +75,9 @@ public class AudioManager : IAudioManager
         SceneObject.DontDestroyOnLoad(_audioSourceHolder);
 
         _settings.Changed += Initialize;
-        _subscription = PlayAudioClipMessage.Receive().Subscribe(OnPlayAudioClip);
+        // The broker serves the whole process: a manager hears the requests of the game it was made in.
+        var host = Bolterra.Engine.Hosting.EngineHost.Current;
+        _subscription = (host != null ? PlayAudioClipMessage.ReceiveOn(host) : PlayAudioClipMessage.Receive()).Subscribe(OnPlayAudioClip);
     }
 
     /// <summary>The music source, once some music has been asked for.</summary>
@@ -111,8 +111,6 @@ public class AudioManager : IAudioManager
     {
         var config = message.Config;
         if (config == null) return;
-        // The broker is shared by the whole process; a manager serves requests made on its own host's thread only.
-        if (_host != null && Bolterra.Engine.Hosting.EngineHost.Current != _host) return;
         if (config.IsLoop) PlayMusic(config);
         else PlayFx(config.Clip, config.Volume, message.Position, config.Is3d, false);
     }

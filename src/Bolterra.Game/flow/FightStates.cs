@@ -38,6 +38,7 @@ public abstract class BaseGameFSMObject : BaseFiniteStateMachineObject
     float _time;
     int _levelnum;
     bool _disposed;
+    FightRecorder? _recorder;
 
     protected BaseGameFSMObject(IFSM fsm, SystemDispatcher dispatcher, IResourcesManager resourcesManager, ICoroutine coroutine,
         IUserProfile userProfile, IBaseModel? model) : base(fsm)
@@ -129,6 +130,11 @@ public abstract class BaseGameFSMObject : BaseFiniteStateMachineObject
         var manager = new GamePlayManager(Settings, ResourcesManager, Dispatcher, Coroutine, ResultOfFight, Model.SceneManager, Inventory);
         GamePlayManager = manager;
         manager.GameOver += OnGameOver;
+        // The report only listens; the fight never knows it is there.
+        var recorder = new FightRecorder(Settings.Players, Settings.GameMode, ResultOfFight.Stage);
+        _recorder = recorder;
+        manager.FightStarted += () => recorder.Begin(manager.CharacterViews);
+        manager.BulletHit += recorder.OnBulletHit;
         if (!OpenWindow(new GameUIModel(Settings))) Log.Error("The fight runs without its HUD");
     }
 
@@ -162,6 +168,31 @@ public abstract class BaseGameFSMObject : BaseFiniteStateMachineObject
         int seconds = (int)(Time.Elapsed - _time);
         Dispatcher.RaiseEvent(new LevelFinishedEvent(_levelnum, text, seconds, result.ResultOfFight.Stage,
             Inventory.GetConsumableCount(MatchesCount), Settings?.GameMode.ToString() ?? GameMode.Duel.ToString()));
+        var report = _recorder?.Finish(self != null && self.IsWin);
+        _recorder = null;
+        if (report != null)
+        {
+            ResultOfFight.Reports.Add(report);
+            UserProfile.Career.RecordFight(report);
+        }
+    }
+
+    /// <summary>The career's share of a payment: called with the amounts just before they are paid.</summary>
+    protected void RecordEarnings(PlayerResultOfFight self)
+    {
+        int stars = 0, coins = 0;
+        foreach (var r in self.Reward)
+        {
+            if (r.Uid == Economy.Star) stars += r.Count;
+            else if (r.Uid == Economy.SoftMoney) coins += r.Count;
+        }
+        UserProfile.Career.RecordEarnings(stars, coins);
+    }
+
+    void StopRecording()
+    {
+        _recorder?.Dispose();
+        _recorder = null;
     }
 
     protected PlayerResultOfFight SelfResult()
@@ -234,6 +265,8 @@ public abstract class BaseGameFSMObject : BaseFiniteStateMachineObject
     {
         Dispatcher.RaiseEvent(new UICloseWindowMessage(LogicAtomWindow.Game, WindowResult.Undefined));
         Dispatcher.UnRegister<SystemGameBackToMenuMessage>(OnBackToMenu);
+        // An abandoned fight has no report and no place in the career.
+        StopRecording();
         DisposeGamePlay();
         _fsm.SetState(GameStates.MainMenu, null);
         PublishMenuMusic();
@@ -253,6 +286,7 @@ public abstract class BaseGameFSMObject : BaseFiniteStateMachineObject
                 Bolterra.Engine.Scene.EngineObject.Destroy(ReplayControls.SceneObject);
             ReplayControls = null;
         }
+        StopRecording();
         // A state left in any other way must not leave its fight running behind it.
         DisposeGamePlay();
     }
@@ -284,6 +318,7 @@ public class DuelGameFSMObject : BaseGameFSMObject
         Dispatcher.Register<UIClosedWindowMessage>(OnWindowClosed);
         bool shown = OpenWindow(new ResultOfFightUIModel(result) { CanWatchAgain = LastRecording != null });
 
+        RecordEarnings(self);
         Economy.PayReward(Inventory, self.Reward);
         Log.Info($"Duel reward paid: {string.Join(", ", self.Reward.Select(r => r.Uid + "=" + r.Count))}");
         // Without a result window nothing would ever close it: the duel goes back to the menu at once.

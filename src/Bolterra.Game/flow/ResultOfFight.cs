@@ -14,4 +14,7 @@ public class ResultOfFight
     public int Stage { get; set; }
     /// <summary>Index 0 the player's result, index 1 the computer's.</summary>
     public PlayerResultOfFight[] Players { get; set; }
+    /// <summary>The report of every fight this record has seen, in order: one in a duel, one per stage played in a
+    /// tournament.</summary>
+    public List<FightReport> Reports { get; } = new();
 }

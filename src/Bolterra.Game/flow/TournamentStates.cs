@@ -97,6 +97,8 @@ public class TournamentGameFSMObject : BaseGameFSMObject
         Dispatcher.Register<UIClosedWindowMessage>(OnResultClosed);
         bool shown = OpenWindow(new ResultOfFightUIModel(result) { CanWatchAgain = LastRecording != null });
 
+        UserProfile.Career.RecordTournament(self.IsWin ? Bolterra.Profile.CareerRecord.Champion : ResultOfFight.Stage);
+        RecordEarnings(self);
         Economy.PayReward(Inventory, self.Reward);
         Log.Info($"Tournament reward paid: {string.Join(", ", self.Reward.Select(r => r.Uid + "=" + r.Count))}");
         if (!shown) BackToMenuAfterResult();

@@ -76,6 +76,10 @@ public class GamePlayManager : IGamePlayManager
     readonly EngineHost _host;
 
     public event Action<GameOverResult>? GameOver;
+    /// <summary>The countdown is over and the fight runs: for listeners such as the fight report.</summary>
+    public event Action? FightStarted;
+    /// <summary>Every bullet hit as the weapons report it, before it is resolved: for listeners only.</summary>
+    public event Action<BodyPartId, PlayerInfo, PlayerInfo>? BulletHit;
 
     public GamePlayManager(BattleSettings settings, IResourcesManager resourcesManager, SystemDispatcher dispatcher, ICoroutine coroutine,
         ResultOfFight resultOfFight, ISceneManager sceneManager, IInventory inventory)
@@ -365,6 +369,7 @@ public class GamePlayManager : IGamePlayManager
         _camera?.Activate();
         if (_characterViews.Length > 1)
             _characterViews[1].Transform.SceneObject.GetComponent<BotBehaviourHandler>()?.Activate();
+        FightStarted?.Invoke();
     }
 
     /// <summary>What the pads hand the fight: an aiming drag and a release of the shooting pad, taken on the next
@@ -408,6 +413,7 @@ public class GamePlayManager : IGamePlayManager
     /// <summary>Resolves one bullet hit into damage on its target.</summary>
     public void OnHit(BodyPartId part, PlayerInfo target, PlayerInfo damager)
     {
+        BulletHit?.Invoke(part, target, damager);
         if (target == null || damager == null || target.Invulnarable) return;
         float damage = 0f;
         var attacker = FindByUid(damager.Uid);

@@ -6,6 +6,8 @@ public interface IUserProfile
 {
     UserInventory Inventory { get; }
     UserInfo Info { get; }
+    /// <summary>What the player has fought, won and earned over time.</summary>
+    CareerRecord Career { get; }
     /// <summary>Writes the profile into the save document.</summary>
     void FillData(Dictionary<string, object?> data);
     /// <summary>Reads the profile from the save document; missing keys keep their current values.</summary>

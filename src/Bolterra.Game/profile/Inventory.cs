@@ -121,7 +121,8 @@ public class Inventory : IInventory
     public void Update(Dictionary<string, object?> data) => Update(data, null);
 
     /// <summary>Reads the inventory from a save document. A value that is bad (a "Consumables" that is not a string
-    /// of a JSON object of integer counts, a selection that is not a string or names no such item) is skipped,
+    /// of a JSON object of integer counts, a count below zero, a selection that is not a string or names no item of its
+    /// kind) is skipped,
     /// keeping what the inventory held, and described in <paramref name="problems"/>.</summary>
     public void Update(Dictionary<string, object?> data, ICollection<string>? problems)
     {
@@ -130,6 +131,13 @@ public class Inventory : IInventory
             var map = ParseCounts(consumables, out string? problem);
             if (map != null)
             {
+                foreach (var (uid, count) in map.ToArray())
+                {
+                    if (count >= 0) continue;
+                    int kept = GetConsumableCount(uid);
+                    map[uid] = kept;
+                    Report(problems, $"\"{ConsumablesKey}\" holds {count} for \"{uid}\", below zero; {kept} is kept");
+                }
                 _consumables = map;
                 _broadcaster.RaiseEvent(new UpdateConsumablesMessage());
             }
@@ -164,7 +172,6 @@ public class Inventory : IInventory
 
     string? ReadSelection(object? value, string key, StorageType kind, string? current, ICollection<string>? problems)
     {
-        if (value == null) return null; // written when nothing was selected
         if (value is not string uid)
         {
             Report(problems, $"\"{key}\" is {Describe(value)}, not a string; the selection is kept");

@@ -57,22 +57,26 @@ public sealed partial class UserInfo
     }
 }
 
-/// <summary>The player's persistent state: the inventory and the identity record.</summary>
+/// <summary>The player's persistent state: the inventory, the identity record and the career.</summary>
 public class UserProfile : IUserProfile
 {
     public UserProfile(IEventBroadcaster broadcaster)
     {
         Inventory = new UserInventory(broadcaster);
         Info = new UserInfo();
+        Career = new CareerRecord();
     }
 
     public UserInventory Inventory { get; }
     public UserInfo Info { get; }
+    public CareerRecord Career { get; }
 
     public void FillData(Dictionary<string, object?> data)
     {
         Inventory.FillData(data);
         Info.FillData(data);
+        // Last: the keys before it keep their places in the file.
+        Career.FillData(data);
     }
 
     public void Update(Dictionary<string, object?> data) => Update(data, null);
@@ -82,5 +86,6 @@ public class UserProfile : IUserProfile
     {
         Inventory.Update(data, problems);
         Info.Update(data, problems);
+        Career.Update(data, problems);
     }
 }

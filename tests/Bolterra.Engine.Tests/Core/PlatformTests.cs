@@ -55,6 +55,55 @@ public class PlatformTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [Fact]
+    public void Each_start_keeps_the_earlier_runs_logs_a_few_runs_back()
+    {
+        var dir = Directory.CreateTempSubdirectory("bolterra-log").FullName;
+        try
+        {
+            int runs = LogSink.KeptRuns + 2;
+            for (int run = 1; run <= runs; run++)
+            {
+                var h = new HeadlessHost(new HostOptions { DataFolder = dir, LogToConsole = false });
+                Log.Error($"run {run} went wrong");
+                // The last run ends without an orderly quit, as a crash would: its lines are on disk already.
+                if (run < runs) h.Dispose();
+            }
+            using (new HeadlessHost(new HostOptions { DataFolder = dir, LogToConsole = false }))
+                Log.Info("the next start");
+            Assert.Contains("the next start", File.ReadAllText(Path.Combine(dir, "log.txt")));
+            for (int back = 1; back <= LogSink.KeptRuns; back++)
+            {
+                var text = File.ReadAllText(Path.Combine(dir, $"log.{back}.txt"));
+                Assert.Contains($"run {runs + 1 - back} went wrong", text);
+                Assert.DoesNotContain($"run {runs - back} went wrong", text);
+            }
+            Assert.False(File.Exists(Path.Combine(dir, $"log.{LogSink.KeptRuns + 1}.txt")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData(DesktopPlatform.Linux, "XDG_DATA_HOME=/data/ann", "/home/ann", "/data/ann/bolterra")]
+    [InlineData(DesktopPlatform.Linux, "XDG_DATA_HOME=/data/ann/", "/home/ann", "/data/ann/bolterra")]
+    [InlineData(DesktopPlatform.Linux, "", "/home/ann", "/home/ann/.local/share/bolterra")]
+    [InlineData(DesktopPlatform.Linux, "XDG_DATA_HOME=relative/dir", "/home/ann", "/home/ann/.local/share/bolterra")]
+    [InlineData(DesktopPlatform.Linux, "XDG_DATA_HOME=  ", "/home/ann", "/home/ann/.local/share/bolterra")]
+    [InlineData(DesktopPlatform.Linux, "APPDATA=C:\\Users\\ann", "/home/ann", "/home/ann/.local/share/bolterra")]
+    [InlineData(DesktopPlatform.Windows, "APPDATA=C:\\Users\\ann\\AppData\\Roaming", "C:\\Users\\ann", "C:\\Users\\ann\\AppData\\Roaming\\Bolterra")]
+    [InlineData(DesktopPlatform.Windows, "APPDATA=\\\\server\\profiles\\ann", "C:\\Users\\ann", "\\\\server\\profiles\\ann\\Bolterra")]
+    [InlineData(DesktopPlatform.Windows, "", "C:\\Users\\ann", "C:\\Users\\ann\\AppData\\Roaming\\Bolterra")]
+    [InlineData(DesktopPlatform.Windows, "APPDATA=Roaming", "C:\\Users\\ann", "C:\\Users\\ann\\AppData\\Roaming\\Bolterra")]
+    [InlineData(DesktopPlatform.Windows, "XDG_DATA_HOME=/data/ann", "C:\\Users\\ann", "C:\\Users\\ann\\AppData\\Roaming\\Bolterra")]
+    [InlineData(DesktopPlatform.MacOS, "", "/Users/ann", "/Users/ann/Library/Application Support/Bolterra")]
+    [InlineData(DesktopPlatform.MacOS, "XDG_DATA_HOME=/data/ann", "/Users/ann/", "/Users/ann/Library/Application Support/Bolterra")]
+    public void The_data_folder_is_where_each_platform_keeps_a_users_application_data(DesktopPlatform platform, string variable, string home, string expected)
+    {
+        var env = new Dictionary<string, string>();
+        if (variable.Length > 0) env[variable[..variable.IndexOf('=')]] = variable[(variable.IndexOf('=') + 1)..];
+        Assert.Equal(expected, DataFolder.For(platform, name => env.GetValueOrDefault(name), home));
+    }
+
     sealed class FakeMouse : IInputSource
     {
         public Vector2 Position;

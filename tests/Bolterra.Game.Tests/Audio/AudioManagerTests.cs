@@ -62,7 +62,6 @@ sealed class AudioRig : IDisposable
     }
 }
 
-[Collection("Statics")]
 public class AudioManagerTests : IDisposable
 {
     readonly AudioRig _rig = new();
@@ -355,7 +354,6 @@ public class AudioManagerTests : IDisposable
     }
 }
 
-[Collection("Statics")]
 public class ButtonClickSoundTests : IDisposable
 {
     readonly AudioRig _rig = new();
@@ -399,7 +397,6 @@ public class ButtonClickSoundTests : IDisposable
     }
 }
 
-[Collection("Statics")]
 public class AudioDevSceneTests
 {
     [Fact]

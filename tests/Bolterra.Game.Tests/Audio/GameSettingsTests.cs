@@ -23,7 +23,9 @@ public class GameSettingsTests : IDisposable
         var counts = new Dictionary<string, int> { ["SoftMoney"] = 10 };
         if (sound != null) counts[GameSettings.SoundOn] = sound.Value;
         if (music != null) counts[GameSettings.MusicOn] = music.Value;
-        _inventory.Update(new Dictionary<string, object?> { [Inventory.ConsumablesKey] = System.Text.Json.JsonSerializer.Serialize(counts) });
+        _inventory.Update(new Dictionary<string, object?> { [Inventory.ConsumablesKey] = System.Text.Json.JsonSerializer.Serialize(counts.Where(p => p.Value >= 0).ToDictionary()) });
+        // A save's count below zero is refused on load, so a negative count reaches the switches only when written.
+        _inventory.UpdateConsumables(counts.Where(p => p.Value < 0).ToArray());
         var s = new GameSettings(_inventory, _bus);
         s.Initialize();
         return s;
@@ -71,7 +73,6 @@ public class GameSettingsTests : IDisposable
     }
 }
 
-[Collection("Statics")]
 public class AudioStartUpTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using FSM;
 
 namespace Bolterra.Game.Tests.Fight;
 
-[Collection("Statics")]
 public class DemoTests
 {
     [Fact]

@@ -9,7 +9,6 @@ using UI.Messages;
 
 namespace Bolterra.Game.Tests.Fight;
 
-[Collection("Statics")]
 public class DuelTests
 {
     static void SetCount(IInventory inventory, string uid, int count) =>

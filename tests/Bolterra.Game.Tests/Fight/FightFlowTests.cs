@@ -8,7 +8,6 @@ using UI.Messages;
 
 namespace Bolterra.Game.Tests.Fight;
 
-[Collection("Statics")]
 public class FightFlowTests
 {
     [Fact]

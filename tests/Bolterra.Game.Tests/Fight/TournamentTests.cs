@@ -10,7 +10,6 @@ using UI.Messages;
 
 namespace Bolterra.Game.Tests.Fight;
 
-[Collection("Statics")]
 public class TournamentTests
 {
     static readonly BodyPartId[] RewardedParts =

@@ -77,7 +77,7 @@ public class InventoryTests
 
         Assert.Equal(new[] { P("R", 1), P("A", 2), P("SoftMoney", 7) }, inventory.GetConsumables());
         Assert.Equal(0, inventory.GetConsumableCount("B"));
-        Assert.Null(inventory.UidSelectedRobot);
+        Assert.Equal("R", inventory.UidSelectedRobot); // a null selection is unusable: the seeded one stays
         Assert.Equal(new[] { "update" }, w.Messages); // selections read from a document raise nothing
     }
 

@@ -12,7 +12,6 @@ using View;
 
 namespace Bolterra.Game.Tests.Robots;
 
-[Collection("Statics")]
 public class ProviderTests
 {
     static RobotsWorld World()

@@ -8,7 +8,6 @@ using View;
 namespace Bolterra.Game.Tests.Robots;
 
 /// <summary>The robot test scenes run their timelines headless without a single error.</summary>
-[Collection("Statics")]
 public class RobotScenesTests
 {
     static RobotsWorld World()

@@ -10,7 +10,6 @@ using View;
 
 namespace Bolterra.Game.Tests.Robots;
 
-[Collection("Statics")]
 public class RobotTemplateTests
 {
     /// <summary>The robot templates with short silent clips in place of the synthesized ones.</summary>

@@ -110,7 +110,6 @@ public class ResourcesManagerTests
     }
 }
 
-[Collection("Statics")]
 public class ResourcesConfigTests
 {
     [Fact]

@@ -24,7 +24,6 @@ internal sealed class BusJournal
     }
 }
 
-[Collection("Statics")]
 public class WholeStartUpTests
 {
     [Fact]
@@ -64,7 +63,7 @@ public class WholeStartUpTests
         var journal = new BusJournal(bus);
         game.Root.SceneManager.SceneLoaded += (_, e) => journal.Lines.Add($"scene {e.Object1.Name}");
         var fsm = (GameFSM)game.Root.FsmManager.Fsm;
-        using var music = global::Messages.PlayAudioClipMessage.Receive().Subscribe(m =>
+        using var music = global::Messages.PlayAudioClipMessage.ReceiveOn(game.Host).Subscribe(m =>
             journal.Lines.Add($"music {m.Config?.Uid} in {fsm.CurrentState?.GetType().Name}"));
 
         bus.RaiseEvent(new SystemLoadingCompleteMessage());

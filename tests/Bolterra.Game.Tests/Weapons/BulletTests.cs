@@ -11,7 +11,6 @@ using static Bolterra.Game.Tests.Weapons.WeaponsWorld;
 
 namespace Bolterra.Game.Tests.Weapons;
 
-[Collection("Statics")]
 public class BulletTests
 {
     const string Blue = "prefabs/weapons/WMBullet_Blue";

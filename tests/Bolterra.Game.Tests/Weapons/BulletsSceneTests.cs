@@ -4,7 +4,6 @@ using GamePlay;
 
 namespace Bolterra.Game.Tests.Weapons;
 
-[Collection("Statics")]
 public class BulletsSceneTests
 {
     [Fact]

@@ -8,7 +8,6 @@ using static Bolterra.Game.Tests.Weapons.WeaponsWorld;
 
 namespace Bolterra.Game.Tests.Weapons;
 
-[Collection("Statics")]
 public class WeaponFireManagerTests
 {
     static (WeaponFireManager Fire, ObjectPoolManager Pools, CharacterView Owner, TestGun Gun) Rig(WeaponsWorld w)
@@ -115,7 +114,7 @@ public class WeaponFireManagerTests
         using var w = new WeaponsWorld(floor: false);
         var (fire, _, owner, gun) = Rig(w);
         var sounds = new Sounds();
-        using var _ = global::Messages.PlayAudioClipMessage.Receive().Subscribe(sounds);
+        using var _ = global::Messages.PlayAudioClipMessage.ReceiveOn(w.Host).Subscribe(sounds);
         fire.Shoot(Weapon("Burst", perShot: 2, interval: 0.1f, sound: "Configs/AudioConfigs/ShotRepeaterAudioConfig", registry: w.Host.Assets), owner, gun);
         fire.Shoot(Weapon("Shotgun", perShot: 4, spread: 5, sound: "Configs/AudioConfigs/ShotScattergunAudioConfig", registry: w.Host.Assets), owner, gun);
         fire.Shoot(Weapon("SingleShot"), owner, gun);

@@ -288,6 +288,11 @@ public static class FightUITemplates
         watchLabel.FontSize = TextSize.Body;
         watchLabel.Overflow = TextOverflow.Shrink;
         view._watchAgainButton = watch;
+        // Left of "next", which keeps its place in the middle.
+        var report = UIKit.Button("ReportButton", p, "REPORT", ButtonStyle.Secondary, new Vector2(240, Shape.ButtonHeight));
+        report.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(-230 - Spacing.M, Spacing.L), new Vector2(240, Shape.ButtonHeight), new Vector2(1f, 0f));
+        Localized(CaptionOf(report), ReportTexts.Report);
+        view._reportButton = report;
         var ads = UIKit.Button("AdsButton", p, "×2", ButtonStyle.Secondary, new Vector2(200, Shape.ButtonHeight));
         ads.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(-Spacing.L, Spacing.L), new Vector2(200, Shape.ButtonHeight), new Vector2(1f, 0f));
         ads.SceneObject.SetActive(false);

@@ -195,6 +195,11 @@ public static class MainMenuTemplates
         view._buttonShop = UIKit.Button("ButtonShop", t, "ROBOTS", ButtonStyle.Secondary, new Vector2(half, Shape.ButtonHeight));
         view._buttonShop.GetComponent<RectTransform>()!.Place(BottomRight, new Vector2(-Spacing.XL, rowY), new Vector2(half, Shape.ButtonHeight), BottomRight);
         view._buttonShop.Transform.Find("Label")!.SceneObject.AddComponent<LocalizedText>()._key = GameTexts.MenuRobots;
+
+        float careerY = rowY + Shape.ButtonHeight + Spacing.S;
+        view._buttonCareer = UIKit.Button("ButtonCareer", t, "CAREER", ButtonStyle.Secondary, new Vector2(width, Shape.ButtonHeight));
+        view._buttonCareer.GetComponent<RectTransform>()!.Place(BottomRight, new Vector2(-Spacing.XL, careerY), new Vector2(width, Shape.ButtonHeight), BottomRight);
+        view._buttonCareer.Transform.Find("Label")!.SceneObject.AddComponent<LocalizedText>()._key = ReportTexts.Career;
     }
 
     /// <summary>The mode panel: a scrim that hides it when pressed, and a dialog with a card per mode.</summary>

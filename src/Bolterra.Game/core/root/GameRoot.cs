@@ -16,6 +16,7 @@ using FSM;
 public class GameRoot
 {
     public const string AppObjectName = "App";
+    public const string SaveFailedHeader = "NOT SAVED";
 
     IApplication _application = null!;
     SystemDispatcher _dispatcher = null!;
@@ -94,6 +95,12 @@ public class GameRoot
 
         // 11. Load the profile over its seeded state, then start periodic saving.
         localStorage.Load(_saveManager.Initialize);
+        // A purchase, a selection, a fight's rewards or a new name is saved at the end of its frame: a crash or a
+        // kill minutes before the next periodic save must not take it back.
+        _dispatcher.Register<UpdateConsumablesMessage>(_ => SaveSoon());
+        _dispatcher.Register<WeaponSelectedMessage>(_ => SaveSoon());
+        _dispatcher.Register<RobotSelectedMessage>(_ => SaveSoon());
+        _dispatcher.Register<ProfileChangedMessage>(_ => SaveSoon());
 
         // 12. The window manager, on the bus from here on.
         _uiManager = new UIManager(_dispatcher, _dispatcher);
@@ -116,6 +123,10 @@ public class GameRoot
 
         // 19. The window controllers, each registered at once, in the order of the window table.
         RegisterWindows();
+        localStorage.SaveFailed += reason => _dispatcher.RaiseEvent(new UI.Messages.UIOpenWindowMessage(new Bolterra.UI.Model.MessageUIModel(
+            SaveFailedHeader, $"Your progress could not be saved ({reason}). The game goes on and the last saved progress is kept; " +
+            "it is saved again at the next chance.",
+            new Bolterra.UI.Model.MessageButton("OK", Bolterra.UI.UITheme.Palette.Accent, Cancels: true))));
 
         // 20. The framework scene manager, while the first scene is active: it becomes the root scene.
         _sceneManager = new SceneManager();
@@ -144,6 +155,21 @@ public class GameRoot
         _uiManager.AddWindow(LogicAtomWindow.TournamentLobby, new UITournamentController(_uiAggregator, false));
         _uiManager.AddWindow(LogicAtomWindow.ResultOfFight, new UIResultOfFightController(_uiAggregator, false));
         _uiManager.AddWindow(LogicAtomWindow.GameSettings, new UISettingsController(_uiAggregator, _gameSettings, true));
+        _uiManager.AddWindow(LogicAtomWindow.FightReport, new UIFightReportController(_uiAggregator, false));
+        _uiManager.AddWindow(LogicAtomWindow.Career, new UICareerController(_userProfile, _uiAggregator, false));
+    }
+
+    bool _saveQueued;
+
+    void SaveSoon()
+    {
+        if (_saveQueued) return;
+        _saveQueued = true;
+        _coroutineEngine.WaitEndFrame(1, () =>
+        {
+            _saveQueued = false;
+            SaveStorages();
+        });
     }
 
     void SaveStorages()

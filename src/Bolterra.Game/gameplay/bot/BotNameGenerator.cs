@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using Bolterra.Engine.Assets;
+using Bolterra.Engine.Hosting;
 using Bolterra.Engine.Platform;
 
 /// <summary>Names for computer opponents: every name once, in random order, then a new round.</summary>
@@ -17,9 +19,18 @@ public static class BotNameGenerator
         "Rusty", "Bolt", "Scrapper", "Tin Can", "Crusher", "Sparky",
     };
 
-    static List<string> _nameIndices = new();
-    // Process-wide, and every host's start-up reloads it: guarded so parallel games never see a half-changed list.
+    // The full list is the process's, and every host's start-up reloads it: guarded so parallel games never see a
+    // half-changed list. The names still to draw belong to the game drawing them (its host), so games side by side
+    // (tests) draw independently and each repeats for its seed.
     static readonly object Gate = new();
+    static readonly ConditionalWeakTable<EngineHost, List<string>> DrawLists = new();
+    static List<string> s_drawWithoutHost = new();
+
+    static List<string> _nameIndices
+    {
+        get => EngineHost.Current is { } host ? DrawLists.GetValue(host, static _ => new List<string>()) : s_drawWithoutHost;
+        set { if (EngineHost.Current is { } host) DrawLists.AddOrUpdate(host, value); else s_drawWithoutHost = value; }
+    }
 
     public static void Initialize()
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Bolterra.Engine.Hosting;
 using Bolterra.Engine.Platform;
@@ -9,22 +10,33 @@ namespace Bolterra.Storages;
 
 /// <summary>Writes the profile's save document to "save" in the data folder and reads it back.
 /// <para>Writes are atomic (a temporary file renamed over the old one) and keep the previous file as "save.bak".
-/// A file that cannot be read, or whose values are partly bad, is first copied aside as "save.unreadable-…" and
-/// logged; the profile keeps its seeded values for whatever was bad. If that copy cannot be made, the file is left
-/// alone for the rest of the run rather than overwritten.</para></summary>
+/// A file that cannot be read, or whose values are partly bad, is first kept aside as "save.unreadable-…" and
+/// logged; the profile keeps its seeded values for whatever was bad. When the save is missing or unusable and
+/// "save.bak" is good, the backup is loaded instead. A damaged save is never copied over the backup. If the
+/// damaged file cannot be kept aside, it is left alone for the rest of the run rather than overwritten.</para></summary>
 public class LocalStorage : IStorage
 {
     public const string FileName = "save";
     public const string BackupSuffix = ".bak";
     public const string UnreadableInfix = ".unreadable-";
+    /// <summary>Far above any real profile; a larger file is not read, so a device or a runaway file cannot
+    /// exhaust memory.</summary>
+    public const long MaxSaveBytes = 16L * 1024 * 1024;
 
     static readonly UTF8Encoding Utf8WithBom = new(encoderShouldEmitUTF8Identifier: true);
     static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     readonly IUserProfile _profile;
     bool _keepFile;
+    // Only a save known to be good (read cleanly, or written by this run) may become the backup.
+    bool _saveIsGood = true;
+    bool _failureReported;
+    string? _lastWritten;
 
     public LocalStorage(IUserProfile profile) { _profile = profile; }
+
+    /// <summary>Raised once per run, at the first save that could not be written, with the reason.</summary>
+    public event Action<string>? SaveFailed;
 
     /// <summary>Where the save lives; none for a host that keeps no data folder (nothing is read or written).</summary>
     public static string? SavePath
@@ -40,18 +52,43 @@ public class LocalStorage : IStorage
     /// <summary>The copy of the last unreadable save, if this run made one.</summary>
     public string? SetAsidePath { get; private set; }
 
+    /// <summary>True when this run's profile came from "save.bak".</summary>
+    public bool LoadedFromBackup { get; private set; }
+
     public void Load(Action? callback)
     {
         var path = SavePath;
-        if (path != null && File.Exists(path)) LoadFile(path);
+        if (path != null) LoadFile(path);
         callback?.Invoke();
     }
 
     void LoadFile(string path)
     {
-        var problems = new List<string>();
+        var kind = DataFiles.KindOf(path);
+        if (kind == DataFileKind.Missing)
+        {
+            TryBackup(path, "the save file is missing");
+            return;
+        }
+        if (kind != DataFileKind.Regular)
+        {
+            // Moved aside, never opened: a FIFO would hang the start and a link could point anywhere.
+            string reason = $"the save file is {DataFiles.Describe(kind)}";
+            if (!MoveAside(path, reason)) return;
+            _saveIsGood = false;
+            TryBackup(path, reason);
+            return;
+        }
+
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        try { bytes = DataFiles.ReadRegular(path, MaxSaveBytes); }
+        catch (DataFileException e)
+        {
+            if (!MoveAside(path, e.Message)) return;
+            _saveIsGood = false;
+            TryBackup(path, e.Message);
+            return;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Unreadable now does not mean lost: leave the file for the player and do not write over it.
@@ -60,13 +97,45 @@ public class LocalStorage : IStorage
             return;
         }
 
+        var problems = new List<string>();
         var document = Decode(bytes, problems);
         if (document != null)
         {
             if (_profile is UserProfile profile) profile.Update(document, problems);
             else _profile.Update(document);
         }
-        if (problems.Count > 0) SetAside(path, bytes, problems);
+        if (problems.Count == 0) return;
+        _saveIsGood = false;
+        if (!SetAside(path, bytes, problems)) return;
+        if (document == null) TryBackup(path, string.Join("; ", problems));
+    }
+
+    /// <summary>Loads "save.bak" in place of an unusable save; a backup that is bad itself is kept aside too.</summary>
+    void TryBackup(string path, string why)
+    {
+        string backup = path + BackupSuffix;
+        var kind = DataFiles.KindOf(backup);
+        if (kind == DataFileKind.Missing) return;
+        byte[] bytes;
+        try { bytes = DataFiles.ReadRegular(backup, MaxSaveBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The backup {backup} cannot be read either ({e.Message}); the game starts from the starter set");
+            return;
+        }
+        var problems = new List<string>();
+        var document = Decode(bytes, problems);
+        if (document == null)
+        {
+            Log.Warning($"The backup {backup} is not a usable save either ({string.Join("; ", problems)}); the game starts from the starter set");
+            SetAside(backup, bytes, problems, guardsSave: false);
+            return;
+        }
+        if (_profile is UserProfile profile) profile.Update(document, problems);
+        else _profile.Update(document);
+        LoadedFromBackup = true;
+        Log.Warning($"The save could not be used ({why}); the progress is loaded from the backup {backup}");
+        if (problems.Count > 0) SetAside(backup, bytes, problems, guardsSave: false);
     }
 
     static Dictionary<string, object?>? Decode(byte[] bytes, List<string> problems)
@@ -97,24 +166,60 @@ public class LocalStorage : IStorage
         return null;
     }
 
-    void SetAside(string path, byte[] bytes, List<string> problems)
+    static string AsideName(string path)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string aside = path + UnreadableInfix + stamp;
-        for (int n = 2; File.Exists(aside); n++) aside = path + UnreadableInfix + stamp + "-" + n;
+        for (int n = 2; DataFiles.KindOf(aside) != DataFileKind.Missing; n++) aside = path + UnreadableInfix + stamp + "-" + n;
+        return aside;
+    }
+
+    bool SetAside(string path, byte[] bytes, List<string> problems, bool guardsSave = true)
+    {
+        string aside = AsideName(path);
         try
         {
             AtomicFile.WriteAllBytes(aside, bytes);
             SetAsidePath = aside;
-            Log.Warning($"The save file could not be read in full: {string.Join("; ", problems)}. It is kept as {aside}; " +
+            Log.Warning($"The save file {Path.GetFileName(path)} could not be read in full: {string.Join("; ", problems)}. It is kept as {aside}; " +
                         "what could not be read starts from the starter set");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _keepFile |= guardsSave;
+            Log.Error($"{Path.GetFileName(path)} could not be read in full ({string.Join("; ", problems)}) and could not be copied aside " +
+                      $"({e.Message}); it will not be written over in this run");
+            return false;
+        }
+    }
+
+    /// <summary>Renames what is at <paramref name="path"/> aside without opening it.</summary>
+    bool MoveAside(string path, string reason)
+    {
+        string aside = AsideName(path);
+        try
+        {
+            if (DataFiles.KindOf(path) == DataFileKind.Directory) Directory.Move(path, aside);
+            else File.Move(path, aside);
+            SetAsidePath = aside;
+            Log.Warning($"The save file could not be used: {reason}. It is kept as {aside}; the game starts from the starter set");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _keepFile = true;
-            Log.Error($"The save file could not be read in full ({string.Join("; ", problems)}) and could not be copied aside " +
-                      $"({e.Message}); it will not be written over in this run");
+            Log.Error($"The save file could not be used ({reason}) and could not be moved aside ({e.Message}); " +
+                      "it will not be written over in this run");
+            return false;
         }
+    }
+
+    bool IsOnDisk(string path, string text)
+    {
+        if (_lastWritten != text || DataFiles.KindOf(path) != DataFileKind.Regular) return false;
+        try { return DataFiles.ReadRegular(path, MaxSaveBytes).AsSpan().SequenceEqual(Utf8WithBom.GetPreamble().Concat(Utf8WithBom.GetBytes(text)).ToArray()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     public void Save(Action? callback)
@@ -128,10 +233,24 @@ public class LocalStorage : IStorage
             if (_keepFile) Log.Warning($"The save file {path} is left as it was found; the profile is not saved");
             else
             {
-                try { AtomicFile.WriteAllText(path, text, Utf8WithBom, backupPath: path + BackupSuffix); }
+                try
+                {
+                    // An unchanged profile is not written again: the backup keeps the save before the last change.
+                    if (!IsOnDisk(path, text))
+                    {
+                        AtomicFile.WriteAllText(path, text, Utf8WithBom, backupPath: _saveIsGood ? path + BackupSuffix : null);
+                        _lastWritten = text;
+                    }
+                    _saveIsGood = true;
+                }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     Log.Error($"The save file {path} could not be written: {e.Message}");
+                    if (!_failureReported)
+                    {
+                        _failureReported = true;
+                        SaveFailed?.Invoke(e.Message);
+                    }
                 }
             }
         }

@@ -4,6 +4,7 @@ using Bolterra.UI.View;
 using Common.UI;
 using Common.UI.Model;
 using Messages;
+using UI.Messages;
 
 namespace Bolterra.UI.Controllers;
 
@@ -92,6 +93,8 @@ public class UIResultOfFightController : Window
     public const string ViewName = "UIResultOfFightView";
 
     UIResultOfFightView? _view;
+    ResultOfFightUIModel? _model;
+    bool _reportOpened;
 
     public UIResultOfFightController(IUIAggregator aggregator, bool isModal) : base(aggregator, isModal) { }
 
@@ -105,9 +108,11 @@ public class UIResultOfFightController : Window
             throw new ArgumentException($"The fight result window opens with a {nameof(ResultOfFightUIModel)}, not a {model?.GetType().Name ?? "null"}.", nameof(model));
         _view = CreateView<UIResultOfFightView>(ViewName, GUILayer.Windows, 0, true, true);
         _view.Setup(resultModel);
+        _model = resultModel;
         _view.Next += OnNext;
         _view.WatchAgain += OnWatchAgain;
         _Aggregator.SystemReceiver.Register<Bolterra.Messages.SystemReplayEndedMessage>(OnReplayEnded);
+        _view.ReportClick += OnReport;
     }
 
     void OnNext() => Close(WindowResult.Undefined);
@@ -125,6 +130,14 @@ public class UIResultOfFightController : Window
         if (_view != null && Bolterra.Engine.Scene.EngineObject.IsAlive(_view)) _view.SceneObject.SetActive(true);
     }
 
+    void OnReport()
+    {
+        var reports = _model?.Result.ResultOfFight.Reports;
+        if (reports == null || reports.Count == 0) return;
+        _reportOpened = true;
+        _Aggregator.Broadcaster.RaiseEvent(new UIOpenWindowMessage(new FightReportUIModel(reports)));
+    }
+
     protected override void OnClose()
     {
         _Aggregator.SystemReceiver.UnRegister<Bolterra.Messages.SystemReplayEndedMessage>(OnReplayEnded);
@@ -132,8 +145,13 @@ public class UIResultOfFightController : Window
         {
             _view.Next -= OnNext;
             _view.WatchAgain -= OnWatchAgain;
+            _view.ReportClick -= OnReport;
         }
         _view = null;
+        _model = null;
+        // The report belongs to this result: it does not stay behind over the menu.
+        if (_reportOpened) _Aggregator.Broadcaster.RaiseEvent(new UICloseWindowMessage(LogicAtomWindow.FightReport, WindowResult.Back));
+        _reportOpened = false;
     }
 }
 

@@ -55,6 +55,7 @@ public class UIMainMenuController : Window
         _view.WeaponsClick += OnWeaponsClick;
         _view.SettingsClick += OnSettingsClick;
         _view.NameEntered += OnNameEntered;
+        _view.CareerClick += OnCareerClick;
         _Aggregator.UIRoot.Escape.Register(_view, EscapeKeyRouter.MenuPanelPriority);
 
         ShowLocker(!IsTournamentAvailable(), Inventory);
@@ -163,12 +164,15 @@ public class UIMainMenuController : Window
 
     void OnSettingsClick() => _Aggregator.Broadcaster.RaiseEvent(new UIOpenWindowMessage(new SettingsUIModel()));
 
+    void OnCareerClick() => _Aggregator.Broadcaster.RaiseEvent(new UIOpenWindowMessage(new BaseWindowModel(LogicAtomWindow.Career, 0, false)));
+
     void OnNameEntered(string text)
     {
         text ??= "";
         if (text == _shownName) return;
         _userProfile.Info.Name = text;
         _shownName = text;
+        _Aggregator.Broadcaster.RaiseEvent(new ProfileChangedMessage());
     }
 
     protected override void OnClose()
@@ -183,6 +187,7 @@ public class UIMainMenuController : Window
             _view.WeaponsClick -= OnWeaponsClick;
             _view.SettingsClick -= OnSettingsClick;
             _view.NameEntered -= OnNameEntered;
+            _view.CareerClick -= OnCareerClick;
         }
         _view = null;
     }

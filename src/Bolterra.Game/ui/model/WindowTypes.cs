@@ -20,6 +20,10 @@ public enum LogicAtomWindow
     ResultOfFight = 12,
     RobotsInventory = 13,
     GameSettings = 14,
+    /// <summary>How a fight went, opened from the fight result.</summary>
+    FightReport = 15,
+    /// <summary>The player's career, opened from the main menu.</summary>
+    Career = 16,
 }
 
 /// <summary>How a window ended. Single bits, so a receiver can test several results with one mask.</summary>

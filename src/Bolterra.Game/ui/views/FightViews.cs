@@ -327,9 +327,13 @@ public sealed class UIResultOfFightView : BaseView
     public LocalizedText? _hint;
     /// <summary>Dims "next" until it counts.</summary>
     public CanvasGroup? _nextGroup;
+    /// <summary>Opens the fight report; shown when the fight left one.</summary>
+    public Button? _reportButton;
 
     public event Action? Next;
     public event Action? WatchAgain;
+    /// <summary>The player asked for the fight report.</summary>
+    public event Action? ReportClick;
 
     public bool CanContinue => _canContinue;
 
@@ -340,6 +344,7 @@ public sealed class UIResultOfFightView : BaseView
         _watchAgainButton?.OnClick.AddListener(() => WatchAgain?.Invoke());
         // The ads button shares the next button's click, so it would act the same were it ever shown.
         if (_nextButton != null && _adsButton != null) _adsButton.OnClick = _nextButton.OnClick;
+        _reportButton?.OnClick.AddListener(() => ReportClick?.Invoke());
     }
 
     void OnNext()
@@ -376,6 +381,7 @@ public sealed class UIResultOfFightView : BaseView
         }
         // Only a fight that left a recording can be watched again.
         _watchAgainButton?.SceneObject.SetActive(model.CanWatchAgain);
+        _reportButton?.SceneObject.SetActive(r.Reports.Count > 0);
         _victoryLook?.SetActive(self.IsWin);
         _defeatLook?.SetActive(!self.IsWin);
         _canContinue = false;

@@ -28,6 +28,8 @@ public sealed class UIMainMenuView : BaseView, IEscapeHandle
     /// <summary>The name plate of the robot on show: its name and its weapon's.</summary>
     public Text? _robotName;
     public Text? _weaponName;
+    /// <summary>Opens the career.</summary>
+    public Button? _buttonCareer;
 
     public event Action<GameMode>? PlayClick;
     public event Action? WeaponsClick;
@@ -35,6 +37,7 @@ public sealed class UIMainMenuView : BaseView, IEscapeHandle
     public event Action? SettingsClick;
     public event Action<string>? NameEntered;
     public event Action? ExitClick;
+    public event Action? CareerClick;
 
     protected override void Awake()
     {
@@ -47,6 +50,7 @@ public sealed class UIMainMenuView : BaseView, IEscapeHandle
         _buttonDuel?.OnClick.AddListener(() => PlayClick?.Invoke(GameMode.Duel));
         _buttonTournament?.OnClick.AddListener(() => PlayClick?.Invoke(GameMode.Tournament));
         _settingsButton?.OnClick.AddListener(() => SettingsClick?.Invoke());
+        _buttonCareer?.OnClick.AddListener(() => CareerClick?.Invoke());
         foreach (var b in _closeSelectModeButtons) b?.OnClick.AddListener(HideModePanel);
         _nameInputField?.OnEndEdit.AddListener(text => NameEntered?.Invoke(text));
     }
