@@ -70,7 +70,7 @@ public class ReplayFileTests
             "cut by one byte" => good[..^1],
             "a byte flipped" => Flip(good, good.Length / 2),
             "the check sum flipped" => Flip(good, good.Length - 3),
-            "another format" => Patch(good, 16, 9),
+            "another format" => Resum(Patch(good, 16, 9)),
             _ => good,
         };
         string expected = how == "another version" ? "9.9.9" : "1.2.3";
@@ -80,6 +80,13 @@ public class ReplayFileTests
 
     static byte[] Flip(byte[] data, int at) { var c = (byte[])data.Clone(); c[at] ^= 0x5A; return c; }
     static byte[] Patch(byte[] data, int at, byte value) { var c = (byte[])data.Clone(); c[at] = value; return c; }
+
+    // A sound file of another format: its check sum is right.
+    static byte[] Resum(byte[] data)
+    {
+        BitConverter.GetBytes(ReplayFile.CheckSum(data.AsSpan(0, data.Length - 8))).CopyTo(data, data.Length - 8);
+        return data;
+    }
 
     [Fact]
     public void The_command_line_refuses_a_missing_or_damaged_file_and_the_store_keeps_the_last_ten()

@@ -89,8 +89,8 @@ public static class ReplayFile
         {
             ms.Position = Magic.Length;
             ushort format = r.ReadUInt16();
-            if (format != FormatVersion) throw new ReplayFileException($"The replay file has format {format}; this game reads format {FormatVersion}.");
             if (CheckSum(copy) != stored) throw new ReplayFileException("The replay file is damaged or cut short (its check sum does not match).");
+            if (format != FormatVersion) throw new ReplayFileException($"The replay file has format {format}; this game reads format {FormatVersion}.");
             string version = Text(r);
             if (expectedVersion != null && version != expectedVersion)
                 throw new ReplayFileException($"The replay was made by Bolterra {version}; this is {expectedVersion}, which cannot replay it.");
@@ -177,7 +177,7 @@ public static class ReplayFile
 
     static float Finite(float v) => float.IsFinite(v) ? v : throw new ReplayFileException("The replay file is damaged (a number that is not finite).");
 
-    static ulong CheckSum(ReadOnlySpan<byte> bytes)
+    internal static ulong CheckSum(ReadOnlySpan<byte> bytes)
     {
         ulong h = 14695981039346656037UL;
         foreach (byte b in bytes)
