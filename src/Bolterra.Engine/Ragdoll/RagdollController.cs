@@ -26,6 +26,9 @@ public sealed class RagdollController : Behaviour
     /// <summary>Seconds of a stagger before it turns into its recovery.</summary>
     public float HitReactionTime = 0.3f;
     public float StaggerStiffness = 140f;
+    const float StaggerSubstep = 1f / 120f;
+    /// <summary>How far a stagger may shift the root bone (metres).</summary>
+    const float MaxStaggerShift = 0.35f;
     public float StaggerDampingRatio = 0.5f;
     /// <summary>Resistance of the body to turning when hit; higher staggers less.</summary>
     public float StaggerInertia = 1f;
@@ -59,6 +62,11 @@ public sealed class RagdollController : Behaviour
     [NotCopied] Quaternion[] _snapRotations = Array.Empty<Quaternion>();
     [NotCopied] Quaternion[] _targetRotations = Array.Empty<Quaternion>();
     [NotCopied] float _blendTime;
+    // The model's root slides from where the clip's lying pose fits to under the lying hips, so a robot gets up where
+    // its body lay instead of a body length toward its feet (which crept it toward whoever knocked it over).
+    [NotCopied] Vector3 _getUpRootFrom, _getUpRootTo;
+    // Each simulated bone's local position in the rig: the solver may stretch a joint, which must not outlive the fall.
+    [NotCopied] Vector3[] _restLocalPositions = Array.Empty<Vector3>();
     [NotCopied] HumanPose? _probePose;
     // Staggering: a turned-away angle and spin per bone (world rotation vectors) and a shift of the root bone.
     [NotCopied] Vector3[] _angle = Array.Empty<Vector3>();
@@ -127,6 +135,8 @@ public sealed class RagdollController : Behaviour
                 if (up != null) { b.Parent = up; break; }
             }
         }
+        _restLocalPositions = new Vector3[_byIndex.Length];
+        foreach (var b in _bones) _restLocalPositions[b.Index] = b.Transform.LocalPosition;
         _angle = new Vector3[_byIndex.Length];
         _spin = new Vector3[_byIndex.Length];
         _applied = new Vector3[_byIndex.Length];
@@ -191,15 +201,28 @@ public sealed class RagdollController : Behaviour
     }
 
     /// <summary>Knocks the model down: every bone is simulated from here on, and the given bones get the force
-    /// (no overall force). Raises <see cref="OnHit"/>; <see cref="OnTimeEnd"/> follows after the event time.</summary>
+    /// (no overall force). Raises <see cref="OnHit"/>; <see cref="OnTimeEnd"/> follows after the event time. On a model
+    /// already down the force only pushes its bones and the fall's time runs on; one getting up staggers.</summary>
     public void StartRagdoll(IReadOnlyList<int> boneIndices, Vector3 force)
     {
         ArgumentNullException.ThrowIfNull(boneIndices);
         if (!PhysicsMathCheck(force)) return;
         EnsureBones();
         if (_phase == Phase.Released || !IsActiveAndEnabled) { Push(boneIndices, force); return; }
+        // A model that is down or getting up is not knocked down again until it stands: restarting the fall's time
+        // with every hit would pin it to the floor under fire.
+        if (_phase == Phase.FullRagdoll)
+        {
+            Push(boneIndices, force);
+            OnHit?.Invoke();
+            return;
+        }
+        if (_phase == Phase.GettingUp)
+        {
+            StartHitReaction(boneIndices, force);
+            return;
+        }
         ClearStagger();
-        if (_phase != Phase.FullRagdoll)
         {
             var playing = _animator?.CurrentClip;
             _returnTo = playing == null || playing == GetUpFromBackClip || playing == GetUpFromFrontClip ? _returnTo ?? ReturnClip : playing;
@@ -302,8 +325,14 @@ public sealed class RagdollController : Behaviour
         var root = _snapHipsPosition - Vector3.Transform(hipsAtStart, yaw);
         if (FindGround(_snapHipsPosition, out float ground)) root.Y = ground;
         Transform.SetPositionAndRotation(root, yaw);
+        _getUpRootFrom = root;
+        _getUpRootTo = new Vector3(_snapHipsPosition.X, root.Y, _snapHipsPosition.Z);
 
-        foreach (var b in _bones!) b.Rigidbody.IsKinematic = true;
+        foreach (var b in _bones!)
+        {
+            b.Rigidbody.IsKinematic = true;
+            if (b.Transform != hips && b.Parent != null) b.Transform.LocalPosition = _restLocalPositions[b.Index];
+        }
         hips.Position = _snapHipsPosition;
         for (int i = 0; i < _blendSet.Length; i++) _blendSet[i].Rotation = _snapRotations[i];
 
@@ -396,6 +425,10 @@ public sealed class RagdollController : Behaviour
     void UpdateGetUp(float dt)
     {
         _blendTime += dt;
+        float length = _animator!.CurrentClip?.Length ?? 0f;
+        float slide = length > 0f ? Math.Clamp(_blendTime / length, 0f, 1f) : 1f;
+        // Moved before the pose is read, so the clip's targets below already stand on the slid root.
+        Transform.Position = Vector3.Lerp(_getUpRootFrom, _getUpRootTo, slide * slide * (3f - 2f * slide));
         float w = GetUpBlendTime <= 0f ? 1f : Math.Clamp(_blendTime / GetUpBlendTime, 0f, 1f);
         if (w < 1f)
         {
@@ -427,13 +460,22 @@ public sealed class RagdollController : Behaviour
         float d = 2f * MathF.Sqrt(k) * StaggerDampingRatio;
         float energy = 0f;
         bool posed = _animator != null && _animator.WritePose && _animator.IsActiveAndEnabled && _animator.CurrentClip != null;
+        // The spring is stiff: stepped once per slow frame it gains energy and throws the bones (and the model
+        // drawn on them) ever further. Short sub-steps keep it stable at any frame rate.
+        int steps = Math.Clamp((int)MathF.Ceiling(dt / StaggerSubstep), 1, 64);
+        float h = dt / steps;
         foreach (var b in _bones!)
         {
             int i = b.Index;
-            var w = _spin[i] + (-k * _angle[i] - d * _spin[i]) * dt;
-            var a = _angle[i] + w * dt;
-            float len = a.Length();
-            if (len > 0.9f) a *= 0.9f / len;
+            var w = _spin[i];
+            var a = _angle[i];
+            for (int s = 0; s < steps; s++)
+            {
+                w += (-k * a - d * w) * h;
+                a += w * h;
+                float len = a.Length();
+                if (len > 0.9f) a *= 0.9f / len;
+            }
             _spin[i] = w;
             _angle[i] = a;
             energy += a.LengthSquared() + w.LengthSquared() * 0.01f;
@@ -444,8 +486,12 @@ public sealed class RagdollController : Behaviour
             _applied[i] = a;
             if (turn != Quaternion.Identity) b.Transform.Rotation = turn * b.Transform.Rotation;
         }
-        _shiftVelocity += (-k * _shift - d * _shiftVelocity) * dt;
-        _shift += _shiftVelocity * dt;
+        for (int s = 0; s < steps; s++)
+        {
+            _shiftVelocity += (-k * _shift - d * _shiftVelocity) * h;
+            _shift += _shiftVelocity * h;
+        }
+        if (_shift.LengthSquared() > MaxStaggerShift * MaxStaggerShift) _shift *= MaxStaggerShift / _shift.Length();
         if (_bones.Count > 0) _bones[0].Transform.Position += posed ? _shift : _shift - _appliedShift;
         _appliedShift = _shift;
         energy += _shift.LengthSquared() * 10f;

@@ -298,7 +298,11 @@ public class GamePlayManager : IGamePlayManager
 
             var body = characterProvider.GetCharacter(modelName ?? "");
             body.Transform.SceneObject.Name = "[" + info.TypeOfPlayer + "]";
-            if (info.TypeOfPlayer == TypeOfPlayer.Bot) body.Transform.SceneObject.AddComponent<BotBehaviourHandler>();
+            if (info.TypeOfPlayer == TypeOfPlayer.Bot)
+            {
+                body.Transform.SceneObject.AddComponent<BotBehaviourHandler>();
+                body.Transform.SceneObject.GetComponentInChildren<RivalPaintScheme>()?.Apply();
+            }
 
             var jet = jetProvider.Get(JetFxPath + player.RobotConfig.JetFxName);
             if (jet != null) body.SetupJetParticles(jet);

@@ -70,6 +70,36 @@ public class RagdollTests(ITestOutputHelper output)
         Assert.All(rd.Bones, b => Assert.True(b.Rigidbody.IsKinematic));
         Assert.Equal(HumanoidClips.IdleName, dummy.Animator.CurrentClip!.Name);
     }
+
+    [Theory]
+    [InlineData(false, 1.5)]
+    [InlineData(true, 0.1)]
+    public void A_knock_down_on_a_model_already_down_or_getting_up_does_not_restart_its_fall(bool whileGettingUp, double after)
+    {
+        var (w, dummy) = Setup();
+        using var _ = w;
+        var rd = dummy.Ragdoll;
+        rd.RagdollEventTime = 3f;
+        rd.OnTimeEnd += rd.BlendToAnimation;
+        int timeEnds = 0, getUps = 0;
+        rd.OnTimeEnd += () => timeEnds++;
+        rd.OnGetUpEnd += () => getUps++;
+        w.Host.RunFor(0.5);
+        double start = w.Host.Time.Elapsed;
+        rd.StartRagdoll(new[] { (int)BodyPartId.Chest }, new Vector3(0, 0, 150));
+        if (whileGettingUp) Assert.True(w.Host.RunUntil(() => rd.IsGettingUp, 3.5));
+        w.Host.RunFor(after);
+        float timer = rd.TimeSinceKnockdown;
+        rd.StartRagdoll(new[] { (int)BodyPartId.LeftKnee }, new Vector3(0, 0, 150));
+        Assert.Equal(timer, rd.TimeSinceKnockdown);
+        Assert.Equal(whileGettingUp, rd.IsGettingUp);
+        // It stands up once, on the first fall's time.
+        Assert.True(w.Host.RunUntil(() => getUps > 0, 6));
+        Assert.InRange(w.Host.Time.Elapsed - start, 3.0, 6.0);
+        w.Host.RunFor(1);
+        Assert.Equal((1, 1), (timeEnds, getUps));
+        Assert.False(rd.IsFullRagdoll || rd.IsGettingUp);
+    }
 }
 
 /// <summary>Raises the right arm in LateUpdate, as the game's aiming does, after the animator has written its pose.</summary>

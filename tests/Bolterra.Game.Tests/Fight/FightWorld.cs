@@ -21,7 +21,7 @@ internal sealed class FightWorld : IDisposable
     public readonly List<string> Journal = new();
     int _nextFinger = 40;
 
-    public FightWorld(int seed = 1)
+    public FightWorld(int seed = 1, double frameStep = 1.0 / 60.0)
     {
         DataFolder = Path.Combine(Path.GetTempPath(), "bolterra-fight-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
@@ -29,6 +29,7 @@ internal sealed class FightWorld : IDisposable
         {
             LogToConsole = false,
             Seed = seed,
+            FrameStep = frameStep,
             DataFolder = DataFolder,
             ScreenWidth = 1280,
             ScreenHeight = 720,

@@ -75,8 +75,11 @@ public class ReportFlowTests
         Assert.False(w.Root.UIManager.IsOpen(LogicAtomWindow.FightReport));
         Assert.True(w.Root.UIManager.IsOpen(LogicAtomWindow.ResultOfFight));
 
-        // Its BACK button closes it too; NEXT still leads to the menu.
+        // Its BACK button closes it too; NEXT still leads to the menu. A new opening draws into the same picture.
+        var picture = view._plot!.Sprite;
+        Assert.NotNull(picture);
         w.Driver.Click("ReportButton");
+        Assert.Same(picture, Controller<UIFightReportController>(w, LogicAtomWindow.FightReport).View!._plot!.Sprite);
         Assert.True(w.Driver.WaitForButton("BackButton"));
         w.Driver.Click("BackButton");
         Assert.False(w.Root.UIManager.IsOpen(LogicAtomWindow.FightReport));

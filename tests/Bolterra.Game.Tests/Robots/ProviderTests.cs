@@ -109,7 +109,7 @@ public class KnockdownHandlerTests
         var rb = model.GetComponent<RigidBody>()!;
         var ragdoll = model.GetComponent<RagdollController>()!;
         Assert.True(handler.IsInitialized);
-        Assert.Equal(3f, ragdoll.RagdollEventTime);
+        Assert.Equal(RobotTemplates.KnockdownSeconds, ragdoll.RagdollEventTime);
         Assert.NotNull(handler.OrientTransform);
         ragdoll.StartHitReaction(new[] { (int)BodyPartId.Chest }, new Vector3(0, 0, 400));
         Assert.False(capsule.Enabled);

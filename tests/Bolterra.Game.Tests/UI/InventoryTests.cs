@@ -151,9 +151,10 @@ public class InventoryTests
     }
 
     [Theory]
-    [InlineData(250, true)]
-    [InlineData(249, false)]
-    public void Buying_a_weapon_spends_its_price_and_selects_it_only_with_enough_coins(int coins, bool bought)
+    [InlineData(250, true, "BUY", null)]
+    [InlineData(249, false, "NOT ENOUGH COINS", "You need 1 more coin")]
+    [InlineData(100, false, "NOT ENOUGH COINS", "You need 150 more coins")]
+    public void Buying_a_weapon_spends_its_price_and_selects_it_only_with_enough_coins(int coins, bool bought, string buyLabel, string? shortMessage)
     {
         using var game = new Game(inv => SetCoins(inv, coins));
         var view = game.OpenWeapons();
@@ -163,6 +164,11 @@ public class InventoryTests
         Assert.Equal("250", view._priceInfoView!._priceValue!.Value);
         Assert.False(Shown(view._selectButton));
         Assert.Equal("30x3", view._weaponInfoView!._weaponDamage!.Value);
+        // Before any press the card says whether the coins are enough, and how many more are needed.
+        var price = view._priceInfoView;
+        Assert.Equal(buyLabel, price._buttonBuy!.Transform.Find("Label")!.SceneObject.GetComponent<Bolterra.Engine.UI.Text>()!.Value);
+        Assert.Equal(shortMessage != null, Shown(price._shortMessage!.SceneObject.GetComponent<Bolterra.Engine.UI.Text>()));
+        if (shortMessage != null) Assert.Equal(shortMessage, price._shortMessage.SceneObject.GetComponent<Bolterra.Engine.UI.Text>()!.Value);
 
         game.Driver.Click("ButtonBuy");
         Assert.IsType<WeaponsInventoryFSMObject>(game.State);
@@ -185,11 +191,14 @@ public class InventoryTests
         }
         else
         {
-            Assert.Equal(249, game.Inventory.GetConsumableCount(Economy.SoftMoney));
+            Assert.Equal(coins, game.Inventory.GetConsumableCount(Economy.SoftMoney));
+            // A press with too few coins keeps saying so.
+            Assert.Equal(shortMessage, price._shortMessage.SceneObject.GetComponent<Bolterra.Engine.UI.Text>()!.Value);
+            Assert.True(Shown(price._shortMessage.SceneObject.GetComponent<Bolterra.Engine.UI.Text>()));
             Assert.Equal(0, game.Inventory.GetConsumableCount("WeaponRepeater"));
             Assert.Equal(before, game.Inventory.UidSelectedWeapon);
             Assert.True(Shown(view._priceInfoView));
-            Assert.Equal("249", view._hud!._coinsValue!.Value);
+            Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), view._hud!._coinsValue!.Value);
             Assert.Contains(game.World.Log.Entries, e => e.Message == Economy.NotEnoughResource);
             Assert.DoesNotContain(game.Messages, m => m is UIOpenWindowMessage);
         }
@@ -223,7 +232,7 @@ public class InventoryTests
     }
 
     [Theory]
-    [InlineData("WeaponBlaster", "60", "Semi-auto")]
+    [InlineData("WeaponBlaster", "120", "Semi-auto")]
     [InlineData("WeaponRailgun", "130", "Semi-auto")]
     [InlineData("WeaponPulsar", "40x4", "Burst")]
     [InlineData("WeaponScattergun", "18x6", "Shotgun")]

@@ -27,6 +27,11 @@ public sealed record RobotLook
     public Color Eye { get; init; }
     public Color Accent { get; init; }
     public int Jets { get; init; } = 2;
+    /// <summary>The paint the computer's robot wears: its own scheme, far from this robot's own colours, so a mirror
+    /// match never shows two robots alike.</summary>
+    public Color RivalPrimary { get; init; }
+    public Color RivalSecondary { get; init; }
+    public Color RivalAccent { get; init; }
 
     public float HipsHeight => Foot + Shin + Thigh;
 
@@ -48,6 +53,7 @@ public sealed record RobotLook
         LimbThickness = 0.12f, HeadSize = 0.28f,
         Primary = new(0.9f, 0.92f, 0.95f), Secondary = new(0.08f, 0.62f, 0.7f), Eye = new(0.2f, 1f, 0.95f),
         Accent = new(0.98f, 0.55f, 0.1f), Jets = 2,
+        RivalPrimary = new(0.16f, 0.16f, 0.18f), RivalSecondary = new(0.86f, 0.12f, 0.12f), RivalAccent = new(1f, 0.25f, 0.2f),
     };
 
     public static readonly RobotLook Brawler = new()
@@ -58,6 +64,7 @@ public sealed record RobotLook
         LimbThickness = 0.2f, HeadSize = 0.26f,
         Primary = new(0.95f, 0.42f, 0.08f), Secondary = new(0.14f, 0.14f, 0.15f), Eye = new(1f, 0.9f, 0.15f),
         Accent = new(0.95f, 0.85f, 0.2f), Jets = 2,
+        RivalPrimary = new(0.42f, 0.16f, 0.62f), RivalSecondary = new(0.88f, 0.88f, 0.9f), RivalAccent = new(0.75f, 0.3f, 1f),
     };
 
     public static readonly RobotLook Vanguard = new()
@@ -68,6 +75,7 @@ public sealed record RobotLook
         LimbThickness = 0.16f, HeadSize = 0.3f,
         Primary = new(0.14f, 0.28f, 0.72f), Secondary = new(0.8f, 0.82f, 0.86f), Eye = new(1f, 0.15f, 0.12f),
         Accent = new(0.95f, 0.78f, 0.25f), Jets = 2,
+        RivalPrimary = new(0.68f, 0.1f, 0.12f), RivalSecondary = new(0.14f, 0.14f, 0.15f), RivalAccent = new(1f, 0.35f, 0.15f),
     };
 
     public static readonly RobotLook Titan = new()
@@ -78,6 +86,7 @@ public sealed record RobotLook
         LimbThickness = 0.26f, HeadSize = 0.3f,
         Primary = new(0.32f, 0.37f, 0.26f), Secondary = new(0.36f, 0.37f, 0.41f), Eye = new(1f, 0.62f, 0.1f),
         Accent = new(0.95f, 0.75f, 0.1f), Jets = 4,
+        RivalPrimary = new(0.82f, 0.68f, 0.42f), RivalSecondary = new(0.45f, 0.1f, 0.1f), RivalAccent = new(1f, 0.3f, 0.1f),
     };
 
     public static readonly RobotLook[] All = { Scout, Brawler, Vanguard, Titan };

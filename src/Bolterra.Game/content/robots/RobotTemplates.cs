@@ -17,6 +17,9 @@ public static class RobotTemplates
     /// <summary>The hips height the animation clips are made for; models are built at it and scaled to their size.</summary>
     const float ClipHipsHeight = HumanoidClips.HipsHeight;
 
+    /// <summary>How long a knocked-down robot lies before it gets up.</summary>
+    public const float KnockdownSeconds = 1.4f;
+
     static readonly (BodyPartId Part, float Mass)[] Masses =
     {
         (BodyPartId.Spine, 9f), (BodyPartId.Chest, 11f), (BodyPartId.Head, 4.5f),
@@ -97,8 +100,14 @@ public static class RobotTemplates
         var ragdoll = root.AddComponent<RagdollController>();
         ragdoll.ManageModelBody = false;
         ragdoll.BlendBackOnTimeEnd = false;
-        root.AddComponent<KnockdownHandler>();
+        // Down for under two seconds: long enough to read as a knock-down, short enough that a robot under fire is
+        // not kept off its feet for most of a fight.
+        root.AddComponent<KnockdownHandler>()._ragdollEventTime = KnockdownSeconds;
         root.AddComponent<CharacterCorrectPosition>();
+
+        var paint = root.AddComponent<RivalPaintScheme>();
+        paint._own = new[] { look.Primary, look.Secondary, look.Accent };
+        paint._rival = new[] { look.RivalPrimary, look.RivalSecondary, look.RivalAccent };
 
         var aiming = root.AddComponent<CharacterAimingHandler>();
         aiming._armPlaceHolderForLookAt = rig.AimLookAt;

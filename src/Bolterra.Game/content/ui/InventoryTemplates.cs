@@ -418,7 +418,18 @@ public static class InventoryTemplates
         info._starIcon = star;
         info._buttonBuy = UIKit.Button("ButtonBuy", p, "", ButtonStyle.Primary, new Vector2(CardWidth - 2 * Spacing.L, Shape.ButtonHeight));
         info._buttonBuy.GetComponent<RectTransform>()!.Stretch(0, 0, 0, 64 + Spacing.S);
-        info._buttonBuy.Transform.Find("Label")!.SceneObject.AddComponent<LocalizedText>()._key = InventoryTexts.Buy;
+        var buyLabel = info._buttonBuy.Transform.Find("Label")!.SceneObject.AddComponent<LocalizedText>();
+        buyLabel._key = InventoryTexts.Buy;
+        info._buyLabel = buyLabel;
+        // Just above the panel, over the card's foot: what a purchase still lacks.
+        var shortText = UIKit.Label("ShortMessage", p, "", TextSize.Small, Palette.Danger, TextAnchor.MiddleCenter, bold: true);
+        shortText.RectTransform.AnchorMin = new Vector2(0, 1);
+        shortText.RectTransform.AnchorMax = new Vector2(1, 1);
+        shortText.RectTransform.Pivot = new Vector2(0.5f, 0);
+        shortText.RectTransform.OffsetMin = new Vector2(0, Spacing.S);
+        shortText.RectTransform.OffsetMax = new Vector2(0, Spacing.S + 44);
+        info._shortMessage = shortText.SceneObject.AddComponent<LocalizedText>();
+        shortText.SceneObject.SetActive(false);
         return info;
     }
 

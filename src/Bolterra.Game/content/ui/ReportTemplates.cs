@@ -137,6 +137,7 @@ public static class ReportTemplates
         var img = UIKit.Element("Plot", w).Place(TopLeft, new Vector2(Spacing.M, -40), new Vector2(HealthPlot.Width, HealthPlot.Height), TopLeft).SceneObject.AddComponent<Image>();
         img.RaycastTarget = false;
         plot._image = img;
+        plot._sprite = new UISprite(HealthPlot.Width, HealthPlot.Height, "healthplot");
         PlacedLabel(w, "Start", "0 s", TextSize.Caption, Palette.TextMuted, new Vector2(0f, 0f), new Vector2(Spacing.M, 2), new Vector2(200, 28), TextAnchor.LowerLeft);
         plot._middle = PlacedLabel(w, "Middle", "", TextSize.Caption, Palette.TextMuted, new Vector2(0.5f, 0f), new Vector2(0, 2), new Vector2(200, 28), TextAnchor.LowerCenter);
         plot._end = PlacedLabel(w, "End", "", TextSize.Caption, Palette.TextMuted, new Vector2(1f, 0f), new Vector2(-Spacing.M, 2), new Vector2(200, 28), TextAnchor.LowerRight);

@@ -51,6 +51,7 @@ public class CharacterCorrectPosition : Behaviour
         if (_ragdoll != null && !_subscribed)
         {
             _ragdoll.OnGetUpEnd += OnGetUpEnd;
+            _ragdoll.OnHit += OnRagdollHit;
             _subscribed = true;
         }
     }
@@ -70,6 +71,17 @@ public class CharacterCorrectPosition : Behaviour
     }
 
     void OnGetUpEnd() => StartReturn();
+
+    // Knocked down on the way back: the physics owns the bones now, and moving the model under them would drag the
+    // fallen body along the arc. The next get-up starts a new return from wherever it lands.
+    void OnRagdollHit()
+    {
+        if (_ragdoll == null || !_ragdoll.IsFullRagdoll || _running == null || _running.IsDone) return;
+        StopRoutine(_running);
+        _running = null;
+        if (Flight != null) _view?.PlayJet(false);
+        Flight = null;
+    }
 
     /// <summary>Starts the return from where the model is now. A flight still under way is stopped first, so two
     /// routines never fight over the model.</summary>
@@ -149,6 +161,8 @@ public class CharacterCorrectPosition : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_ragdoll != null && _subscribed) _ragdoll.OnGetUpEnd -= OnGetUpEnd;
+        if (_ragdoll == null || !_subscribed) return;
+        _ragdoll.OnGetUpEnd -= OnGetUpEnd;
+        _ragdoll.OnHit -= OnRagdollHit;
     }
 }

@@ -47,7 +47,7 @@ public abstract class UIInventoryControllerBase<TView, TConfig> : Window
     protected abstract void RegisterSelection();
     protected abstract void UnregisterSelection();
     protected abstract InventoryData? MakeRow(BaseConsumableItemConfig item);
-    protected abstract void SetupCard(TView view, TConfig config, bool isBought, bool isSelected);
+    protected abstract void SetupCard(TView view, TConfig config, bool isBought, bool isSelected, int have);
 
     protected override void OnInitialize(BaseWindowModel? model)
     {
@@ -114,7 +114,9 @@ public abstract class UIInventoryControllerBase<TView, TConfig> : Window
         if (_config.GetConsumableConfig(uid) is not TConfig config) return;
         bool isBought = Economy.IsOwned(Inventory, uid);
         bool isSelected = uid == SelectedUid;
-        SetupCard(_inventoryView, config, isBought, isSelected);
+        var price = Economy.PriceOf(config);
+        int have = price.Length > 0 && price[0] != null ? Inventory.GetConsumableCount(price[0].Uid) : int.MaxValue;
+        SetupCard(_inventoryView, config, isBought, isSelected, have);
     }
 
     protected void OnSelected(string uid)
@@ -133,8 +135,9 @@ public abstract class UIInventoryControllerBase<TView, TConfig> : Window
     protected void OnBuy(string uid)
     {
         if (_config.GetConsumableConfig(uid) is not TConfig config) return;
-        // The economy logs a shortage and changes nothing; a purchase rebuilds the list through the inventory's message.
-        if (Economy.Buy(Inventory, config) != PurchaseResult.Bought) return;
+        // A shortage changes nothing but the card, which says how much more is needed; a purchase rebuilds the list
+        // through the inventory's message.
+        Economy.Buy(Inventory, config);
         UpdateInfo(uid);
     }
 
@@ -237,8 +240,8 @@ public sealed class UIInventoryRobotsController : UIInventoryControllerBase<UIRo
         base.UpdateInfo(uid);
     }
 
-    protected override void SetupCard(UIRobotsView view, ConsumableRobotConfig config, bool isBought, bool isSelected) =>
-        view.Setup(config, isBought, isSelected);
+    protected override void SetupCard(UIRobotsView view, ConsumableRobotConfig config, bool isBought, bool isSelected, int have) =>
+        view.Setup(config, isBought, isSelected, have);
 }
 
 /// <summary>The weapons inventory: every weapon of the catalogue with its model, the chosen one enlarged beside its
@@ -278,8 +281,8 @@ public sealed class UIInventoryWeaponsController : UIInventoryControllerBase<UIW
         return data;
     }
 
-    protected override void SetupCard(UIWeaponsView view, ConsumableWeaponConfig config, bool isBought, bool isSelected) =>
-        view.Setup(config, isBought, isSelected);
+    protected override void SetupCard(UIWeaponsView view, ConsumableWeaponConfig config, bool isBought, bool isSelected, int have) =>
+        view.Setup(config, isBought, isSelected, have);
 }
 
 /// <summary>The shop window: nothing opens it; it shows its empty view.</summary>

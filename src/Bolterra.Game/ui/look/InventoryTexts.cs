@@ -10,6 +10,12 @@ public static class InventoryTexts
     public const string RobotsTitle = "inventory.robots.title";
     public const string RobotsSubtitle = "inventory.robots.subtitle";
     public const string Buy = "inventory.buy";
+    public const string NotEnoughCoins = "inventory.notenough.coins";
+    public const string NotEnoughStars = "inventory.notenough.stars";
+    public const string NeedMoreCoins = "inventory.needmore.coins";
+    public const string NeedOneMoreCoin = "inventory.needmore.coin";
+    public const string NeedMoreStars = "inventory.needmore.stars";
+    public const string NeedOneMoreStar = "inventory.needmore.star";
     public const string Select = "inventory.select";
     public const string Owned = "inventory.owned";
     public const string Equipped = "inventory.equipped";
@@ -33,6 +39,12 @@ public static class InventoryTexts
         [RobotsTitle] = "ROBOTS",
         [RobotsSubtitle] = "Buy a robot and make it yours",
         [Buy] = "BUY",
+        [NotEnoughCoins] = "NOT ENOUGH COINS",
+        [NotEnoughStars] = "NOT ENOUGH STARS",
+        [NeedMoreCoins] = "You need {0} more coins",
+        [NeedOneMoreCoin] = "You need 1 more coin",
+        [NeedMoreStars] = "You need {0} more stars",
+        [NeedOneMoreStar] = "You need 1 more star",
         [Select] = "SELECT",
         [Owned] = "OWNED",
         [Equipped] = "IN USE",

@@ -116,16 +116,36 @@ public sealed class PriceInfoView : Behaviour
     /// <summary>The currency's mark beside the price: a coin for "SoftMoney", a star for "Star".</summary>
     public Image? _coinIcon;
     public Image? _starIcon;
+    /// <summary>The buy button's label: "BUY", or that the currency is short.</summary>
+    public LocalizedText? _buyLabel;
+    /// <summary>How much more of the currency the item needs; shown only while it is short.</summary>
+    public LocalizedText? _shortMessage;
     readonly SwappedClick _buy = new();
 
-    public void Setup(ConsumableData[] data, bool isBought, Action buy)
+    /// <summary>How many more of the price's currency the player needs (0 when the price is met).</summary>
+    public int Shortfall { get; private set; }
+
+    public void Setup(ConsumableData[] data, bool isBought, Action buy, int have = int.MaxValue)
     {
+        bool stars = false;
+        Shortfall = 0;
         if (data != null && data.Length > 0 && data[0] != null)
         {
             if (_priceValue != null) _priceValue.Value = data[0].Count.ToString(CultureInfo.InvariantCulture);
-            bool stars = data[0].Uid == Profile.Economy.Star;
+            stars = data[0].Uid == Profile.Economy.Star;
             _coinIcon?.SceneObject.SetActive(!stars);
             _starIcon?.SceneObject.SetActive(stars);
+            Shortfall = Math.Max(0, data[0].Count - Math.Max(0, have));
+        }
+        bool shortOf = Shortfall > 0;
+        _buyLabel?.SetKey(!shortOf ? InventoryTexts.Buy : stars ? InventoryTexts.NotEnoughStars : InventoryTexts.NotEnoughCoins);
+        if (_priceValue != null) _priceValue.Color = shortOf ? UITheme.Palette.Danger : UITheme.Palette.Coin;
+        if (_shortMessage != null)
+        {
+            _shortMessage.SceneObject.SetActive(shortOf);
+            if (shortOf)
+                _shortMessage.SetKey(Shortfall == 1 ? (stars ? InventoryTexts.NeedOneMoreStar : InventoryTexts.NeedOneMoreCoin)
+                    : stars ? InventoryTexts.NeedMoreStars : InventoryTexts.NeedMoreCoins, Shortfall);
         }
         SceneObject.SetActive(!isBought);
         if (!isBought && buy != null) _buy.Set(_buttonBuy, buy);
@@ -306,11 +326,11 @@ public sealed class UIRobotsView : UIBaseInventoryView
 
     public event Action<string>? Buy;
 
-    public void Setup(ConsumableRobotConfig config, bool isBought, bool isSelected)
+    public void Setup(ConsumableRobotConfig config, bool isBought, bool isSelected, int have = int.MaxValue)
     {
         _robotInfoView?.Setup(config);
         string uid = config.Uid;
-        _priceInfoView?.Setup(config.Price, isBought, () => Buy?.Invoke(uid));
+        _priceInfoView?.Setup(config.Price, isBought, () => Buy?.Invoke(uid), have);
         UpdateSelectButton(isBought, isSelected, uid);
     }
 }
@@ -323,11 +343,11 @@ public sealed class UIWeaponsView : UIBaseInventoryView
 
     public event Action<string>? Buy;
 
-    public void Setup(ConsumableWeaponConfig config, bool isBought, bool isSelected)
+    public void Setup(ConsumableWeaponConfig config, bool isBought, bool isSelected, int have = int.MaxValue)
     {
         _weaponInfoView?.Setup(config);
         string uid = config.Uid;
-        _priceInfoView?.Setup(config.Price, isBought, () => Buy?.Invoke(uid));
+        _priceInfoView?.Setup(config.Price, isBought, () => Buy?.Invoke(uid), have);
         UpdateSelectButton(isBought, isSelected, uid);
     }
 }

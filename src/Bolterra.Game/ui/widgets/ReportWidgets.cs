@@ -96,7 +96,9 @@ public sealed class HealthPlot : Behaviour
     public Image? _image;
     public Text? _end;
     public Text? _middle;
-    [NotCopied] UISprite? _sprite;
+    /// <summary>The picture drawn into. The template makes it once and every copy of the window shares it: a backend
+    /// keeps a texture per sprite, so a new one per opening would pile up.</summary>
+    public UISprite? _sprite;
 
     public UISprite? Sprite => _sprite;
 
