@@ -57,7 +57,8 @@ public class MainMenuFSMObject : BaseFiniteStateMachineObject
 
     void OnOpenRobots(SystemOpenRobotsMessage msg) => _fsm.SetState(GameStates.RobotsInventory, null);
 
-    void OnStartGame(SystemStartGameMessage msg) => Leave(msg.GameStates, new StartGameModel(_sceneManager));
+    void OnStartGame(SystemStartGameMessage msg) =>
+        Leave(msg.GameStates, msg.Versus != null ? new VersusGameModel(_sceneManager, msg.Versus) : new StartGameModel(_sceneManager));
 
     void OnStartReplay(SystemStartReplayMessage msg) => Leave(GameStates.Replay, new ReplayModel(_sceneManager, msg.Recording));
 

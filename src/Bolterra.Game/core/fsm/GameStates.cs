@@ -13,6 +13,8 @@ public enum GameStates
     GameOver = 7,
     WeaponsInventory = 8,
     RobotsInventory = 9,
+    /// <summary>Two people fight each other (beside the modes against the computer).</summary>
+    GameVersus = 10,
     /// <summary>A recorded fight played again (a replay file, "watch again" from the menu side).</summary>
-    Replay = 10,
+    Replay = 11,
 }
