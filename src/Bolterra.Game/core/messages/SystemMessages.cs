@@ -51,20 +51,3 @@ public sealed class SystemStartReplayMessage : BaseMessage
 /// <summary>A replay asked for by "watch again" is over: the result window shows again.</summary>
 public sealed class SystemReplayEndedMessage : BaseMessage { }
 
-/// <summary>A change to the saved profile that no other message reports (the player's name).</summary>
-public sealed class ProfileChangedMessage : BaseMessage { }
-
-/// <summary>Any change of owned counts, and the load of saved counts.</summary>
-public sealed class UpdateConsumablesMessage : BaseMessage { }
-
-public sealed class WeaponSelectedMessage : BaseMessage
-{
-    public WeaponSelectedMessage(string uid) { Uid = uid; }
-    public string Uid { get; }
-}
-
-public sealed class RobotSelectedMessage : BaseMessage
-{
-    public RobotSelectedMessage(string uid) { Uid = uid; }
-    public string Uid { get; }
-}
