@@ -117,7 +117,8 @@ public sealed class FocusNavigator : Behaviour
         _focused = target;
         if (target == null) return;
         target.HasFocus = true;
-        target.SceneObject.GetComponentInParent<ScrollRect>()?.ScrollIntoView(target.RectTransform.ScreenRect);
+        var r = target.RectTransform.ScreenRect;
+        target.SceneObject.GetComponentInParent<ScrollRect>()?.ScrollIntoView(r, r.Height * 0.75f);
     }
 
     /// <summary>The widgets that can take focus now, in no order.</summary>
