@@ -265,7 +265,7 @@ public sealed class FocusNavigator : Behaviour
             if (along <= 1f) continue;
             float across = MathF.Abs(dir.X != 0 ? d.Y : d.X);
             // Within a cone around the direction; straight ahead beats nearer but further aside.
-            if (across > along * 2.5f) continue;
+            if (across > along * 1.5f) continue;
             float score = along + 2f * across;
             if (score < bestScore) { bestScore = score; best = s; }
         }

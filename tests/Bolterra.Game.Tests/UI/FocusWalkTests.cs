@@ -150,8 +150,19 @@ internal sealed class FocusWalker
         var went = new List<string>();
         // A list scrolls as focus moves through it, which changes where its neighbours lie: plan again from
         // wherever a step really led.
-        for (int tries = 0; tries < 40 && Focused != target; tries++)
+        var list = target.SceneObject.GetComponentInParent<ScrollRect>();
+        for (int tries = 0; tries < 60 && Focused != target; tries++)
         {
+            // Inside the target's list, up and down walk its rows (scrolling it) and left and right a row's controls.
+            if (list != null && Focused!.SceneObject.GetComponentInParent<ScrollRect>() == list)
+            {
+                var a = RectTransform.Of(Focused.SceneObject).ScreenRect.Center;
+                var b = RectTransform.Of(target.SceneObject).ScreenRect.Center;
+                string step = MathF.Abs(a.Y - b.Y) > 4 ? (b.Y > a.Y ? "up" : "down") : (b.X > a.X ? "right" : "left");
+                Key(step);
+                went.Add(step + "->" + FocusedName);
+                continue;
+            }
             var path = PathTo(edges, Focused!, target) ?? throw new InvalidOperationException($"no path from {FocusedName} to {target.SceneObject.Name}");
             var expected = Expected(edges, Focused!, path[0]);
             Key(path[0]);
