@@ -9,6 +9,7 @@ using Bolterra.Engine.Scene;
 using Bolterra.Engine.UI;
 using Bolterra.Messages;
 using Bolterra.Profile;
+using Bolterra.Versus;
 using Common;
 using Common.UI;
 using Common.UI.Model;
@@ -34,9 +35,9 @@ public class GamePlayManager : IGamePlayManager
     public const float CountdownSeconds = 3f;
     public const float EndDelaySeconds = 3f;
     public const float CameraFlightSeconds = 2f;
-    public const int DestroyedPartReward = 25;
-    public const int WinReward = 100;
-    public const int LossReward = 25;
+    public const int DestroyedPartReward = FightRules.DestroyedPartReward;
+    public const int WinReward = FightRules.WinReward;
+    public const int LossReward = FightRules.LossReward;
 
     readonly ICoroutine _coroutine;
     readonly SystemDispatcher _dispatcher;
@@ -50,6 +51,10 @@ public class GamePlayManager : IGamePlayManager
     ILocationRoot? _locationRoot;
     int _lastShotTick;
     IPlayer? _selfPlayer;
+    // A second person in the fight (versus): their commands come from elsewhere, one per tick.
+    IPlayer? _otherPlayer;
+    int _otherLastShotTick;
+    ISecondFighterCommands? _otherCommands;
     IWeaponView[] _weaponViews = Array.Empty<IWeaponView>();
     DamageCollider[] _damageColliders = Array.Empty<DamageCollider>();
     readonly ResultOfFight _resultOfFight;
@@ -74,6 +79,7 @@ public class GamePlayManager : IGamePlayManager
     FightCommand _pending;
     readonly Action<int> _onTick;
     readonly EngineHost _host;
+    readonly IGUILayerHolder? _layers;
 
     public event Action<GameOverResult>? GameOver;
     /// <summary>The countdown is over and the fight runs: for listeners such as the fight report.</summary>
@@ -85,12 +91,16 @@ public class GamePlayManager : IGamePlayManager
         ResultOfFight resultOfFight, ISceneManager sceneManager, IInventory inventory)
         : this(settings, resourcesManager, dispatcher, coroutine, resultOfFight, sceneManager, inventory, null) { }
 
-    /// <summary>A fight; with <paramref name="replay"/> it plays that recording's commands instead of the pads'.</summary>
+    /// <summary>A fight; with <paramref name="replay"/> it plays that recording's commands instead of the pads'. The pads
+    /// go under the Controls layer of <paramref name="layers"/> (without one they stay outside the UI).</summary>
     public GamePlayManager(BattleSettings settings, IResourcesManager resourcesManager, SystemDispatcher dispatcher, ICoroutine coroutine,
-        ResultOfFight resultOfFight, ISceneManager sceneManager, IInventory inventory, FightRecording? replay)
+        ResultOfFight resultOfFight, ISceneManager sceneManager, IInventory inventory, FightRecording? replay,
+        IGUILayerHolder? layers = null)
     {
+        _layers = layers;
         isActive = true;
         _lastShotTick = int.MinValue / 2;
+        _otherLastShotTick = int.MinValue / 2;
         _host = EngineHost.RequireCurrent();
         _replay = replay;
         if (replay != null) _replayCommands = new CommandCursor(replay.Commands);
@@ -185,7 +195,13 @@ public class GamePlayManager : IGamePlayManager
         _recording.Record(command);
         _recording.LastTick = tick;
         if (command.Aim != 0f) _selfPlayer?.Aim(command.Aim);
-        if (command.Fires) FireIfReady(tick);
+        if (command.Fires) FireIfReady(_selfPlayer, tick, ref _lastShotTick);
+        if (_otherCommands != null && _otherPlayer != null && IsRunning)
+        {
+            var other = _otherCommands.CommandFor(tick);
+            if (other.Aim != 0f && float.IsFinite(other.Aim)) _otherPlayer.Aim(other.Aim);
+            if (other.Fires) FireIfReady(_otherPlayer, tick, ref _otherLastShotTick);
+        }
         if (tick % FightClock.TicksPerSecond != 0) return;
         ulong hash = StateHash();
         _recording.Hashes.Add(hash);
@@ -218,8 +234,7 @@ public class GamePlayManager : IGamePlayManager
         InitializeTouchController();
         SpawnPlayers();
 
-        var host = EngineHost.RequireCurrent();
-        _damageColliders = host.FindObjectsOfType<DamageCollider>(includeInactive: true).ToArray();
+        _damageColliders = FindInArena<DamageCollider>(e.Object1).ToArray();
         foreach (var volume in _damageColliders)
         {
             var v = volume;
@@ -227,7 +242,7 @@ public class GamePlayManager : IGamePlayManager
             _unsubscribe.Add(() => v.OnCharacterCollide -= OnCharacterHitDamageCollider);
         }
 
-        InitializeCamera();
+        InitializeCamera(e.Object1);
         // Tick 0 of the fight: the physics steps align here, so they fall on the same ticks in every run.
         _host.Time.AlignFixedSteps();
         _clock.Start(_coroutine);
@@ -240,18 +255,14 @@ public class GamePlayManager : IGamePlayManager
     {
         var rig = _resourcesManager.FromComponentInNewPrefabResource<MobileControlRig>(ControlsPath);
         _control = rig;
-        UILayer? controls = null;
-        foreach (var layer in EngineHost.RequireCurrent().FindObjectsOfType<UILayer>(includeInactive: true))
-        {
-            if (layer.layer != GUILayer.Controls) continue;
-            controls = layer;
-            break;
-        }
+        // The second person on this keyboard has the arrows.
+        if (_otherCommands is KeyboardSecondFighter && rig.SceneObject.GetComponent<KeyboardPadInput>() is { } keys) keys.UseArrowKeys = false;
+        var controls = _layers?.GetLayer(GUILayer.Controls);
         var rect = RectTransform.Of(rig.SceneObject);
         if (controls == null) Log.Error("No UI layer for the controls: the pads stay outside the UI");
         else
         {
-            rect.Transform.SetParent(controls.Transform, false);
+            rect.Transform.SetParent(controls, false);
             rect.AnchorMin = Vector2.Zero;
             rect.AnchorMax = Vector2.One;
             rect.OffsetMin = Vector2.Zero;
@@ -319,6 +330,7 @@ public class GamePlayManager : IGamePlayManager
             body.Transform.Rotation = EulerMath.FromEuler(spawnPoints[i].Rotation);
             _characterViews[i] = body;
             if (info.TypeOfPlayer == TypeOfPlayer.Self) _selfPlayer = player;
+            if (info.TypeOfPlayer == TypeOfPlayer.Other) _otherPlayer = player;
 
             Action<IPlayer> shooting = p => _weaponFireManger.Shoot(p.WeaponConfig, body, weapon);
             Action<float> aiming = body.SetAiming;
@@ -347,11 +359,25 @@ public class GamePlayManager : IGamePlayManager
         bot?.Setup(players[1], players[0], _characterViews[0], _clock, _random);
     }
 
-    void InitializeCamera()
+    /// <summary>Every T in the arena's scene, inactive ones included.</summary>
+    static List<T> FindInArena<T>(Scene arena) where T : class
+    {
+        var found = new List<T>();
+        var buffer = new List<T>();
+        foreach (var root in arena.GetRootObjects())
+        {
+            root.GetComponentsInChildren(buffer, includeInactive: true);
+            found.AddRange(buffer);
+        }
+        return found;
+    }
+
+    void InitializeCamera(Scene arena)
     {
         var points = new List<PointData>();
         _locationRoot!.FillCameraPoints(points);
-        _camera = EngineHost.RequireCurrent().FindObjectOfType<CameraController>(includeInactive: true);
+        var cameras = FindInArena<CameraController>(arena);
+        _camera = cameras.Count > 0 ? cameras[0] : null;
         if (_camera == null)
         {
             Log.Error($"The arena \"{_settings.LocationName}\" has no CameraController");
@@ -395,23 +421,20 @@ public class GamePlayManager : IGamePlayManager
         if (_replay == null) _pending.Flags |= FightCommand.Fire;
     }
 
-    void FireIfReady(int tick)
+    void FireIfReady(IPlayer? player, int tick, ref int lastShotTick)
     {
-        if (_selfPlayer == null) return;
-        if (_consumableItemsConfig?.GetConsumableConfig(_selfPlayer.PlayerInfo.WeaponUId) is not ConsumableWeaponConfig weapon) return;
-        if (!(weapon.RateOfFire < (tick - _lastShotTick) / (float)FightClock.TicksPerSecond)) return;
-        _lastShotTick = tick;
-        _selfPlayer.Shoot();
+        if (player == null) return;
+        if (_consumableItemsConfig?.GetConsumableConfig(player.PlayerInfo.WeaponUId) is not ConsumableWeaponConfig weapon) return;
+        if (!FightRules.CanFire(weapon.RateOfFire, (tick - lastShotTick) / (float)FightClock.TicksPerSecond)) return;
+        lastShotTick = tick;
+        player.Shoot();
     }
 
-    public static float GetDamageByBodyPart(BodyPartId part) => part switch
-    {
-        BodyPartId.Spine or BodyPartId.Chest => 1f,
-        BodyPartId.Head => 1.5f,
-        BodyPartId.LeftShoulder or BodyPartId.RightShoulder or BodyPartId.LeftElbow or BodyPartId.RightElbow
-            or BodyPartId.LeftHip or BodyPartId.RightHip or BodyPartId.LeftKnee or BodyPartId.RightKnee => 0.6f,
-        _ => 0f,
-    };
+    /// <summary>Hands the second person's commands to the fight (a versus fight); they apply from the end of the
+    /// countdown, under the same rate-of-fire rule as the player's.</summary>
+    public void SetSecondFighterCommands(ISecondFighterCommands commands) => _otherCommands = commands;
+
+    public static float GetDamageByBodyPart(BodyPartId part) => FightRules.DamageFactor(part);
 
     /// <summary>Resolves one bullet hit into damage on its target.</summary>
     public void OnHit(BodyPartId part, PlayerInfo target, PlayerInfo damager)
@@ -422,12 +445,12 @@ public class GamePlayManager : IGamePlayManager
         var attacker = FindByUid(damager.Uid);
         if (attacker != null) damage = attacker.WeaponConfig.Damage;
         damage *= GetDamageByBodyPart(part);
-        // The computer goes easy on a player with few stars.
-        if (_selfPlayer != null && damager.Uid != _selfPlayer.PlayerInfo.Uid)
+        // The computer goes easy on a player with few stars (a person does not).
+        if (_selfPlayer != null && damager.TypeOfPlayer == TypeOfPlayer.Bot)
         {
             // A replay goes by the stars of its recording; a live fight by the inventory, as the fight goes on.
             int stars = _replay != null ? _stars : _inventory.GetConsumableCount(Economy.Star);
-            if (stars <= 4) damage *= 1f + (5f - stars) / -10f;
+            damage *= FightRules.OpponentDamageFactor(stars);
         }
         FindByUid(target.Uid)?.SetDamage(damage, part);
     }
@@ -440,15 +463,14 @@ public class GamePlayManager : IGamePlayManager
     }
 
     /// <summary>The parts a robot can lose; the torso and the weapon arm stay on.</summary>
-    public static bool IsDetachable(BodyPartId part) => part is BodyPartId.Head or BodyPartId.LeftShoulder or BodyPartId.LeftElbow
-        or BodyPartId.LeftHip or BodyPartId.RightHip or BodyPartId.LeftKnee or BodyPartId.RightKnee;
+    public static bool IsDetachable(BodyPartId part) => FightRules.IsDetachable(part);
 
     void OnBodyPartDestroyed(IPlayer player, ICharacterView body, BodyPartId part)
     {
         if (!IsDetachable(part)) return;
         body.DestroyBodyPart(part);
         if (player.PlayerInfo.TypeOfPlayer != TypeOfPlayer.Self)
-            RewardOf(SelfResult(), Economy.SoftMoney).Count += DestroyedPartReward;
+            RewardOf(SelfResult(), Economy.SoftMoney).Count += FightRules.DestroyedPartReward;
     }
 
     void OnCharacterCriticalPartsDestroyed(ICharacterView view)
@@ -475,19 +497,20 @@ public class GamePlayManager : IGamePlayManager
             if (p.PlayerInfo.Uid != dead.Uid) p.SetIsInvulbarable(true);
         }
         var self = SelfResult();
-        if (dead.TypeOfPlayer == TypeOfPlayer.Bot)
+        bool won = dead.TypeOfPlayer != TypeOfPlayer.Self;
+        if (won)
         {
             self.IsWin = true;
-            RewardOf(self, Economy.SoftMoney).Count += WinReward;
-            RewardOf(self, Economy.Star).Count += 1;
             if (_selfPlayer != null) self.CurrentHealth = _selfPlayer.Health.Value;
         }
-        if (dead.TypeOfPlayer == TypeOfPlayer.Self)
+        else
         {
-            ResultOf(TypeOfPlayer.Bot).IsWin = true;
-            RewardOf(self, Economy.SoftMoney).Count += LossReward;
+            ResultOf(OpponentType()).IsWin = true;
             _control?.Deactivate();
         }
+        var (coins, stars) = FightRules.EndReward(won);
+        RewardOf(self, Economy.SoftMoney).Count += coins;
+        if (stars > 0) RewardOf(self, Economy.Star).Count += stars;
         foreach (var view in _characterViews)
             if (view != null && ReferenceEquals(view.PlayerInfo, dead)) view.Die();
 
@@ -504,6 +527,8 @@ public class GamePlayManager : IGamePlayManager
     }
 
     PlayerResultOfFight SelfResult() => ResultOf(TypeOfPlayer.Self);
+
+    TypeOfPlayer OpponentType() => _otherPlayer != null ? TypeOfPlayer.Other : TypeOfPlayer.Bot;
 
     PlayerResultOfFight ResultOf(TypeOfPlayer type)
     {

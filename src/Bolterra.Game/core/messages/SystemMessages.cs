@@ -21,11 +21,13 @@ public sealed class SystemOpenRobotsMessage : BaseMessage { }
 
 public sealed class SystemCloseInventoryMessage : BaseMessage { }
 
-/// <summary>Starts a fight in the given state (GameDuel or GameTournament).</summary>
+/// <summary>Starts a fight in the given state (GameDuel or GameTournament; GameVersus with the two sides' picks).</summary>
 public sealed class SystemStartGameMessage : BaseMessage
 {
     public SystemStartGameMessage(GameStates gameStates) { GameStates = gameStates; }
+    public SystemStartGameMessage(VersusSetup versus) : this(GameStates.GameVersus) { Versus = versus; }
     public GameStates GameStates { get; }
+    public VersusSetup? Versus { get; }
 }
 
 public sealed class SystemGamePausedMessage : BaseMessage
@@ -35,21 +37,3 @@ public sealed class SystemGamePausedMessage : BaseMessage
 }
 
 public sealed class SystemGameBackToMenuMessage : BaseMessage { }
-
-/// <summary>A change to the saved profile that no other message reports (the player's name).</summary>
-public sealed class ProfileChangedMessage : BaseMessage { }
-
-/// <summary>Any change of owned counts, and the load of saved counts.</summary>
-public sealed class UpdateConsumablesMessage : BaseMessage { }
-
-public sealed class WeaponSelectedMessage : BaseMessage
-{
-    public WeaponSelectedMessage(string uid) { Uid = uid; }
-    public string Uid { get; }
-}
-
-public sealed class RobotSelectedMessage : BaseMessage
-{
-    public RobotSelectedMessage(string uid) { Uid = uid; }
-    public string Uid { get; }
-}

@@ -132,7 +132,8 @@ public class GameRoot
         _sceneManager = new SceneManager();
 
         // 21. The state machine's owner.
-        _gameFsmManager = new GameFSMManager(_resourcesManager, _dispatcher, _coroutineEngine, _userProfile, _sceneManager);
+        _gameFsmManager = new GameFSMManager(_resourcesManager, _dispatcher, _coroutineEngine, _userProfile, _sceneManager,
+            new FightUI(_guiLayerHolder, _uiManager));
 
         // Opponents' names come from the text resource, before any fight draws one.
         BotNameGenerator.InitializeFromFile();
@@ -157,6 +158,7 @@ public class GameRoot
         _uiManager.AddWindow(LogicAtomWindow.GameSettings, new UISettingsController(_uiAggregator, _gameSettings, true));
         _uiManager.AddWindow(LogicAtomWindow.FightReport, new UIFightReportController(_uiAggregator, false));
         _uiManager.AddWindow(LogicAtomWindow.Career, new UICareerController(_userProfile, _uiAggregator, false));
+        _uiManager.AddWindow(LogicAtomWindow.Versus, new UIVersusController(_userProfile, _uiAggregator, false));
     }
 
     bool _saveQueued;
