@@ -75,6 +75,7 @@ public sealed class RaylibWindow : IPlatformWindow, IInputSource
         float sx = scale.X > 0 && float.IsFinite(scale.X) ? scale.X : 1f, sy = scale.Y > 0 && float.IsFinite(scale.Y) ? scale.Y : 1f;
         return (Math.Max(1, (int)MathF.Round(renderWidth / sx)), Math.Max(1, (int)MathF.Round(renderHeight / sy)));
     }
+
     public bool IsFullscreen { get; private set; }
 
     public void PollEvents()
