@@ -79,6 +79,7 @@ public static class GameRunner
             ScreenHeight = options.Height,
         };
         using var host = options.Headless ? new HeadlessHost(hostOptions) : new EngineHost(hostOptions);
+        host.Network = new Bolterra.Network.LiteNetwork();
         if (!options.Headless)
         {
             var window = RaylibWindow.TryOpen(new WindowSettings

@@ -87,6 +87,8 @@ public class EngineHost : IDisposable
 
     public IRenderer? Renderer { get; set; }
     public IPlatformWindow? Window { get; set; }
+    /// <summary>Links to another game (versus over the network); none when the build has no network backend.</summary>
+    public Network.INetwork? Network { get; set; }
 
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
