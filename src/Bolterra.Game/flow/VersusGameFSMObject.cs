@@ -54,6 +54,8 @@ public sealed class VersusGameFSMObject : BaseGameFSMObject
         }
         _networkCommands = new NetworkVersusCommands(_network);
         manager.SetVersusCommands(_networkCommands);
+        // Each second's state hash goes to the other game, which compares it with its own.
+        manager.SecondHashed += OnSecondHashed;
         Dispatcher.Register<SystemGamePausedMessage>(OnPaused);
         _gate = Coroutine.StartCoroutine(KeepInStep(manager));
     }
@@ -127,6 +129,11 @@ public sealed class VersusGameFSMObject : BaseGameFSMObject
         }
     }
 
+    void OnSecondHashed(int tick, ulong hash)
+    {
+        if (GamePlayManager is GamePlay.GamePlayManager { IsDecided: false }) _network?.SubmitHash(tick, hash);
+    }
+
     void OnPaused(SystemGamePausedMessage msg)
     {
         _paused = msg.IsPaused;
@@ -139,6 +146,7 @@ public sealed class VersusGameFSMObject : BaseGameFSMObject
     {
         Log.Warning("Versus ended: " + message);
         Time.TimeScale = 1f;
+        if (GamePlayManager is GamePlay.GamePlayManager m) m.SecondHashed -= OnSecondHashed;
         Dispatcher.RaiseEvent(new UICloseWindowMessage(LogicAtomWindow.Game, WindowResult.Undefined));
         DisposeGamePlay();
         OpenWindow(new MessageUIModel(NetworkEndedHeader, message, new MessageButton("OK", Bolterra.UI.UITheme.Palette.Accent, Cancels: true)));
@@ -147,6 +155,7 @@ public sealed class VersusGameFSMObject : BaseGameFSMObject
 
     protected override void OnGameOver(GameOverResult result)
     {
+        if (GamePlayManager is GamePlay.GamePlayManager m) m.SecondHashed -= OnSecondHashed;
         base.OnGameOver(result);
         if (GamePlayManager != null) GamePlayManager.GameOver -= OnGameOver;
         Dispatcher.RaiseEvent(new UICloseWindowMessage(LogicAtomWindow.Game, WindowResult.Undefined));
