@@ -36,7 +36,17 @@ public sealed class FrameLoop
             _owed = 0;
         }
         else _owed = Math.Max(0, _owed - due * step);
-        for (int i = 0; i < due && !host.HasQuit; i++) host.Step(step, draw: i == due - 1);
+        for (int i = 0; i < due && !host.HasQuit; i++)
+        {
+            if (host.FixedFrameGate is { } gate && !gate())
+            {
+                // Held back: the owed time waits for the gate, at most one frame of it, and the window stays responsive.
+                _owed = Math.Min(_owed + (due - i) * step, step);
+                if (i == 0) host.Window?.PollEvents();
+                return i;
+            }
+            host.Step(step, draw: i == due - 1);
+        }
         return due;
     }
 

@@ -30,6 +30,7 @@ public sealed class VersusGameFSMObject : BaseGameFSMObject
     readonly NetworkVersusCommands? _networkCommands;
     readonly Stopwatch _realTime = Stopwatch.StartNew();
     Routine? _gate;
+    Bolterra.Engine.Hosting.EngineHost? _host;
     bool _waitingForResult;
     bool _paused;
     bool _left;
@@ -57,6 +58,8 @@ public sealed class VersusGameFSMObject : BaseGameFSMObject
         // Each second's state hash goes to the other game, which compares it with its own.
         manager.SecondHashed += OnSecondHashed;
         Dispatcher.Register<SystemGamePausedMessage>(OnPaused);
+        _host = Bolterra.Engine.Hosting.EngineHost.Current;
+        if (_host != null) _host.FixedFrameGate = () => MayRunFrame(manager);
         _gate = Coroutine.StartCoroutine(KeepInStep(manager));
     }
 
@@ -102,29 +105,30 @@ public sealed class VersusGameFSMObject : BaseGameFSMObject
     }
 
     /// <summary>
-    /// Once a frame, after everything else: reads the network and lets the next frame's tick run only when both
-    /// players' commands for it are here (a frame without game time changes nothing), so the two games stay in step.
-    /// Once the fight is decided nothing after it counts, and it runs free to its result.
+    /// Asked by the window loop before every frame of the fight: reads the network and lets the frame run only when
+    /// both players' commands for its tick are here, so the two games stay in step. A held-back frame does not run at
+    /// all (a frame without game time is not exactly neutral for every part of the fight). Paused, decided or ended,
+    /// frames run: the pause menu, the result and the message need them, and nothing after a decision counts.
     /// </summary>
+    bool MayRunFrame(GamePlay.GamePlayManager manager)
+    {
+        var session = _network!;
+        session.Update(_realTime.Elapsed.TotalSeconds);
+        if (_paused || manager.IsDecided || session.Phase == VersusPhase.Ended || !manager.IsActive) return true;
+        return _networkCommands!.IsReady(manager.Clock.Tick + 1);
+    }
+
+    /// <summary>Once a frame: ends the fight for the network's reasons, until the fight is decided.</summary>
     IEnumerator KeepInStep(GamePlay.GamePlayManager manager)
     {
         var endOfFrame = new WaitForEndOfFrame();
-        while (true)
+        while (!manager.IsDecided)
         {
-            var session = _network!;
-            session.Update(_realTime.Elapsed.TotalSeconds);
-            if (manager.IsDecided)
+            if (_network!.Phase == VersusPhase.Ended)
             {
-                Time.TimeScale = _paused ? 0f : 1f;
+                EndForNetwork(_network.EndMessage);
                 yield break;
             }
-            if (session.Phase == VersusPhase.Ended)
-            {
-                EndForNetwork(session.EndMessage);
-                yield break;
-            }
-            bool ready = _networkCommands!.IsReady(manager.Clock.Tick + 1);
-            Time.TimeScale = _paused || !ready ? 0f : 1f;
             yield return endOfFrame;
         }
     }
@@ -145,7 +149,6 @@ public sealed class VersusGameFSMObject : BaseGameFSMObject
     void EndForNetwork(string message)
     {
         Log.Warning("Versus ended: " + message);
-        Time.TimeScale = 1f;
         if (GamePlayManager is GamePlay.GamePlayManager m) m.SecondHashed -= OnSecondHashed;
         Dispatcher.RaiseEvent(new UICloseWindowMessage(LogicAtomWindow.Game, WindowResult.Undefined));
         DisposeGamePlay();
@@ -184,6 +187,7 @@ public sealed class VersusGameFSMObject : BaseGameFSMObject
     {
         if (_network == null || _left) return;
         _left = true;
+        if (_host != null && _host.FixedFrameGate != null) _host.FixedFrameGate = null;
         Coroutine.StopCoroutine(_gate);
         _gate = null;
         Dispatcher.UnRegister<SystemGamePausedMessage>(OnPaused);

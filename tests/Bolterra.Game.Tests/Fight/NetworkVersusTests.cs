@@ -78,16 +78,23 @@ public class NetworkVersusTests
         }
     }
 
-    /// <summary>Steps both games, one frame each in turn, until <paramref name="done"/> or the budget runs out.</summary>
+    /// <summary>Steps both games, one frame each in turn, until <paramref name="done"/> or the budget runs out; as
+    /// the window loop does, a game whose gate holds its frame back does not step.</summary>
     static void RunBoth(FightWorld a, FightWorld b, Func<bool> done, Pilot? pa = null, Pilot? pb = null)
     {
         var clock = Stopwatch.StartNew();
         while (!done() && clock.Elapsed < Budget)
         {
-            pa?.Frame();
-            a.Host.Step();
-            pb?.Frame();
-            b.Host.Step();
+            if (a.Host.FixedFrameGate?.Invoke() != false)
+            {
+                pa?.Frame();
+                a.Host.Step();
+            }
+            if (b.Host.FixedFrameGate?.Invoke() != false)
+            {
+                pb?.Frame();
+                b.Host.Step();
+            }
         }
     }
 
@@ -121,7 +128,10 @@ public class NetworkVersusTests
             Assert.Equal(va.BattleSettings.Players.Select(p => p.PlayerInfo.RobotUid), vb.BattleSettings.Players.Select(p => p.PlayerInfo.RobotUid));
 
             RunBoth(a, b, () => ma.IsDecided && mb.IsDecided, new Pilot(a, 0), new Pilot(b, 1));
-            Assert.True(ma.IsDecided && mb.IsDecided, $"not decided: host at tick {ma.Clock.Tick}, guest at {mb.Clock.Tick}");
+            static string Describe(VersusGameFSMObject v) => v.Network is { } n
+                ? $"{n.Phase} {n.End} \"{n.EndMessage}\" confirmed {n.ConfirmedTicks} local {n.LocalTicks} delay {n.InputDelay}" : "no session";
+            Assert.True(ma.IsDecided && mb.IsDecided,
+                $"not decided: host at tick {ma.Clock.Tick} ({Describe(va)}), guest at {mb.Clock.Tick} ({Describe(vb)})");
             Assert.Equal(ma.Recording.EndTick, mb.Recording.EndTick);
             int seconds = ma.Recording.EndTick / FightClock.TicksPerSecond;
             Assert.True(seconds >= 3, $"decided after {seconds} s");
