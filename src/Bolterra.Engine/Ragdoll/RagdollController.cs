@@ -23,6 +23,9 @@ public sealed class RagdollController : Behaviour
     public float ForceToImpulse = 0.1f;
     /// <summary>Seconds over which a get-up blends from the lying pose into the clip.</summary>
     public float GetUpBlendTime = 0.45f;
+    /// <summary>How fast the get-up clips play (1 = as made); the other clips keep the animator's own speed.</summary>
+    public float GetUpSpeed = 1f;
+    [NotCopied] float _speedBeforeGetUp = 1f;
     /// <summary>Seconds of a stagger before it turns into its recovery.</summary>
     public float HitReactionTime = 0.3f;
     public float StaggerStiffness = 140f;
@@ -228,9 +231,12 @@ public sealed class RagdollController : Behaviour
             _returnTo = playing == null || playing == GetUpFromBackClip || playing == GetUpFromFrontClip ? _returnTo ?? ReturnClip : playing;
             foreach (var b in _bones!)
             {
-                // Kinematic bones carry the animation's velocity into the fall.
+                // Kinematic bones carry the animation's velocity into the fall, but no more than a body moves: a
+                // bone the aiming swung or snapped in one frame would otherwise start its fall at tens of metres a
+                // second and fling the robot through the floor and out of the arena.
                 b.Rigidbody.IsKinematic = false;
                 b.Rigidbody.UseGravity = true;
+                LimitSpeed(b.Rigidbody, MaxCarriedSpeed, MaxCarriedSpin);
             }
             if (_animator != null) _animator.WritePose = false;
             _phase = Phase.FullRagdoll;
@@ -337,6 +343,8 @@ public sealed class RagdollController : Behaviour
         for (int i = 0; i < _blendSet.Length; i++) _blendSet[i].Rotation = _snapRotations[i];
 
         _animator.WritePose = true;
+        _speedBeforeGetUp = _animator.Speed;
+        _animator.Speed = _speedBeforeGetUp * Math.Max(GetUpSpeed, 0.05f);
         _animator.Play(clip);
         _blendTime = 0f;
         _phase = Phase.GettingUp;
@@ -401,6 +409,32 @@ public sealed class RagdollController : Behaviour
         foreach (var c in SceneObject.GetComponents<Collider>()) c.Enabled = true;
     }
 
+    /// <summary>The fastest a bone may carry the animation's motion into a knock-down (m/s, rad/s).</summary>
+    public const float MaxCarriedSpeed = 20f, MaxCarriedSpin = 30f;
+    /// <summary>The fastest a lying bone may move (m/s, rad/s): far above any fall the arenas allow, below what
+    /// crosses a floor in one physics step. A joint or a contact that blows up is held to it.</summary>
+    public const float MaxBoneSpeed = 30f, MaxBoneSpin = 60f;
+
+    static void LimitSpeed(RigidBody rb, float speed, float spin)
+    {
+        if (rb.IsKinematic) return;
+        var v = rb.Velocity;
+        float l = v.Length();
+        if (!float.IsFinite(l)) rb.Velocity = Vector3.Zero;
+        else if (l > speed) rb.Velocity = v * (speed / l);
+        var w = rb.AngularVelocity;
+        float a = w.Length();
+        if (!float.IsFinite(a)) rb.AngularVelocity = Vector3.Zero;
+        else if (a > spin) rb.AngularVelocity = w * (spin / a);
+    }
+
+    // Before every physics step, so the limit holds whatever the frame rate.
+    protected internal override void FixedUpdate()
+    {
+        if (_bones == null || _phase is not (Phase.FullRagdoll or Phase.Released)) return;
+        foreach (var b in _bones) LimitSpeed(b.Rigidbody, MaxBoneSpeed, MaxBoneSpin);
+    }
+
     internal void Tick(float dt)
     {
         if (_bones == null) return;
@@ -425,7 +459,7 @@ public sealed class RagdollController : Behaviour
     void UpdateGetUp(float dt)
     {
         _blendTime += dt;
-        float length = _animator!.CurrentClip?.Length ?? 0f;
+        float length = (_animator!.CurrentClip?.Length ?? 0f) / Math.Max(_animator.Speed, 0.05f);
         float slide = length > 0f ? Math.Clamp(_blendTime / length, 0f, 1f) : 1f;
         // Moved before the pose is read, so the clip's targets below already stand on the slid root.
         Transform.Position = Vector3.Lerp(_getUpRootFrom, _getUpRootTo, slide * slide * (3f - 2f * slide));
@@ -447,6 +481,7 @@ public sealed class RagdollController : Behaviour
     void FinishGetUp()
     {
         _phase = Phase.Animated;
+        _animator!.Speed = _speedBeforeGetUp;
         _animator!.CrossFade(_returnTo ?? ReturnClip, 0.35f);
         ModelBodyOn();
         OnGetUpEnd?.Invoke();

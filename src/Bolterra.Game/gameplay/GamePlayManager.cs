@@ -62,6 +62,8 @@ public class GamePlayManager : IGamePlayManager
     readonly ISceneManager _sceneManager;
     readonly IInventory _inventory;
     bool isActive;
+    Transform? _controlsLayer;
+    FightFeedback? _feedback;
 
     // What was subscribed, so that tear-down can take it all back.
     readonly List<Action> _unsubscribe = new();
@@ -145,6 +147,7 @@ public class GamePlayManager : IGamePlayManager
     public IReadOnlyList<IWeaponView> WeaponViews => _weaponViews;
     public IReadOnlyList<DamageCollider> DamageColliders => _damageColliders;
     public ILocationRoot? LocationRoot => _locationRoot;
+    public FightFeedback? Feedback => _feedback;
     /// <summary>True from the end of the countdown while the fight still runs.</summary>
     public bool IsRunning { get; private set; }
 
@@ -157,6 +160,7 @@ public class GamePlayManager : IGamePlayManager
     public FightRecording? Replay => _replay;
     public bool IsReplay => _replay != null;
     public IReadOnlyList<Bullet> FlyingBullets => _weaponFireManger.Flying;
+    public IReadOnlyList<IPlayer> Players => _settings.Players;
     /// <summary>Raised once when a replay's state no longer matches its recording: the tick and the reason.</summary>
     public event Action<int, string>? Diverged;
     /// <summary>Raised on every whole second with the tick and the state hash.</summary>
@@ -199,6 +203,7 @@ public class GamePlayManager : IGamePlayManager
             if (command.Aim != 0f) _selfPlayer?.Aim(command.Aim);
             if (command.Fires) FireIfReady(_selfPlayer, tick, ref _lastShotTick);
         }
+        KeepInsideArena();
         if (tick % FightClock.TicksPerSecond != 0) return;
         ulong hash = StateHash();
         _recording.Hashes.Add(hash);
@@ -240,6 +245,9 @@ public class GamePlayManager : IGamePlayManager
         }
 
         InitializeCamera(e.Object1);
+        if (_controlsLayer != null)
+            _feedback = FightFeedback.Create(RectTransform.Of(_controlsLayer.SceneObject), _characterViews,
+                (_camera as CameraController)?.SceneObject.GetComponent<Camera>());
         // Tick 0 of the fight: the physics steps align here, so they fall on the same ticks in every run.
         _host.Time.AlignFixedSteps();
         _clock.Start(_coroutine);
@@ -255,6 +263,7 @@ public class GamePlayManager : IGamePlayManager
         // The second person on this keyboard has the arrows.
         if (_versusCommands is KeyboardSecondFighter && rig.SceneObject.GetComponent<KeyboardPadInput>() is { } keys) keys.UseArrowKeys = false;
         var controls = _layers?.GetLayer(GUILayer.Controls);
+        _controlsLayer = controls;
         var rect = RectTransform.Of(rig.SceneObject);
         if (controls == null) Log.Error("No UI layer for the controls: the pads stay outside the UI");
         else
@@ -293,6 +302,13 @@ public class GamePlayManager : IGamePlayManager
         _locationRoot!.FillSpawnPoints(spawnPoints);
         if (spawnPoints.Count < players.Length)
             throw new InvalidOperationException($"The arena \"{_settings.LocationName}\" has {spawnPoints.Count} spawn points for {players.Length} fighters.");
+        _arenaCentre = Vector3.Zero;
+        _arenaFloor = float.MaxValue;
+        for (int i = 0; i < players.Length; i++)
+        {
+            _arenaCentre += spawnPoints[i].Position / players.Length;
+            _arenaFloor = MathF.Min(_arenaFloor, spawnPoints[i].Position.Y);
+        }
 
         for (int i = 0; i < players.Length; i++)
         {
@@ -351,7 +367,12 @@ public class GamePlayManager : IGamePlayManager
         // fresh body comes without them, so what is shown, what can be hit and what counts towards a fall agree.
         for (int i = 0; i < players.Length; i++)
             foreach (var (part, data) in players[i].PlayerInfo.BodyPartsHealthData)
-                if (data != null && data.health <= 0f && IsDetachable(part)) _characterViews[i].DestroyBodyPart(part);
+            {
+                if (data == null || data.health > 0f || !IsDetachable(part)) continue;
+                if (_characterViews[i] is CharacterView quiet) quiet.ThrowsLimbs = false;
+                _characterViews[i].DestroyBodyPart(part);
+                if (_characterViews[i] is CharacterView view) view.ThrowsLimbs = true;
+            }
         var bot = _characterViews[1].Transform.SceneObject.GetComponent<BotBehaviourHandler>();
         bot?.Setup(players[1], players[0], _characterViews[0], _clock, _random);
     }
@@ -467,6 +488,52 @@ public class GamePlayManager : IGamePlayManager
             damage *= FightRules.OpponentDamageFactor(stars);
         }
         FindByUid(target.Uid)?.SetDamage(damage, part);
+        if (_feedback != null && BodyOf(target) is { } body) _feedback.OnHit(body, part, damage, damager.TypeOfPlayer == TypeOfPlayer.Self);
+    }
+
+    ICharacterView? BodyOf(PlayerInfo info)
+    {
+        foreach (var view in _characterViews)
+            if (view?.PlayerInfo != null && view.PlayerInfo.Uid == info.Uid) return view;
+        return null;
+    }
+
+    /// <summary>How far from the middle of the fighters' spawn points a robot may get, across and below their
+    /// floor, before it counts as out of the arena.</summary>
+    public const float ArenaBoundsRadius = 60f, ArenaBoundsDepth = 20f;
+    Vector3 _arenaCentre;
+    float _arenaFloor;
+
+    // A robot that leaves the arena (a body flung off the floor falls for ever) is destroyed and loses, as a fall
+    // would in any arena: no fight may run without end.
+    void KeepInsideArena()
+    {
+        if (_ended || _characterViews == null) return;
+        for (int i = 0; i < _characterViews.Length; i++)
+        {
+            var view = _characterViews[i];
+            if (view?.PlayerInfo == null || view.Transform == null) continue;
+            var fighter = FindByUid(view.PlayerInfo.Uid);
+            if (fighter == null || !(fighter.Health.Value > 0f)) continue;
+            if (IsInsideArena(view.Transform.Position) && IsInsideArena(HipsOf(view))) continue;
+            Log.Warning($"{view.PlayerInfo.Name} left the arena and is destroyed");
+            fighter.SetDamage(fighter.Health.Value, BodyPartId.Spine);
+        }
+    }
+
+    bool IsInsideArena(Vector3 p)
+    {
+        if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)) return false;
+        float dx = p.X - _arenaCentre.X, dz = p.Z - _arenaCentre.Z;
+        return dx * dx + dz * dz <= ArenaBoundsRadius * ArenaBoundsRadius && p.Y >= _arenaFloor - ArenaBoundsDepth;
+    }
+
+    // The body as it lies or flies: in a knock-down the bones leave the model's root behind.
+    static Vector3 HipsOf(ICharacterView view)
+    {
+        foreach (var part in view.GetBodyParts())
+            if (part != null && part.BodyPartId == BodyPartId.Spine && EngineObject.IsAlive(part)) return part.Transform.Position;
+        return view.Transform.Position;
     }
 
     IPlayer? FindByUid(string uid)
@@ -526,7 +593,11 @@ public class GamePlayManager : IGamePlayManager
         RewardOf(self, Economy.SoftMoney).Count += coins;
         if (stars > 0) RewardOf(self, Economy.Star).Count += stars;
         foreach (var view in _characterViews)
-            if (view != null && ReferenceEquals(view.PlayerInfo, dead)) view.Die();
+            if (view != null && ReferenceEquals(view.PlayerInfo, dead))
+            {
+                view.Die();
+                _feedback?.KnockOut(view);
+            }
 
         _recording.Outcome = self.IsWin ? "win" : "loose";
         var result = new GameOverResult(_resultOfFight);
@@ -609,5 +680,6 @@ public class GamePlayManager : IGamePlayManager
         _locationRoot?.Dispose();
         Time.TimeScale = 1f;
         if (_control is MobileControlRig rig && EngineObject.IsAlive(rig)) EngineObject.Destroy(rig.SceneObject);
+        if (_feedback != null && EngineObject.IsAlive(_feedback)) EngineObject.Destroy(_feedback.SceneObject);
     }
 }

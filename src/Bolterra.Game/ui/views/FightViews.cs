@@ -36,6 +36,8 @@ public sealed class UIGameView : BaseView, IEscapeHandle
     public Button? _pauseButton;
     public UIPauseMenu? _pauseMenu;
     public Image? _fade;
+    /// <summary>The HUD's panels and buttons: they fade in as the black fade goes.</summary>
+    public CanvasGroup? _hudGroup;
     /// <summary>The countdown's drop shadow; it follows the label's text and alpha.</summary>
     public Text? _timerShadow;
 
@@ -47,6 +49,11 @@ public sealed class UIGameView : BaseView, IEscapeHandle
             _fade.Color = Color.Black;
             // In real time: a pause during the fade-in must not leave the arena dark behind the pause panel.
             Tween.Fade(_fade, 0f, ScreenFadeSeconds).SetTarget(_fade).SetEase(Ease.Linear).SetRealTime();
+        }
+        if (_hudGroup != null)
+        {
+            _hudGroup.Alpha = 0f;
+            Tween.Fade(_hudGroup, 1f, ScreenFadeSeconds).SetTarget(_hudGroup).SetEase(Ease.Linear).SetRealTime();
         }
         _pauseButton?.OnClick.AddListener(() => Pause(true));
         if (_pauseMenu != null)
@@ -311,6 +318,8 @@ public sealed class UIResultOfFightView : BaseView
 
     public bool _canContinue;
     public Button? _nextButton;
+    /// <summary>Right of "next": plays the fight again from its recording.</summary>
+    public Button? _watchAgainButton;
     public Button? _adsButton;
     public Text? _resultfight;
     public Text? _rewardSoftMoney;
@@ -333,6 +342,7 @@ public sealed class UIResultOfFightView : BaseView
     public SceneObject? _rewardsRow;
 
     public event Action? Next;
+    public event Action? WatchAgain;
     /// <summary>The player asked for the fight report.</summary>
     public event Action? ReportClick;
 
@@ -342,6 +352,7 @@ public sealed class UIResultOfFightView : BaseView
     {
         base.Awake();
         _nextButton?.OnClick.AddListener(OnNext);
+        _watchAgainButton?.OnClick.AddListener(() => WatchAgain?.Invoke());
         // The ads button shares the next button's click, so it would act the same were it ever shown.
         if (_nextButton != null && _adsButton != null) _adsButton.OnClick = _nextButton.OnClick;
         _reportButton?.OnClick.AddListener(() => ReportClick?.Invoke());
@@ -383,6 +394,8 @@ public sealed class UIResultOfFightView : BaseView
             _hint.SceneObject.SetActive(!tournament && !versus);
             _hint.SetKey(self.IsWin ? FightTexts.VictoryHint : FightTexts.DefeatHint);
         }
+        // Only a fight that left a recording can be watched again.
+        _watchAgainButton?.SceneObject.SetActive(model.CanWatchAgain);
         _reportButton?.SceneObject.SetActive(r.Reports.Count > 0);
         _victoryLook?.SetActive(self.IsWin);
         _defeatLook?.SetActive(!self.IsWin);
