@@ -89,6 +89,13 @@ public class EngineHost : IDisposable
     public IPlatformWindow? Window { get; set; }
     /// <summary>Links to another game (versus over the network); none when the build has no network backend.</summary>
     public Network.INetwork? Network { get; set; }
+    /// <summary>The display's run-time settings: the backend's, or kept values without one.</summary>
+    public IDisplaySettings Display
+    {
+        get => _display ??= new HeadlessDisplaySettings(ScreenWidth, ScreenHeight);
+        set => _display = value;
+    }
+    IDisplaySettings? _display;
 
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
