@@ -36,13 +36,21 @@ public sealed class FrameLoop
             _owed = 0;
         }
         else _owed = Math.Max(0, _owed - due * step);
+        // What is owed and not yet run is how far drawing goes from the last frame's start toward its end.
+        host.RenderWorld.Blend = (float)Math.Clamp(_owed / step, 0, 1);
+        if (due == 0)
+        {
+            host.Redraw();
+            return 0;
+        }
         for (int i = 0; i < due && !host.HasQuit; i++)
         {
             if (host.FixedFrameGate is { } gate && !gate())
             {
-                // Held back: the owed time waits for the gate, at most one frame of it, and the window stays responsive.
+                // Held back: the owed time waits for the gate, at most one frame of it; the window is still drawn and
+                // answers its events.
                 _owed = Math.Min(_owed + (due - i) * step, step);
-                if (i == 0) host.Window?.PollEvents();
+                if (i == 0) host.Redraw();
                 return i;
             }
             host.Step(step, draw: i == due - 1);
