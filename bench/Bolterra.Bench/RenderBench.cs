@@ -18,14 +18,12 @@ public sealed class RenderBench : IBench
         int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 300;
         var quality = args.Length > 2 && Enum.TryParse<RenderQuality>(args[2], true, out var q) ? q : RenderQuality.High;
         using var host = new EngineHost(new HostOptions { LogToConsole = false, Seed = 1, ScreenWidth = 1280, ScreenHeight = 720 });
-        var window = RaylibWindow.TryOpen(new WindowSettings { Width = 1280, Height = 720, Quality = quality, Title = "render bench" }, out var error);
+        var window = RaylibWindow.TryOpen(new WindowSettings { Width = 1280, Height = 720, Title = "render bench" }, out var error);
         if (window == null)
         {
             Console.Error.WriteLine($"render bench: no window ({error}); run under xvfb-run -a -s \"-screen 0 1920x1080x24\"");
             return 4;
         }
-        // Measure the frame's work, not the pacing.
-        Raylib_cs.Raylib.SetTargetFPS(0);
         host.Window = window;
         host.Input.Source = window;
         var renderer = new DesktopRenderer();

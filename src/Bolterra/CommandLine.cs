@@ -16,7 +16,8 @@ public sealed record LaunchOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
-    public RenderQuality Quality { get; init; } = RenderQuality.High;
+    /// <summary>Null when not given: the preference or the machine decides.</summary>
+    public RenderQuality? Quality { get; init; }
     public string? Scene { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
@@ -42,7 +43,8 @@ public static class CommandLine
         "  --screenshot FILE       write a PNG of the window at --screenshot-at seconds (default 2), then quit\n" +
         "  --width W --height H    window size (default 1280x720)\n" +
         "  --fullscreen            start in full screen (F11 toggles)\n" +
-        "  --quality Q             low (no shadows, no multisampling), medium (shadows), high (default)\n" +
+        "  --quality Q             low (no shadows), medium (shadows), high (soft shadows); default: the\n" +
+        "                          GraphicsQuality preference, else picked for the machine\n" +
         "  --scene NAME            open a developer test scene instead of the game\n" +
         "  --help, --version       print this help or the version\n\n" +
         "exit codes: 0 normal quit, 2 bad arguments, 3 broken game data, 4 no display (or the window could not be opened),\n" +

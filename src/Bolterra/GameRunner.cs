@@ -5,6 +5,7 @@ using Bolterra.Engine.Assets;
 using Bolterra.Engine.Hosting;
 using Bolterra.Engine.Platform;
 
+
 namespace Bolterra.App;
 
 /// <summary>What the program starts: the game's set-up and its first scene, and what <c>--demo</c> adds once the first
@@ -82,7 +83,7 @@ public static class GameRunner
         {
             var window = RaylibWindow.TryOpen(new WindowSettings
             {
-                Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen, Quality = options.Quality,
+                Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen,
                 IconPath = Path.Combine(host.AssetsFolder, "icon", "bolterra.png"),
                 FailureExitCode = ExitNoDisplay,
                 OnFailure = reason =>
@@ -99,7 +100,12 @@ public static class GameRunner
             }
             host.Window = window;
             host.Input.Source = window;
-            host.Renderer = DesktopPasses.CreateRenderer(host, options.Quality);
+            var graphics = GraphicsQuality.Resolve(options.Quality, host.Preferences, GraphicsQuality.ReadGlRenderer(),
+                m => host.Log.Write(LogLevel.Warning, m));
+            var renderer = DesktopPasses.CreateRenderer(host, graphics);
+            renderer.TargetFps = window.RefreshRate;
+            host.Renderer = renderer;
+            Log.Info($"Graphics: quality {graphics.Quality.ToString().ToLowerInvariant()}, render scale {(graphics.RenderScale == 0 ? "automatic" : graphics.RenderScale.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture))} ({graphics.Reason})");
             // The sound device; without one it logs a line and the game runs silent. Closed with the host.
             Bolterra.Desktop.Audio.RaylibAudioOutput.TryCreate(host);
         }

@@ -22,7 +22,7 @@ public class WorldPassDirectTests
     {
         for (int attempt = 0; ; attempt++)
         {
-            var window = RaylibWindow.TryOpen(new WindowSettings { Width = 640, Height = 360, Quality = quality }, out error);
+            var window = RaylibWindow.TryOpen(new WindowSettings { Width = 640, Height = 360 }, out error);
             if (window != null || attempt == 2) return window;
             Thread.Sleep(300);
         }

@@ -190,7 +190,7 @@ public sealed class GpuResources : IDisposable
         return false;
     }
 
-    static byte ToByte(float v) => (byte)Math.Clamp(v * 255f + 0.5f, 0f, 255f);
+    static byte ToByte(float v) => ColorBytes.ToByte(v);
 
     public void Dispose()
     {

@@ -130,9 +130,9 @@ internal static class Shaders
                 float sh = ndl > 0.0 ? mix(1.0, shadowAt(n), smoothstep(0.0, 0.25, ndl)) : 1.0;
                 vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
                 vec3 h = normalize(v - lightDir);
-                float spec = pow(max(dot(n, h), 0.0), 48.0) * 0.25 * sh;
+                float specular = pow(max(dot(n, h), 0.0), 48.0) * 0.25 * sh;
                 float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0);
-                color = albedo * (ambient + lightColor * ndl * sh) + lightColor * spec + rimColor * rim + emission;
+                color = albedo * (ambient + lightColor * ndl * sh) + lightColor * specular + rimColor * rim + emission;
             }
             #ifdef DAMAGE
             // Hot metal glows over whatever light it has: red at the rim of a mark, yellow-white at its heart.
@@ -197,6 +197,54 @@ internal static class Shaders
             float sun = max(dot(d, -sunDir), 0.0);
             c += sunColor * (pow(sun, 400.0) * 1.5 + pow(sun, 12.0) * 0.12);
             finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    // A screen quad in clip space for the composite: the scene texture's v runs up like GL's.
+    internal const string CompositeVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform vec2 uvScale;
+        out vec2 uv;
+        void main()
+        {
+            uv = vertexTexCoord * uvScale;
+            gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
+        }
+        """;
+
+    // Edges found from luma contrast and blended along them (after the well-known fast approximate antialiasing):
+    // flat pixels leave after five taps, edge pixels take four more. Offsets are in scene texels, so the same pass
+    // smooths edges and scales a smaller scene up to the window.
+    internal const string CompositeFragment = """
+        #version 330
+        in vec2 uv;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        uniform int antialias;
+        out vec4 finalColor;
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        void main()
+        {
+            vec3 rgbM = texture(texture0, uv).rgb;
+            if (antialias == 0) { finalColor = vec4(rgbM, 1.0); return; }
+            float lNW = luma(texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb);
+            float lNE = luma(texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb);
+            float lSW = luma(texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb);
+            float lSE = luma(texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb);
+            float lM = luma(rgbM);
+            float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+            float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+            if (lMax - lMin < max(0.0312, lMax * 0.125)) { finalColor = vec4(rgbM, 1.0); return; }
+            vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
+            float reduce = max((lNW + lNE + lSW + lSE) * (0.25 / 8.0), 1.0 / 128.0);
+            float rcpMin = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * rcpMin, vec2(-8.0), vec2(8.0)) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lB = luma(b);
+            finalColor = vec4((lB < lMin || lB > lMax) ? a : b, 1.0);
         }
         """;
 }

@@ -26,19 +26,19 @@ namespace Bolterra.Desktop.Rendering;
 /// counter-clockwise faces are culled instead of its clockwise ones.</summary>
 public sealed class WorldPass : IDrawPass
 {
-    const int CullGlFront = 0, CullGlBack = 1;
     const int GlQuads = 0x0007;
 
     readonly bool _ownsResources;
     bool _ready, _failed;
     LitShader _lit, _damage;
-    RlShader _depthShader, _skyShader;
-    RlMaterial _litMaterial, _damageMaterial, _depthMaterial;
-    int _skyInvViewProj, _skyTop, _skyHorizon, _skyGround, _skySunDir, _skySunColor;
-    uint _shadowFbo;
-    Raylib_cs.Texture2D _shadowDepth;
-    int _shadowSize;
-    Texture2D? _softDisc;
+    RlMaterial _litMaterial, _damageMaterial;
+    readonly ShadowMap _shadows = new();
+    readonly SkyDrawer _sky = new();
+    readonly SceneComposite _composite = new();
+    readonly ParticleDrawer _particleDrawer;
+    readonly Func<Component, bool> _skip;
+    readonly DynamicRenderScale _dynamic = new();
+    float _renderScale;
 
     // Per-frame scratch, reused.
     readonly List<MeshRenderer> _setMeshes = new();
@@ -64,13 +64,55 @@ public sealed class WorldPass : IDrawPass
         Quality = quality;
         _ownsResources = resources == null;
         Resources = resources ?? new GpuResources();
+        _particleDrawer = new ParticleDrawer(Resources);
+        _skip = Skip;
     }
 
     public int Order => 0;
-    /// <summary>High: shadows (2048 map, soft), and 4× multisampling asked of the window; medium: shadows (1024);
-    /// low: neither.</summary>
+    /// <summary>High: shadows (2048 map, four-tap soft edges); medium: shadows (1024, one tap); low: none. Every
+    /// level antialiases its edges in the composite. May change between frames.</summary>
     public RenderQuality Quality { get; set; }
     public GpuResources Resources { get; }
+
+    /// <summary>The 3D view's resolution as a fraction of the window's (0.5..1), or 0 for automatic: the scale then
+    /// follows the frame time to hold the budget. The UI is always drawn at the window's resolution.</summary>
+    public float RenderScale
+    {
+        get => _renderScale;
+        set
+        {
+            _renderScale = value == 0 || float.IsNaN(value) ? 0 : Math.Clamp(value, DynamicRenderScale.Min, DynamicRenderScale.Max);
+            _dynamic.Reset(_renderScale == 0 ? EffectiveScale : _renderScale);
+        }
+    }
+
+    /// <summary>The scale the last frame was drawn at.</summary>
+    public float EffectiveScale => _renderScale > 0 ? _renderScale : _dynamic.Scale;
+
+    /// <summary>Smooths edges in the composite (on by default).</summary>
+    public bool Antialias { get; set; } = true;
+
+    /// <summary>Reports a whole frame's work (seconds) against its budget, for the automatic render scale.</summary>
+    public void ReportFrame(double frameSeconds, double budgetSeconds)
+    {
+        if (_renderScale == 0) _dynamic.Update(frameSeconds, budgetSeconds);
+    }
+
+    /// <summary>Whether the next frame's world covers the whole window, so the window need not be cleared first.</summary>
+    public bool CoversScreen(EngineHost host)
+    {
+        if (_failed) return false;
+        var world = RenderWorld.Of(host);
+        if (world == null) return false;
+        foreach (var c in world.Cameras) if (c.IsActiveAndEnabled && c.TargetTexture == null) return true;
+        return false;
+    }
+
+    /// <summary>The shadow map's cache of casters that keep still (on by default).</summary>
+    public bool CacheStaticShadows { get => _shadows.CacheStatic; set => _shadows.CacheStatic = value; }
+    public int ShadowCastersDrawn => _shadows.CastersDrawn;
+    /// <summary>The shadow cache's casters, rebuilds in all, and those for a change of framing.</summary>
+    public (int Cached, int Rebuilds, int ForFraming) ShadowCache => (_shadows.CachedCount, _shadows.TotalRebuilds, _shadows.RebuildsForFraming);
 
     /// <summary>Last frame's counts, for tests and benchmarks.</summary>
     public int DrawnMeshes { get; private set; }
@@ -87,40 +129,42 @@ public sealed class WorldPass : IDrawPass
         if (!_ready && !_failed) Initialise();
         if (_failed) return;
 
-        Rlgl.DrawRenderBatchActive();
-        var savedProjection = Rlgl.GetMatrixProjection();
-        var savedModelView = Rlgl.GetMatrixModelview();
-        try
+        using var state = GlStateScope.ForWindow(renderWidth, renderHeight);
+        UseWorldSet(world);
+        var cameras = world.CamerasInDrawOrder();
+        Camera? first = null;
+        foreach (var cam in cameras)
         {
-            UseWorldSet(world);
-            var cameras = world.CamerasInDrawOrder();
-            float scaleX = renderWidth / (float)Math.Max(1, host.ScreenWidth), scaleY = renderHeight / (float)Math.Max(1, host.ScreenHeight);
-            foreach (var cam in cameras)
-            {
-                if (cam.TargetTexture == null) continue;
-                var target = Resources.GetTarget(cam.TargetTexture);
-                Rlgl.EnableFramebuffer(target.Id);
-                var tr = cam.PixelRect;
-                DrawCamera(world, cam, Px(tr, 1f, 1f), cam.Aspect, clearTarget: true);
-                Rlgl.DisableFramebuffer();
-            }
-            foreach (var cam in cameras)
-                if (cam.TargetTexture == null) DrawCamera(world, cam, Px(cam.PixelRect, scaleX, scaleY), cam.Aspect, clearTarget: false);
-        }
-        finally
-        {
-            Rlgl.DrawRenderBatchActive();
+            if (cam.TargetTexture == null) { first ??= cam; continue; }
+            var target = Resources.GetTarget(cam.TargetTexture);
+            Rlgl.EnableFramebuffer(target.Id);
+            DrawCamera(world, cam, Px(cam.PixelRect, 1f, 1f), cam.Aspect, clearTarget: true, fullTarget: false);
             Rlgl.DisableFramebuffer();
-            Rlgl.DisableScissorTest();
-            Rlgl.Viewport(0, 0, renderWidth, renderHeight);
-            Rlgl.SetMatrixProjection(savedProjection);
-            Rlgl.SetMatrixModelView(savedModelView);
-            Rlgl.DisableDepthTest();
-            Rlgl.EnableDepthMask();
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.SetCullFace(CullGlBack);
-            Rlgl.SetBlendMode(RlBlend.Alpha);
         }
+        if (first == null) return;
+
+        float scale = EffectiveScale;
+        int tw = Math.Max(1, (int)MathF.Round(renderWidth * scale)), th = Math.Max(1, (int)MathF.Round(renderHeight * scale));
+        _composite.Begin(tw, th);
+        float sx = tw / (float)Math.Max(1, host.ScreenWidth), sy = th / (float)Math.Max(1, host.ScreenHeight);
+        // One clear: the first camera's own when it fills the view, else the main camera's colour behind them all.
+        var firstRect = Px(first.PixelRect, sx, sy);
+        bool firstClearsAll = firstRect == (0, 0, tw, th) && first.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor;
+        if (!firstClearsAll)
+        {
+            var c = Camera.Main?.BackgroundColor ?? new Color(0.06f, 0.07f, 0.09f);
+            Rlgl.Viewport(0, 0, tw, th);
+            Rlgl.DisableScissorTest();
+            Rlgl.ClearColor(ColorBytes.ToByte(c.R), ColorBytes.ToByte(c.G), ColorBytes.ToByte(c.B), 255);
+            Rlgl.ClearScreenBuffers();
+        }
+        foreach (var cam in cameras)
+        {
+            if (cam.TargetTexture != null) continue;
+            var px = Px(cam.PixelRect, sx, sy);
+            DrawCamera(world, cam, px, cam.Aspect, clearTarget: false, fullTarget: px == (0, 0, tw, th));
+        }
+        _composite.Present(renderWidth, renderHeight, Antialias);
     }
 
     static (int X, int Y, int W, int H) Px(Vector4 rect, float sx, float sy) =>
@@ -149,30 +193,22 @@ public sealed class WorldPass : IDrawPass
         root.GetComponentsInChildren(_setParticles);
         _meshes = _setMeshes; _sprites = _setSprites; _particles = _setParticles;
         _skipViewportContent = false;
-        Rlgl.DrawRenderBatchActive();
-        var savedProjection = Rlgl.GetMatrixProjection();
-        var savedModelView = Rlgl.GetMatrixModelview();
         // No shadow pass for a handful of models on a card: it would clear a whole shadow map per viewport.
-        try { DrawCamera(world, cam, (0, 0, width, height), width / (float)Math.Max(1, height), clearTarget: false, clearOverride: CameraClearFlags.Nothing, allowShadows: false); }
-        finally
+        try
         {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableScissorTest();
-            Rlgl.Viewport(0, 0, width, height);
-            Rlgl.SetMatrixProjection(savedProjection);
-            Rlgl.SetMatrixModelView(savedModelView);
-            Rlgl.DisableDepthTest();
-            Rlgl.EnableDepthMask();
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.SetCullFace(CullGlBack);
-            Rlgl.SetBlendMode(RlBlend.Alpha);
-            _setMeshes.Clear(); _setSprites.Clear(); _setParticles.Clear();
+            using var state = GlStateScope.ForBoundTarget(width, height);
+            DrawCamera(world, cam, (0, 0, width, height), width / (float)Math.Max(1, height), clearTarget: false, fullTarget: false,
+                clearOverride: CameraClearFlags.Nothing, allowShadows: false);
         }
+        finally { _setMeshes.Clear(); _setSprites.Clear(); _setParticles.Clear(); }
     }
 
     bool Skip(Component c) => _skipViewportContent && ModelViewport.IsInsideViewport(c.SceneObject);
 
-    void DrawCamera(RenderWorld world, Camera cam, (int X, int Y, int W, int H) px, float aspect, bool clearTarget, CameraClearFlags? clearOverride = null, bool allowShadows = true)
+    /// <summary><paramref name="fullTarget"/>: the view covers the whole bound target, so its clear needs no
+    /// scissor (a scissored clear is drawn pixel by pixel on software GL, a full one is not).</summary>
+    void DrawCamera(RenderWorld world, Camera cam, (int X, int Y, int W, int H) px, float aspect, bool clearTarget, bool fullTarget,
+        CameraClearFlags? clearOverride = null, bool allowShadows = true)
     {
         CamerasDrawn++;
         var settings = RenderSettings.ForCamera(cam);
@@ -185,12 +221,18 @@ public sealed class WorldPass : IDrawPass
         // Shadows first: they use their own framebuffer and viewport.
         bool shadows = allowShadows && Quality != RenderQuality.Low && light != null && light.Shadows != LightShadows.None && light.Intensity > 0;
         Matrix4x4 lightViewProj = Matrix4x4.Identity;
-        if (shadows) lightViewProj = RenderShadowMap(cam, light!, settings);
+        if (shadows)
+            lightViewProj = _shadows.Render(cam, light!, settings, _meshes, _skip, Resources, Quality == RenderQuality.High ? 2048 : 1024,
+                useCache: _skipViewportContent && cam.TargetTexture == null);
 
         var (vx, vy, vw, vh) = px;
         Rlgl.Viewport(vx, vy, vw, vh);
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(vx, vy, vw, vh);
+        if (fullTarget) Rlgl.DisableScissorTest();
+        else
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(vx, vy, vw, vh);
+        }
 
         var clear = clearOverride ?? cam.ClearFlags;
         if (clearTarget && clear == CameraClearFlags.Nothing) clear = CameraClearFlags.SolidColor;
@@ -199,7 +241,7 @@ public sealed class WorldPass : IDrawPass
             case CameraClearFlags.SolidColor:
             {
                 var c = cam.BackgroundColor;
-                Rlgl.ClearColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+                Rlgl.ClearColor(ColorBytes.ToByte(c.R), ColorBytes.ToByte(c.G), ColorBytes.ToByte(c.B), ColorBytes.ToByte(c.A));
                 Rlgl.ClearScreenBuffers();
                 break;
             }
@@ -213,12 +255,10 @@ public sealed class WorldPass : IDrawPass
                 break;
         }
 
+        if (fullTarget) { Rlgl.EnableScissorTest(); Rlgl.Scissor(vx, vy, vw, vh); }
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(CullGlFront);
+        GlStateScope.Opaque3D();
 
         var camPos = cam.Transform.Position;
         SetFrameUniforms(_lit, settings, light, camPos, shadows, lightViewProj);
@@ -255,11 +295,11 @@ public sealed class WorldPass : IDrawPass
         // The sky after the opaque world, at the far plane: only the pixels nothing covers are shaded.
         if (clear == CameraClearFlags.Skybox)
         {
-            DrawSky(settings, viewProj, light);
+            _sky.Draw(settings, viewProj, light);
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
             Rlgl.EnableBackfaceCulling();
-            Rlgl.SetCullFace(CullGlFront);
+            Rlgl.SetCullFace(GlStateScope.CullGlFront);
         }
 
         if (_transparentCount > 0)
@@ -282,7 +322,7 @@ public sealed class WorldPass : IDrawPass
             Rlgl.EnableDepthMask();
         }
 
-        DrawParticles(cam, frustum, settings);
+        DrawnParticles += _particleDrawer.Draw(cam, frustum, settings, _particles, _skip);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
     }
@@ -340,7 +380,7 @@ public sealed class WorldPass : IDrawPass
             rlMat.Maps[0].Texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             SetInt(shader.Shader, shader.UseTexture, 0);
         }
-        rlMat.Maps[1].Texture = _shadowDepth;
+        rlMat.Maps[1].Texture = _shadows.Depth;
         if (damage) SetDamageUniforms(r, mat);
         Raylib.DrawMesh(gpu, rlMat, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
         DrawnMeshes++;
@@ -373,7 +413,6 @@ public sealed class WorldPass : IDrawPass
     }
 
     int _shadowMode;
-    float _shadowTexelWorld;
 
     void SetFrameUniforms(LitShader s, RenderSettings settings, Light? light, Vector3 camPos, bool shadows, Matrix4x4 lightViewProj)
     {
@@ -393,106 +432,11 @@ public sealed class WorldPass : IDrawPass
         // Soft (filtered) shadows only at high quality; medium takes one sample.
         _shadowMode = !shadows ? 0 : light!.Shadows == LightShadows.Soft && Quality == RenderQuality.High ? 2 : 1;
         SetFloat(sh, s.ShadowStrength, light?.ShadowStrength ?? 0f);
-        SetFloat(sh, s.ShadowTexel, _shadowSize > 0 ? 1f / _shadowSize : 0f);
-        SetFloat(sh, s.ShadowBias, _shadowSize > 0 ? 0.5f / _shadowSize : 0f);
-        SetFloat(sh, s.ShadowNormalOffset, _shadowTexelWorld * 2.5f);
+        int size = _shadows.Size;
+        SetFloat(sh, s.ShadowTexel, size > 0 ? 1f / size : 0f);
+        SetFloat(sh, s.ShadowBias, size > 0 ? 0.5f / size : 0f);
+        SetFloat(sh, s.ShadowNormalOffset, _shadows.TexelWorld * 2.5f);
         Raylib.SetShaderValueMatrix(sh, s.LightVP, Matrix4x4.Transpose(lightViewProj));
-    }
-
-    Matrix4x4 RenderShadowMap(Camera cam, Light light, RenderSettings settings)
-    {
-        uint returnFramebuffer = Rlgl.GetActiveFramebuffer();
-        int size = Quality == RenderQuality.High ? 2048 : 1024;
-        EnsureShadowMap(size);
-        float distance = Math.Max(1f, settings.ShadowDistance);
-        float radius = distance * 0.6f;
-        var centre = cam.Transform.Position + cam.Transform.Forward * (distance * 0.45f);
-        var dir = Vector3.Normalize(light.Direction);
-        var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var rot = Engine.Scene.EulerMath.LookRotation(dir, up);
-        var toLight = Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(rot));
-        // Snap the centre to whole texels in light space so shadows do not crawl as the camera moves.
-        var c = Vector3.Transform(centre, toLight);
-        float texel = 2f * radius / size;
-        _shadowTexelWorld = texel;
-        c.X = MathF.Round(c.X / texel) * texel;
-        c.Y = MathF.Round(c.Y / texel) * texel;
-        var lightView = toLight * Matrix4x4.CreateTranslation(-c.X, -c.Y, -(c.Z - 2f * radius));
-        var lightProj = Camera.OrthographicMatrix(radius, 1f, 0.05f, 4f * radius);
-        var lightViewProj = lightView * lightProj;
-        var frustum = Frustum.FromMatrix(lightViewProj);
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(_shadowFbo);
-        Rlgl.DisableScissorTest();
-        Rlgl.Viewport(0, 0, size, size);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(lightProj));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(lightView));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        // Both sides cast: quads and planes are one-sided; the bias in the lit shader keeps surfaces off themselves.
-        Rlgl.DisableBackfaceCulling();
-        var renderers = _meshes;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (!r.IsActiveAndEnabled || !r.CastShadows || Skip(r) || (light.CullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
-            if (!cam.SeesLayer(r.SceneObject.Layer)) continue;
-            var mesh = r.Mesh;
-            if (mesh == null) continue;
-            var mat = r.SharedMaterial;
-            if (mat == null || mat.Blend != BlendMode.Opaque || !mat.CastShadows || mat.Unlit) continue;
-            if (!frustum.Intersects(r.Bounds)) continue;
-            if (!Resources.TryGetMesh(mesh, out var gpu)) continue;
-            Raylib.DrawMesh(gpu, _depthMaterial, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
-        }
-        Rlgl.DrawRenderBatchActive();
-        if (returnFramebuffer != 0) Rlgl.EnableFramebuffer(returnFramebuffer);
-        else Rlgl.DisableFramebuffer();
-        Rlgl.EnableBackfaceCulling();
-        return lightViewProj;
-    }
-
-    void EnsureShadowMap(int size)
-    {
-        if (_shadowSize == size && _shadowFbo != 0) return;
-        // May run while a UI viewport's texture is bound: put that binding back afterwards.
-        uint active = Rlgl.GetActiveFramebuffer();
-        // Unloading the framebuffer also deletes its attached depth texture.
-        if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
-        _shadowFbo = Rlgl.LoadFramebuffer();
-        uint depth = Rlgl.LoadTextureDepth(size, size, false);
-        Rlgl.EnableFramebuffer(_shadowFbo);
-        Rlgl.FramebufferAttach(_shadowFbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rlgl.FramebufferComplete(_shadowFbo)) Log.Warning("The shadow map's framebuffer is incomplete; shadows may be missing.");
-        if (active != 0) Rlgl.EnableFramebuffer(active); else Rlgl.DisableFramebuffer();
-        _shadowDepth = new Raylib_cs.Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
-        _shadowSize = size;
-    }
-
-    void DrawSky(RenderSettings settings, Matrix4x4 viewProj, Light? light)
-    {
-        Matrix4x4.Invert(viewProj, out var inv);
-        Raylib.SetShaderValueMatrix(_skyShader, _skyInvViewProj, Matrix4x4.Transpose(inv));
-        SetVec3(_skyShader, _skyTop, Rgb(settings.SkyTopColor));
-        SetVec3(_skyShader, _skyHorizon, Rgb(settings.SkyHorizonColor));
-        SetVec3(_skyShader, _skyGround, Rgb(settings.SkyGroundColor));
-        SetVec3(_skyShader, _skySunDir, light != null ? Vector3.Normalize(light.Direction) : -Vector3.UnitY);
-        SetVec3(_skyShader, _skySunColor, light != null ? Rgb(light.Color) * Math.Min(1f, light.Intensity) : Vector3.Zero);
-        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        Raylib.BeginShaderMode(_skyShader);
-        Rlgl.Begin(GlQuads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.Vertex3f(-1, -1, 0); Rlgl.Vertex3f(1, -1, 0); Rlgl.Vertex3f(1, 1, 0); Rlgl.Vertex3f(-1, 1, 0);
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndShaderMode();
-        Rlgl.EnableDepthMask();
     }
 
     void DrawSprite(SpriteRenderer sr)
@@ -521,7 +465,7 @@ public sealed class WorldPass : IDrawPass
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(GlQuads);
-        Rlgl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+        Rlgl.Color4ub(ColorBytes.ToByte(c.R), ColorBytes.ToByte(c.G), ColorBytes.ToByte(c.B), ColorBytes.ToByte(c.A));
         Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(p0.X, p0.Y, p0.Z);
         Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(p1.X, p1.Y, p1.Z);
         Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(p2.X, p2.Y, p2.Z);
@@ -535,106 +479,20 @@ public sealed class WorldPass : IDrawPass
         DrawnMeshes++;
     }
 
-    void DrawParticles(Camera cam, in Frustum frustum, RenderSettings settings)
-    {
-        var systems = _particles;
-        if (systems.Count == 0) return;
-        var right = cam.Transform.Right;
-        var up = cam.Transform.Up;
-        var camPos = cam.Transform.Position;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        for (int s = 0; s < systems.Count; s++)
-        {
-            var ps = systems[s];
-            if (!ps.IsActiveAndEnabled || ps.ParticleCount == 0 || !cam.SeesLayer(ps.SceneObject.Layer) || Skip(ps)) continue;
-            var mat = ps.Material;
-            _softDisc ??= Texture2D.SoftDisc(64);
-            var tex = Resources.GetTexture(mat?.MainTexture ?? _softDisc);
-            var tint = mat?.Color ?? Color.White;
-            bool additive = mat == null || mat.Blend == BlendMode.Additive;
-            Raylib.BeginBlendMode(additive ? RlBlend.Additive : RlBlend.Alpha);
-            Rlgl.SetTexture(tex.Id);
-            Rlgl.Begin(GlQuads);
-            var emitter = ps.Transform.LocalToWorldMatrix;
-            bool local = ps.SimulationSpace == ParticleSimulationSpace.Local;
-            var particles = ps.Particles;
-            for (int i = 0; i < particles.Length; i++)
-            {
-                ref readonly var p = ref particles[i];
-                var pos = ps.WorldPosition(p, emitter);
-                float size = ps.SizeOf(p);
-                if (size <= 0f || !frustum.Intersects(new Bounds { Center = pos, Extents = new Vector3(size) })) continue;
-                var col = ps.ColorOf(p) * tint;
-                if (settings.Fog != FogMode.None)
-                {
-                    // The same fog as the lit shader: glowing particles fade out, blended ones take the fog's colour.
-                    float f = FogFactor(settings, Vector3.Distance(pos, camPos));
-                    col = additive ? col * f : new Color(Mix(settings.FogColor.R, col.R, f), Mix(settings.FogColor.G, col.G, f), Mix(settings.FogColor.B, col.B, f), col.A);
-                }
-                if (col.A <= 0.002f) continue;
-                Vector3 ax, ay;
-                if (ps.VelocityStretch > 0f)
-                {
-                    var vel = local ? Vector3.TransformNormal(p.Velocity, emitter) : p.Velocity;
-                    float speed = vel.Length();
-                    var along = speed > 1e-4f ? vel / speed : up;
-                    var side = Vector3.Cross(along, camPos - pos);
-                    side = side.LengthSquared() > 1e-10f ? Vector3.Normalize(side) : right;
-                    ax = side * (size * 0.5f);
-                    ay = along * ((size + speed * ps.VelocityStretch) * 0.5f);
-                }
-                else
-                {
-                    float half = size * 0.5f;
-                    if (p.Rotation != 0f)
-                    {
-                        float a = p.Rotation * MathF.PI / 180f, cs = MathF.Cos(a), sn = MathF.Sin(a);
-                        ax = (right * cs + up * sn) * half;
-                        ay = (up * cs - right * sn) * half;
-                    }
-                    else { ax = right * half; ay = up * half; }
-                }
-                Rlgl.Color4ub(ToByte(col.R), ToByte(col.G), ToByte(col.B), ToByte(col.A));
-                var q0 = pos - ax - ay; var q1 = pos + ax - ay; var q2 = pos + ax + ay; var q3 = pos - ax + ay;
-                Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(q0.X, q0.Y, q0.Z);
-                Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(q1.X, q1.Y, q1.Z);
-                Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(q2.X, q2.Y, q2.Z);
-                Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(q3.X, q3.Y, q3.Z);
-                DrawnParticles++;
-            }
-            Rlgl.End();
-            Rlgl.SetTexture(0);
-            Raylib.EndBlendMode();
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-    }
-
     void Initialise()
     {
         _lit = LitShader.Load(damage: false);
         _damage = LitShader.Load(damage: true);
-        _depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        _skyShader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        if (_lit.Shader.Id == 0 || _damage.Shader.Id == 0 || _depthShader.Id == 0 || _skyShader.Id == 0)
+        bool shadows = _shadows.Load(), sky = _sky.Load(), composite = _composite.Load();
+        if (_lit.Shader.Id == 0 || _damage.Shader.Id == 0 || !shadows || !sky || !composite)
         {
             _failed = true;
             Log.Error("The 3D shaders did not compile; the world is not drawn.");
             return;
         }
-        _skyInvViewProj = Raylib.GetShaderLocation(_skyShader, "invViewProj");
-        _skyTop = Raylib.GetShaderLocation(_skyShader, "skyTop");
-        _skyHorizon = Raylib.GetShaderLocation(_skyShader, "skyHorizon");
-        _skyGround = Raylib.GetShaderLocation(_skyShader, "skyGround");
-        _skySunDir = Raylib.GetShaderLocation(_skyShader, "sunDir");
-        _skySunColor = Raylib.GetShaderLocation(_skyShader, "sunColor");
         _litMaterial = MakeMaterial(_lit.Shader);
         _damageMaterial = MakeMaterial(_damage.Shader);
-        _depthMaterial = MakeMaterial(_depthShader);
-        EnsureShadowMap(Quality == RenderQuality.High ? 2048 : 1024);
+        _shadows.Ensure(Quality == RenderQuality.High ? 2048 : 1024);
         _ready = true;
     }
 
@@ -645,17 +503,11 @@ public sealed class WorldPass : IDrawPass
         return m;
     }
 
-    static void SetVec3(RlShader s, int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3); }
-    static void SetVec4(RlShader s, int loc, Vector4 v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec4); }
-    static void SetInt(RlShader s, int loc, int v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Int); }
-    static void SetFloat(RlShader s, int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Float); }
-    static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
-    static float Mix(float a, float b, float t) => a + (b - a) * t;
-
-    static float FogFactor(RenderSettings s, float distance) => s.Fog == FogMode.Linear
-        ? Math.Clamp((s.FogEnd - distance) / Math.Max(s.FogEnd - s.FogStart, 0.001f), 0f, 1f)
-        : MathF.Exp(-s.FogDensity * distance);
-    static byte ToByte(float v) => (byte)Math.Clamp(v * 255f + 0.5f, 0f, 255f);
+    static void SetVec3(RlShader s, int loc, Vector3 v) => ShaderValues.SetVec3(s, loc, v);
+    static void SetVec4(RlShader s, int loc, Vector4 v) => ShaderValues.SetVec4(s, loc, v);
+    static void SetInt(RlShader s, int loc, int v) => ShaderValues.SetInt(s, loc, v);
+    static void SetFloat(RlShader s, int loc, float v) => ShaderValues.SetFloat(s, loc, v);
+    static Vector3 Rgb(Color c) => ShaderValues.Rgb(c);
 
     public void Dispose()
     {
@@ -664,16 +516,16 @@ public sealed class WorldPass : IDrawPass
             // Materials share the pass's shaders and the default texture: free their map arrays only.
             unsafe
             {
-                foreach (var m in new[] { _litMaterial, _damageMaterial, _depthMaterial })
+                foreach (var m in new[] { _litMaterial, _damageMaterial })
                     if (m.Maps != null) System.Runtime.InteropServices.NativeMemory.Free(m.Maps);
             }
             Raylib.UnloadShader(_lit.Shader);
             Raylib.UnloadShader(_damage.Shader);
-            Raylib.UnloadShader(_depthShader);
-            Raylib.UnloadShader(_skyShader);
-            if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
             _ready = false;
         }
+        _shadows.Dispose();
+        _sky.Dispose();
+        _composite.Dispose();
         if (_ownsResources) Resources.Dispose();
     }
 

@@ -63,9 +63,7 @@ public sealed class UIDrawPass : IDrawPass
         SetClip(URect.Infinite);
     }
 
-    static RColor C(EColor c) => new(
-        (byte)Math.Clamp((int)MathF.Round(c.R * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255), 0, 255),
-        (byte)Math.Clamp((int)MathF.Round(c.B * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.A * 255), 0, 255));
+    static RColor C(EColor c) => Rendering.ColorBytes.ToRaylib(c);
 
     /// <summary>Screen rectangle (y up) to raylib's (y down from the top).</summary>
     Rectangle R(URect r) => new(r.X, _screenHeight - r.YMax, r.Width, r.Height);

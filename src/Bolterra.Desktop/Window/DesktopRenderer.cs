@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using Bolterra.Desktop.Rendering;
 using Bolterra.Engine.Hosting;
 using Bolterra.Engine.Platform;
 using Bolterra.Engine.Rendering;
@@ -5,11 +7,15 @@ using Raylib_cs;
 
 namespace Bolterra.Desktop.Window;
 
-/// <summary>Draws a frame: clears to the main camera's colour, runs the passes in order, and takes requested screenshots.</summary>
+/// <summary>Draws a frame: clears to the main camera's colour unless the world covers the window, runs the passes in
+/// order, takes requested screenshots, and paces frames to <see cref="TargetFps"/>.</summary>
 public sealed class DesktopRenderer : IRenderer
 {
     readonly List<IDrawPass> _passes = new();
     string? _screenshotRequest;
+    WorldPass? _world;
+    long _frameStart = Stopwatch.GetTimestamp();
+    long _deadline;
 
     public IReadOnlyList<IDrawPass> Passes => _passes;
 
@@ -17,7 +23,36 @@ public sealed class DesktopRenderer : IRenderer
     {
         _passes.Add(pass);
         _passes.Sort((a, b) => a.Order.CompareTo(b.Order));
+        if (pass is WorldPass w) _world ??= w;
     }
+
+    /// <summary>The 3D pass's quality; may change while running.</summary>
+    public RenderQuality Quality
+    {
+        get => _world?.Quality ?? RenderQuality.High;
+        set { if (_world != null) _world.Quality = value; }
+    }
+
+    /// <summary>The 3D pass's render scale (0.5..1), 0 for automatic; may change while running.</summary>
+    public float RenderScale
+    {
+        get => _world?.RenderScale ?? 1f;
+        set { if (_world != null) _world.RenderScale = value; }
+    }
+
+    /// <summary>Frames per second to pace to; 0 runs unpaced. The renderer paces (not raylib) so it can tell a
+    /// frame's work from its wait, which the automatic render scale needs.</summary>
+    public int TargetFps { get; set; }
+
+    double[] _passMs = Array.Empty<double>();
+
+    /// <summary>Milliseconds each pass took to submit last frame (software GL rasterises later, at the swap).</summary>
+    public IReadOnlyList<double> LastPassMs => _passMs;
+    /// <summary>Milliseconds of the last swap: with software GL, most of the rasterising.</summary>
+    public double LastSwapMs { get; private set; }
+
+    /// <summary>The last frame's work in milliseconds, without the pacing wait.</summary>
+    public double LastFrameMs { get; private set; }
 
     /// <summary>The last screenshot's outcome: null until one was taken.</summary>
     public bool? LastScreenshotSaved { get; private set; }
@@ -25,14 +60,22 @@ public sealed class DesktopRenderer : IRenderer
     public void Render(EngineHost host)
     {
         Raylib.BeginDrawing();
-        var cam = Camera.Main;
-        var clear = cam?.BackgroundColor ?? new Engine.Rendering.Color(0.06f, 0.07f, 0.09f);
-        Raylib.ClearBackground(ToRaylib(clear));
-        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        foreach (var pass in _passes)
+        bool covered = false;
+        foreach (var pass in _passes) covered |= pass.CoversScreen(host);
+        if (!covered)
         {
+            var clear = Camera.Main?.BackgroundColor ?? new Engine.Rendering.Color(0.06f, 0.07f, 0.09f);
+            Raylib.ClearBackground(ColorBytes.ToRaylib(clear));
+        }
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (_passMs.Length != _passes.Count) _passMs = new double[_passes.Count];
+        for (int i = 0; i < _passes.Count; i++)
+        {
+            var pass = _passes[i];
+            long t0 = Stopwatch.GetTimestamp();
             try { pass.Draw(host, w, h); }
             catch (Exception e) { Log.Error($"Draw pass {pass.GetType().Name} failed: {e}"); }
+            _passMs[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
         if (_screenshotRequest != null)
         {
@@ -41,7 +84,31 @@ public sealed class DesktopRenderer : IRenderer
             Rlgl.DrawRenderBatchActive();
             LastScreenshotSaved = WritePng(path);
         }
+        long swap = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        long end = Stopwatch.GetTimestamp();
+        LastSwapMs = Stopwatch.GetElapsedTime(swap, end).TotalMilliseconds;
+        double work = Stopwatch.GetElapsedTime(_frameStart, end).TotalSeconds;
+        LastFrameMs = work * 1000.0;
+        _world?.ReportFrame(work, 1.0 / (TargetFps > 0 ? TargetFps : 60));
+        Pace(end);
+        _frameStart = Stopwatch.GetTimestamp();
+    }
+
+    void Pace(long now)
+    {
+        if (TargetFps <= 0) return;
+        long period = Stopwatch.Frequency / TargetFps;
+        // A late frame starts the schedule afresh rather than rushing the next ones to catch up.
+        _deadline = _deadline + period < now ? now : _deadline + period;
+        while (true)
+        {
+            long left = _deadline - Stopwatch.GetTimestamp();
+            if (left <= 0) break;
+            double ms = left * 1000.0 / Stopwatch.Frequency;
+            if (ms > 2) Thread.Sleep((int)(ms - 1.5));
+            else Thread.SpinWait(64);
+        }
     }
 
     /// <summary>Takes the screenshot during the next frame, after everything is drawn.</summary>
@@ -69,10 +136,6 @@ public sealed class DesktopRenderer : IRenderer
             return false;
         }
     }
-
-    internal static Raylib_cs.Color ToRaylib(Engine.Rendering.Color c) => new(
-        (byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255),
-        (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.A * 255f + 0.5f, 0, 255));
 
     public void Dispose()
     {

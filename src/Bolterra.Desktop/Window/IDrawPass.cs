@@ -8,4 +8,7 @@ public interface IDrawPass : IDisposable
 {
     int Order { get; }
     void Draw(EngineHost host, int renderWidth, int renderHeight);
+
+    /// <summary>Whether this pass will cover every pixel of the window this frame, so the window need not be cleared.</summary>
+    bool CoversScreen(EngineHost host) => false;
 }

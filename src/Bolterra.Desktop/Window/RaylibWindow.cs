@@ -20,7 +20,7 @@ public sealed class RaylibWindow : IPlatformWindow, IInputSource
         using var display = DisplayProbe.Connect(out error);
         if (display == null) return null;
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
-        if (settings.Quality == RenderQuality.High) flags |= ConfigFlags.Msaa4xHint;
+        // No multisampling: edges are smoothed in the 3D pass's composite, at a fraction of the fill.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         var fail = settings.OnFailure ?? (reason => Console.Error.WriteLine($"The window could not be opened: {reason}"));
@@ -36,11 +36,15 @@ public sealed class RaylibWindow : IPlatformWindow, IInputSource
         // Escape belongs to the game (pause, closing windows), not to raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
-        var window = new RaylibWindow { _open = true };
+        // The desktop renderer paces frames itself (its TargetFps).
+        Raylib.SetTargetFPS(0);
+        var window = new RaylibWindow { _open = true, RefreshRate = refresh > 0 ? refresh : 60 };
         if (settings.Fullscreen) window.ToggleFullscreen();
         return window;
     }
+
+    /// <summary>The monitor's refresh rate, 60 where it cannot be told (a virtual display).</summary>
+    public int RefreshRate { get; private set; } = 60;
 
     static void SetIcon(string path)
     {

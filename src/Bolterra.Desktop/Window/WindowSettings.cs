@@ -8,7 +8,6 @@ public sealed record WindowSettings
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
-    public RenderQuality Quality { get; init; } = RenderQuality.High;
     public string Title { get; init; } = "Bolterra";
     /// <summary>A PNG set as the window's icon; none or unreadable leaves the system's default.</summary>
     public string? IconPath { get; init; }

@@ -1,0 +1,82 @@
+using Raylib_cs;
+using RlShader = Raylib_cs.Shader;
+
+namespace Bolterra.Desktop.Rendering;
+
+/// <summary>The window's 3D view is drawn into one single-sampled texture, at the render scale, and then put on the
+/// screen in one pass that antialiases its edges and scales it up; the UI then draws over it at full resolution.
+/// Cheaper on fill than multisampling, and the scale can change while running.</summary>
+internal sealed class SceneComposite : IDisposable
+{
+    const int GlQuads = 0x0007;
+    RlShader _shader;
+    int _texel, _uvScale, _antialias;
+    RenderTexture2D _target;
+
+    public int Width => _target.Texture.Width;
+    public int Height => _target.Texture.Height;
+    public uint Framebuffer => _target.Id;
+
+    public bool Load()
+    {
+        _shader = Raylib.LoadShaderFromMemory(Shaders.CompositeVertex, Shaders.CompositeFragment);
+        if (_shader.Id == 0) return false;
+        _texel = Raylib.GetShaderLocation(_shader, "texel");
+        _uvScale = Raylib.GetShaderLocation(_shader, "uvScale");
+        _antialias = Raylib.GetShaderLocation(_shader, "antialias");
+        return true;
+    }
+
+    /// <summary>Makes the target <paramref name="width"/>×<paramref name="height"/> (a new one only when the size
+    /// changes) and binds it.</summary>
+    public void Begin(int width, int height)
+    {
+        if (_target.Id == 0 || _target.Texture.Width != width || _target.Texture.Height != height)
+        {
+            if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+            _target = Raylib.LoadRenderTexture(width, height);
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
+        }
+        Rlgl.EnableFramebuffer(_target.Id);
+    }
+
+    /// <summary>Draws the target over the whole window (the default framebuffer, <paramref name="windowWidth"/> ×
+    /// <paramref name="windowHeight"/>); matrices and depth test are the caller's to restore.</summary>
+    public void Present(int windowWidth, int windowHeight, bool antialias)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, windowWidth, windowHeight);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        Rlgl.SetMatrixProjection(System.Numerics.Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(System.Numerics.Matrix4x4.Identity);
+        ShaderValues.SetVec2(_shader, _texel, new System.Numerics.Vector2(1f / Math.Max(1, Width), 1f / Math.Max(1, Height)));
+        ShaderValues.SetVec2(_shader, _uvScale, System.Numerics.Vector2.One);
+        ShaderValues.SetInt(_shader, _antialias, antialias ? 1 : 0);
+        Raylib.BeginShaderMode(_shader);
+        Rlgl.SetTexture(_target.Texture.Id);
+        Rlgl.Begin(GlQuads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(-1, -1, 0);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(1, -1, 0);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(1, 1, 0);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(-1, 1, 0);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
+    }
+
+    public void Dispose()
+    {
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _target = default;
+        if (_shader.Id != 0) Raylib.UnloadShader(_shader);
+        _shader = default;
+    }
+}

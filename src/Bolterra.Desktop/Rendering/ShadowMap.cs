@@ -1,0 +1,275 @@
+using System.Numerics;
+using Bolterra.Engine.Platform;
+using Bolterra.Engine.Rendering;
+using Bolterra.Engine.Scene;
+using Raylib_cs;
+using BlendMode = Bolterra.Engine.Rendering.BlendMode;
+using Camera = Bolterra.Engine.Rendering.Camera;
+using RlMaterial = Raylib_cs.Material;
+using RlShader = Raylib_cs.Shader;
+
+namespace Bolterra.Desktop.Rendering;
+
+/// <summary>The sun's depth map around the view. Casters that have not moved for a while are drawn once into a
+/// cached map; each frame that map is copied into the live one and only what moves (robots, flying parts) is drawn
+/// over it. The cache is rebuilt when a cached caster moves, goes, or the framing changes.</summary>
+internal sealed class ShadowMap : IDisposable
+{
+    const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlDepthBufferBit = 0x100;
+    /// <summary>Frames a caster must keep still before it goes into the cache, so a prop that rolls now and then
+    /// does not rebuild the cache on every move.</summary>
+    const int SettleFrames = 30;
+
+    RlShader _depthShader;
+    RlMaterial _depthMaterial;
+    uint _liveFbo, _cacheFbo;
+    Raylib_cs.Texture2D _liveDepth;
+    int _size;
+
+    readonly List<(MeshRenderer Renderer, int Version)> _cached = new();
+    Matrix4x4 _cachedViewProj;
+    bool _cacheValid;
+    int _frame;
+    Vector3 _anchor;
+    bool _anchored;
+    int _anchorSize;
+
+    // The binding shipped with the package declares this without its parameters.
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    public Raylib_cs.Texture2D Depth => _liveDepth;
+    public int Size => _size;
+    /// <summary>World size of one texel, for the lit shader's normal offset.</summary>
+    public float TexelWorld { get; private set; }
+    /// <summary>Turns the cache off: every caster is drawn every frame (for comparison).</summary>
+    public bool CacheStatic { get; set; } = true;
+    /// <summary>Last frame's counts: casters drawn, and whether the cache was rebuilt.</summary>
+    public int CastersDrawn { get; private set; }
+    public int CacheRebuilds { get; private set; }
+    /// <summary>Casters in the cache, and how many times it was rebuilt in all, with why.</summary>
+    public int CachedCount => _cached.Count;
+    public int TotalRebuilds { get; private set; }
+    public int RebuildsForFraming { get; private set; }
+
+    public bool Load()
+    {
+        _depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        if (_depthShader.Id == 0) return false;
+        _depthMaterial = Raylib.LoadMaterialDefault();
+        _depthMaterial.Shader = _depthShader;
+        return true;
+    }
+
+    public void Ensure(int size)
+    {
+        if (_size == size && _liveFbo != 0) return;
+        // May run while a UI viewport's texture is bound: put that binding back afterwards.
+        uint active = Rlgl.GetActiveFramebuffer();
+        // Unloading a framebuffer also deletes its attached depth texture.
+        if (_liveFbo != 0) Rlgl.UnloadFramebuffer(_liveFbo);
+        if (_cacheFbo != 0) Rlgl.UnloadFramebuffer(_cacheFbo);
+        _liveFbo = MakeDepthTarget(size, out uint depth);
+        _cacheFbo = MakeDepthTarget(size, out _);
+        if (active != 0) Rlgl.EnableFramebuffer(active); else Rlgl.DisableFramebuffer();
+        _liveDepth = new Raylib_cs.Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        _size = size;
+        _cacheValid = false;
+    }
+
+    static uint MakeDepthTarget(int size, out uint depth)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        depth = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(fbo)) Log.Warning("The shadow map's framebuffer is incomplete; shadows may be missing.");
+        return fbo;
+    }
+
+    /// <summary>Renders the map for <paramref name="cam"/>'s view and returns the light's view-projection.
+    /// <paramref name="useCache"/> is for the window's cameras; others (drawing into textures elsewhere) draw every
+    /// caster and leave the cache alone.</summary>
+    public Matrix4x4 Render(Camera cam, Light light, RenderSettings settings, IReadOnlyList<MeshRenderer> renderers,
+        Func<Component, bool> skip, GpuResources resources, int size, bool useCache)
+    {
+        uint returnFramebuffer = Rlgl.GetActiveFramebuffer();
+        Ensure(size);
+        float distance = Math.Max(1f, settings.ShadowDistance);
+        float radius = distance * 0.6f;
+        var centre = cam.Transform.Position + cam.Transform.Forward * (distance * 0.45f);
+        var dir = Vector3.Normalize(light.Direction);
+        var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var rot = EulerMath.LookRotation(dir, up);
+        var toLight = Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(rot));
+        var c = Vector3.Transform(centre, toLight);
+        bool cached = useCache && CacheStatic;
+        float texel;
+        if (cached)
+        {
+            // The cached map keeps its centre until the view's centre has drifted a good way from it, and covers
+            // that much more, so a camera swaying with the fight does not rebuild it every frame.
+            float slack = radius * 0.2f;
+            radius += slack;
+            texel = 2f * radius / size;
+            var d = c - _anchor;
+            if (!_anchored || MathF.Abs(d.X) > slack || MathF.Abs(d.Y) > slack || MathF.Abs(d.Z) > slack || _anchorSize != size)
+            {
+                _anchor = new Vector3(MathF.Round(c.X / texel) * texel, MathF.Round(c.Y / texel) * texel, c.Z);
+                _anchored = true;
+                _anchorSize = size;
+            }
+            c = _anchor;
+        }
+        else
+        {
+            // Whole texels in light space, so shadows do not crawl as the camera moves.
+            texel = 2f * radius / size;
+            c.X = MathF.Round(c.X / texel) * texel;
+            c.Y = MathF.Round(c.Y / texel) * texel;
+        }
+        TexelWorld = texel;
+        var lightView = toLight * Matrix4x4.CreateTranslation(-c.X, -c.Y, -(c.Z - 2f * radius));
+        var lightProj = Camera.OrthographicMatrix(radius, 1f, 0.05f, 4f * radius);
+        var lightViewProj = lightView * lightProj;
+        var frustum = Frustum.FromMatrix(lightViewProj);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, size, size);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(lightProj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(lightView));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        // Both sides cast: quads and planes are one-sided; the bias in the lit shader keeps surfaces off themselves.
+        Rlgl.DisableBackfaceCulling();
+        CastersDrawn = 0;
+        CacheRebuilds = 0;
+        _frame++;
+
+        if (cached)
+        {
+            TrackStillness(renderers, light, cam, skip);
+            if (!_cacheValid || _newlySettled > 0 || _cachedViewProj != lightViewProj || !CachedStillValid()) RebuildCache(lightViewProj, light, cam, renderers, skip, frustum, resources);
+            // The cached depth into the live map, then what moves on top.
+            Rlgl.BindFramebuffer(GlReadFramebuffer, _cacheFbo);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, _liveFbo);
+            BlitFramebuffer(0, 0, size, size, 0, 0, size, size, (int)GlDepthBufferBit);
+            Rlgl.EnableFramebuffer(_liveFbo);
+            Rlgl.Viewport(0, 0, size, size);
+        }
+        else
+        {
+            Rlgl.EnableFramebuffer(_liveFbo);
+            Rlgl.ClearScreenBuffers();
+        }
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!Casts(r, light, cam, skip)) continue;
+            if (cached && IsCached(r)) continue;
+            DrawCaster(r, frustum, resources);
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (returnFramebuffer != 0) Rlgl.EnableFramebuffer(returnFramebuffer);
+        else Rlgl.DisableFramebuffer();
+        Rlgl.EnableBackfaceCulling();
+        return lightViewProj;
+    }
+
+    static bool Casts(MeshRenderer r, Light light, Camera cam, Func<Component, bool> skip)
+    {
+        if (!r.IsActiveAndEnabled || !r.CastShadows || skip(r) || (light.CullingMask & (1 << r.SceneObject.Layer)) == 0) return false;
+        if (!cam.SeesLayer(r.SceneObject.Layer) || r.Mesh == null) return false;
+        var mat = r.SharedMaterial;
+        return mat != null && mat.Blend == BlendMode.Opaque && mat.CastShadows && !mat.Unlit;
+    }
+
+    void DrawCaster(MeshRenderer r, in Frustum frustum, GpuResources resources)
+    {
+        if (!frustum.Intersects(r.Bounds)) return;
+        if (!resources.TryGetMesh(r.Mesh!, out var gpu)) return;
+        Raylib.DrawMesh(gpu, _depthMaterial, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
+        CastersDrawn++;
+    }
+
+    struct CasterState
+    {
+        public int Version, StillFrames, LastFrame;
+        public bool Cached;
+    }
+
+    readonly Dictionary<MeshRenderer, CasterState> _states = new();
+
+    int _newlySettled;
+
+    void TrackStillness(IReadOnlyList<MeshRenderer> renderers, Light light, Camera cam, Func<Component, bool> skip)
+    {
+        _newlySettled = 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!Casts(r, light, cam, skip)) continue;
+            ref var st = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_states, r, out bool known);
+            int v = r.Transform.Version;
+            if (known && v == st.Version) { if (++st.StillFrames == SettleFrames) _newlySettled++; }
+            else { st.Version = v; st.StillFrames = 0; }
+            st.LastFrame = _frame;
+        }
+    }
+
+    bool CachedStillValid()
+    {
+        foreach (var (r, version) in _cached)
+        {
+            if (r.IsDestroyed || !r.IsActiveAndEnabled || !r.CastShadows || r.Transform.Version != version) return false;
+            if (!_states.TryGetValue(r, out var st) || st.LastFrame != _frame) return false;
+        }
+        return true;
+    }
+
+    bool IsCached(MeshRenderer r) => _states.TryGetValue(r, out var st) && st.Cached;
+
+    void RebuildCache(Matrix4x4 lightViewProj, Light light, Camera cam, IReadOnlyList<MeshRenderer> renderers,
+        Func<Component, bool> skip, in Frustum frustum, GpuResources resources)
+    {
+        CacheRebuilds++;
+        TotalRebuilds++;
+        if (_cacheValid && _cachedViewProj != lightViewProj) RebuildsForFraming++;
+        _cached.Clear();
+        // Forget renderers that are gone; removing while enumerating is allowed for a dictionary.
+        foreach (var (r, st) in _states)
+        {
+            if (st.LastFrame != _frame) _states.Remove(r);
+            else System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(_states, r).Cached = false;
+        }
+        Rlgl.EnableFramebuffer(_cacheFbo);
+        Rlgl.Viewport(0, 0, _size, _size);
+        Rlgl.ClearScreenBuffers();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!Casts(r, light, cam, skip)) continue;
+            ref var st = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(_states, r);
+            if (st.StillFrames < SettleFrames) continue;
+            st.Cached = true;
+            _cached.Add((r, st.Version));
+            DrawCaster(r, frustum, resources);
+        }
+        Rlgl.DrawRenderBatchActive();
+        _cachedViewProj = lightViewProj;
+        _cacheValid = true;
+    }
+
+    public void Dispose()
+    {
+        unsafe { if (_depthMaterial.Maps != null) System.Runtime.InteropServices.NativeMemory.Free(_depthMaterial.Maps); }
+        _depthMaterial = default;
+        if (_depthShader.Id != 0) Raylib.UnloadShader(_depthShader);
+        _depthShader = default;
+        if (_liveFbo != 0) Rlgl.UnloadFramebuffer(_liveFbo);
+        if (_cacheFbo != 0) Rlgl.UnloadFramebuffer(_cacheFbo);
+        _liveFbo = _cacheFbo = 0;
+        _size = 0;
+    }
+}
