@@ -2,7 +2,7 @@
 # Installs what the game and its tests need on Debian: a virtual display, Mesa's GL, X11 client
 # libraries, the DejaVu font and a sound server. Runs apt-get only as root and only for what is missing.
 set -euo pipefail
-packages=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
+packages=(xvfb xauth x11-utils zip libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
           fonts-dejavu-core fontconfig pulseaudio pulseaudio-utils libasound2)
 missing=()
 for p in "${packages[@]}"; do

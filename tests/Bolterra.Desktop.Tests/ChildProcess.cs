@@ -11,7 +11,44 @@ static class ChildProcess
     }
 
     public static Result Run(string file, IEnumerable<string> args, IDictionary<string, string?>? environment = null,
-        bool cleanEnvironment = false, TimeSpan? timeout = null, string? workingDirectory = null)
+        bool cleanEnvironment = false, TimeSpan? timeout = null, string? workingDirectory = null) =>
+        Start(file, args, environment, cleanEnvironment, workingDirectory).Wait(timeout);
+
+    /// <summary>A program started and not yet waited for.</summary>
+    public sealed class Running
+    {
+        readonly Process _p;
+        readonly Task<string> _stdout, _stderr;
+        readonly string _what;
+
+        internal Running(Process p, string what)
+        {
+            _p = p;
+            _what = what;
+            _stdout = p.StandardOutput.ReadToEndAsync();
+            _stderr = p.StandardError.ReadToEndAsync();
+        }
+
+        public bool HasExited => _p.HasExited;
+
+        public Result Wait(TimeSpan? timeout = null)
+        {
+            using (_p)
+            {
+                if (!_p.WaitForExit(timeout ?? TimeSpan.FromMinutes(2)))
+                {
+                    _p.Kill(entireProcessTree: true);
+                    _p.WaitForExit();
+                    throw new TimeoutException($"{_what} did not end in time:\n{_stdout.Result}{_stderr.Result}");
+                }
+                _p.WaitForExit();
+                return new Result(_p.ExitCode, _stdout.Result, _stderr.Result);
+            }
+        }
+    }
+
+    public static Running Start(string file, IEnumerable<string> args, IDictionary<string, string?>? environment = null,
+        bool cleanEnvironment = false, string? workingDirectory = null)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -22,16 +59,7 @@ static class ChildProcess
             {
                 if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v;
             }
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeout ?? TimeSpan.FromMinutes(2)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{file} {string.Join(' ', args)} did not end in time:\n{stdout.Result}{stderr.Result}");
-        }
-        p.WaitForExit();
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+        return new Running(Process.Start(psi)!, $"{file} {string.Join(' ', psi.ArgumentList)}");
     }
 
     /// <summary>The repository's root, found from the test's output folder.</summary>

@@ -59,9 +59,12 @@ public class ReleasePackageTests
 
             // The first start on a clean home: the data folder appears where the platform keeps it, with the consent.
             var shot = Path.Combine(work, "shot.png");
-            var run = ChildProcess.Run(launcher, new[] { "--screenshot", shot, "--screenshot-at", "3", "--quality", "low" }, env,
-                cleanEnvironment: true, timeout: TimeSpan.FromMinutes(2));
+            var game = ChildProcess.Start(launcher, new[] { "--screenshot", shot, "--screenshot-at", "3", "--quality", "low" }, env,
+                cleanEnvironment: true);
+            string? icon = WindowIcon(server.Display, game);
+            var run = game.Wait(TimeSpan.FromMinutes(2));
             Assert.True(run.ExitCode == 0, run.Output);
+            AssertIsOurIcon(icon);
             var log = File.ReadAllText(Path.Combine(home, ".local", "share", "bolterra", "log.txt"));
             Assert.Contains($"Bolterra {version} starting (window", log);
             Assert.DoesNotContain("[error]", log);
@@ -77,12 +80,42 @@ public class ReleasePackageTests
             Assert.True(install.ExitCode == 0, install.Output);
             var entry = File.ReadAllText(Path.Combine(home, ".local", "share", "applications", "bolterra.desktop"));
             Assert.Contains($"Exec=\"{launcher}\"", entry);
-            var icon = Regex.Match(entry, @"^Icon=(.+)$", RegexOptions.Multiline).Groups[1].Value;
-            var image = Raylib.LoadImage(icon);
+            var iconFile = Regex.Match(entry, @"^Icon=(.+)$", RegexOptions.Multiline).Groups[1].Value;
+            var image = Raylib.LoadImage(iconFile);
             try { Assert.Equal((256, 256), (image.Width, image.Height)); }
             finally { Raylib.UnloadImage(image); }
         }
         finally { Directory.Delete(work, true); }
+    }
+
+    /// <summary>The icon property of the game's window, read while it is open (the window lives at least until its
+    /// screenshot at three seconds).</summary>
+    static string? WindowIcon(string display, ChildProcess.Running game)
+    {
+        var until = DateTime.UtcNow.AddMinutes(1);
+        while (DateTime.UtcNow < until && !game.HasExited)
+        {
+            var tree = ChildProcess.Run("xwininfo", new[] { "-display", display, "-root", "-tree" });
+            var window = Regex.Match(tree.Stdout, @"^\s*(0x[0-9a-f]+) ""Bolterra""", RegexOptions.Multiline);
+            if (window.Success)
+            {
+                var prop = ChildProcess.Run("xprop", new[] { "-display", display, "-id", window.Groups[1].Value, "-len", "4000000", "-f", "_NET_WM_ICON", "32c", "_NET_WM_ICON" });
+                if (prop.Stdout.Contains('=')) return prop.Stdout;
+            }
+            Thread.Sleep(100);
+        }
+        return null;
+    }
+
+    /// <summary>256 by 256 pixels, and the left eye is the icon's cyan (ARGB cardinals, row by row).</summary>
+    static void AssertIsOurIcon(string? property)
+    {
+        Assert.NotNull(property);
+        var values = property![(property.IndexOf('=') + 1)..].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(("256", "256"), (values[0], values[1]));
+        Assert.Equal(2 + 256 * 256, values.Length);
+        uint eye = uint.Parse(values[2 + 123 * 256 + 100]);
+        Assert.True(eye == 0xFF48D2FF, $"the eye pixel is {eye:X8}");
     }
 
     /// <summary>The consent is a dark panel with a large orange ACCEPT button and rows of light text; a black, a blank
