@@ -91,20 +91,6 @@ public class ReportScreenTests
         finally { host.Dispose(); }
     }
 
-    /// <summary>Labels that need more room than they have (they would be shrunk or cut).</summary>
-    static IEnumerable<string> Crowded(SceneObject view)
-    {
-        foreach (var t in view.GetComponentsInChildren<Text>())
-        {
-            if (!t.SceneObject.ActiveInHierarchy || t.DisplayedText.Length == 0) continue;
-            var rect = t.RectTransform.Rect;
-            float width = rect.Width, height = rect.Height;
-            var need = t.GetPreferredSize();
-            if (need.X > width + 1 || need.Y > height + 1)
-                yield return $"{t.SceneObject.Name} \"{t.DisplayedText}\" needs {need.X}x{need.Y}, has {width:0}x{height:0}";
-        }
-    }
-
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
@@ -173,7 +159,7 @@ public class ReportScreenTests
                         if (!(report.XMax < nextButton.XMin && report.XMin > 0 && Math.Abs(report.Center.Y - nextButton.Center.Y) < 1))
                             crowded.Add($"result: REPORT at {report} beside NEXT at {nextButton}");
                     }
-                    crowded.AddRange(Crowded(view.SceneObject).Select(c => shots[next].Name + ": " + c));
+                    crowded.AddRange(LabelFit.Crowded(view.SceneObject).Select(c => shots[next].Name + ": " + c));
                     // In the run's own folder: other runs on the machine write the shared one at the same time.
                     pending = Path.Combine(dir, $"{shots[next].Name}-{width}x{height}.png");
                     host.Renderer!.SaveScreenshot(pending);

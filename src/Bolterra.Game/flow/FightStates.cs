@@ -58,6 +58,9 @@ public abstract class BaseGameFSMObject : BaseFiniteStateMachineObject
 
     protected IInventory Inventory => UserProfile.Inventory.Inventory;
 
+    /// <summary>False for fights between two people: they are not counted, reported or kept in the career.</summary>
+    protected virtual bool CountsInProfile => true;
+
     /// <summary>The arena number of the fight under way (the number in its scene name).</summary>
     public int LevelNumber => _levelnum;
     public BattleSettings? BattleSettings => Settings;
@@ -113,9 +116,12 @@ public abstract class BaseGameFSMObject : BaseFiniteStateMachineObject
         _levelnum = underscore >= 0 && int.TryParse(name.AsSpan(underscore + 1), System.Globalization.NumberStyles.Integer,
             System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : 0;
 
-        Economy.AddToCount(Inventory, MatchesCount, 1);
-        int matches = Inventory.GetConsumableCount(MatchesCount);
-        Dispatcher.RaiseEvent(new LevelStartedEvent(_levelnum, matches, Settings.GameMode.ToString()));
+        if (CountsInProfile)
+        {
+            Economy.AddToCount(Inventory, MatchesCount, 1);
+            int matches = Inventory.GetConsumableCount(MatchesCount);
+            Dispatcher.RaiseEvent(new LevelStartedEvent(_levelnum, matches, Settings.GameMode.ToString()));
+        }
 
         var manager = new GamePlayManager(Settings, ResourcesManager, Dispatcher, Coroutine, ResultOfFight, Model.SceneManager, Inventory);
         GamePlayManager = manager;
@@ -150,6 +156,14 @@ public abstract class BaseGameFSMObject : BaseFiniteStateMachineObject
             if (r.TypeOfPlayer == TypeOfPlayer.Self) { self = r; break; }
         string text = self != null && self.IsWin ? "win" : "loose";
         int seconds = (int)(Time.Elapsed - _time);
+        if (!CountsInProfile)
+        {
+            // The report still shows how it went; the career is the player's record against the computer.
+            var versusReport = _recorder?.Finish(self != null && self.IsWin);
+            _recorder = null;
+            if (versusReport != null) ResultOfFight.Reports.Add(versusReport);
+            return;
+        }
         Dispatcher.RaiseEvent(new LevelFinishedEvent(_levelnum, text, seconds, result.ResultOfFight.Stage,
             Inventory.GetConsumableCount(MatchesCount), Settings?.GameMode.ToString() ?? GameMode.Duel.ToString()));
         var report = _recorder?.Finish(self != null && self.IsWin);

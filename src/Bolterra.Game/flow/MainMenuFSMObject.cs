@@ -65,7 +65,7 @@ public class MainMenuFSMObject : BaseFiniteStateMachineObject
             _sceneManager.SceneUnLoaded -= _waitUnloaded;
             _waitUnloaded = null;
             _dispatcher.RaiseEvent(new UICloseWindowMessage(LogicAtomWindow.MainMenu, WindowResult.Yes));
-            _fsm.SetState(next, new StartGameModel(_sceneManager));
+            _fsm.SetState(next, msg.Versus != null ? new VersusGameModel(_sceneManager, msg.Versus) : new StartGameModel(_sceneManager));
         };
         _sceneManager.SceneUnLoaded += _waitUnloaded;
         _sceneManager.RemoveScene(MenuSceneName);

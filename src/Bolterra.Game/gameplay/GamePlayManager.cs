@@ -9,6 +9,7 @@ using Bolterra.Engine.Scene;
 using Bolterra.Engine.UI;
 using Bolterra.Messages;
 using Bolterra.Profile;
+using Bolterra.Versus;
 using Common;
 using Common.UI;
 using Common.UI.Model;
@@ -50,6 +51,10 @@ public class GamePlayManager : IGamePlayManager
     ILocationRoot? _locationRoot;
     int _lastShotTick;
     IPlayer? _selfPlayer;
+    // A second person in the fight (versus): their commands come from elsewhere, one per tick.
+    IPlayer? _otherPlayer;
+    int _otherLastShotTick;
+    ISecondFighterCommands? _otherCommands;
     IWeaponView[] _weaponViews = Array.Empty<IWeaponView>();
     DamageCollider[] _damageColliders = Array.Empty<DamageCollider>();
     readonly ResultOfFight _resultOfFight;
@@ -91,6 +96,7 @@ public class GamePlayManager : IGamePlayManager
     {
         isActive = true;
         _lastShotTick = int.MinValue / 2;
+        _otherLastShotTick = int.MinValue / 2;
         _host = EngineHost.RequireCurrent();
         _replay = replay;
         if (replay != null) _replayCommands = new CommandCursor(replay.Commands);
@@ -185,7 +191,13 @@ public class GamePlayManager : IGamePlayManager
         _recording.Record(command);
         _recording.LastTick = tick;
         if (command.Aim != 0f) _selfPlayer?.Aim(command.Aim);
-        if (command.Fires) FireIfReady(tick);
+        if (command.Fires) FireIfReady(_selfPlayer, tick, ref _lastShotTick);
+        if (_otherCommands != null && _otherPlayer != null && IsRunning)
+        {
+            var other = _otherCommands.CommandFor(tick);
+            if (other.Aim != 0f && float.IsFinite(other.Aim)) _otherPlayer.Aim(other.Aim);
+            if (other.Fires) FireIfReady(_otherPlayer, tick, ref _otherLastShotTick);
+        }
         if (tick % FightClock.TicksPerSecond != 0) return;
         ulong hash = StateHash();
         _recording.Hashes.Add(hash);
@@ -240,6 +252,8 @@ public class GamePlayManager : IGamePlayManager
     {
         var rig = _resourcesManager.FromComponentInNewPrefabResource<MobileControlRig>(ControlsPath);
         _control = rig;
+        // The second person on this keyboard has the arrows.
+        if (_otherCommands is KeyboardSecondFighter && rig.SceneObject.GetComponent<KeyboardPadInput>() is { } keys) keys.UseArrowKeys = false;
         UILayer? controls = null;
         foreach (var layer in EngineHost.RequireCurrent().FindObjectsOfType<UILayer>(includeInactive: true))
         {
@@ -319,6 +333,7 @@ public class GamePlayManager : IGamePlayManager
             body.Transform.Rotation = EulerMath.FromEuler(spawnPoints[i].Rotation);
             _characterViews[i] = body;
             if (info.TypeOfPlayer == TypeOfPlayer.Self) _selfPlayer = player;
+            if (info.TypeOfPlayer == TypeOfPlayer.Other) _otherPlayer = player;
 
             Action<IPlayer> shooting = p => _weaponFireManger.Shoot(p.WeaponConfig, body, weapon);
             Action<float> aiming = body.SetAiming;
@@ -395,14 +410,18 @@ public class GamePlayManager : IGamePlayManager
         if (_replay == null) _pending.Flags |= FightCommand.Fire;
     }
 
-    void FireIfReady(int tick)
+    void FireIfReady(IPlayer? player, int tick, ref int lastShotTick)
     {
-        if (_selfPlayer == null) return;
-        if (_consumableItemsConfig?.GetConsumableConfig(_selfPlayer.PlayerInfo.WeaponUId) is not ConsumableWeaponConfig weapon) return;
-        if (!(weapon.RateOfFire < (tick - _lastShotTick) / (float)FightClock.TicksPerSecond)) return;
-        _lastShotTick = tick;
-        _selfPlayer.Shoot();
+        if (player == null) return;
+        if (_consumableItemsConfig?.GetConsumableConfig(player.PlayerInfo.WeaponUId) is not ConsumableWeaponConfig weapon) return;
+        if (!(weapon.RateOfFire < (tick - lastShotTick) / (float)FightClock.TicksPerSecond)) return;
+        lastShotTick = tick;
+        player.Shoot();
     }
+
+    /// <summary>Hands the second person's commands to the fight (a versus fight); they apply from the end of the
+    /// countdown, under the same rate-of-fire rule as the player's.</summary>
+    public void SetSecondFighterCommands(ISecondFighterCommands commands) => _otherCommands = commands;
 
     public static float GetDamageByBodyPart(BodyPartId part) => part switch
     {
@@ -422,8 +441,8 @@ public class GamePlayManager : IGamePlayManager
         var attacker = FindByUid(damager.Uid);
         if (attacker != null) damage = attacker.WeaponConfig.Damage;
         damage *= GetDamageByBodyPart(part);
-        // The computer goes easy on a player with few stars.
-        if (_selfPlayer != null && damager.Uid != _selfPlayer.PlayerInfo.Uid)
+        // The computer goes easy on a player with few stars (a person does not).
+        if (_selfPlayer != null && damager.TypeOfPlayer == TypeOfPlayer.Bot)
         {
             // A replay goes by the stars of its recording; a live fight by the inventory, as the fight goes on.
             int stars = _replay != null ? _stars : _inventory.GetConsumableCount(Economy.Star);
@@ -475,7 +494,7 @@ public class GamePlayManager : IGamePlayManager
             if (p.PlayerInfo.Uid != dead.Uid) p.SetIsInvulbarable(true);
         }
         var self = SelfResult();
-        if (dead.TypeOfPlayer == TypeOfPlayer.Bot)
+        if (dead.TypeOfPlayer != TypeOfPlayer.Self)
         {
             self.IsWin = true;
             RewardOf(self, Economy.SoftMoney).Count += WinReward;
@@ -484,7 +503,7 @@ public class GamePlayManager : IGamePlayManager
         }
         if (dead.TypeOfPlayer == TypeOfPlayer.Self)
         {
-            ResultOf(TypeOfPlayer.Bot).IsWin = true;
+            ResultOf(OpponentType()).IsWin = true;
             RewardOf(self, Economy.SoftMoney).Count += LossReward;
             _control?.Deactivate();
         }
@@ -504,6 +523,8 @@ public class GamePlayManager : IGamePlayManager
     }
 
     PlayerResultOfFight SelfResult() => ResultOf(TypeOfPlayer.Self);
+
+    TypeOfPlayer OpponentType() => _otherPlayer != null ? TypeOfPlayer.Other : TypeOfPlayer.Bot;
 
     PlayerResultOfFight ResultOf(TypeOfPlayer type)
     {

@@ -14,8 +14,12 @@ public sealed class KeyboardPadInput : Behaviour
     public const int ShootFinger = 91;
 
     public MobileControlRig? _rig;
+    public const float DefaultDragSpeed = 420f;
+
     /// <summary>Screen pixels per second the aiming finger moves while a key is held.</summary>
-    public float DragSpeed = 420f;
+    public float DragSpeed = DefaultDragSpeed;
+    /// <summary>Off while a second person on the same keyboard aims with the arrows.</summary>
+    public bool UseArrowKeys = true;
 
     [NotCopied] bool _aiming;
     [NotCopied] Vector2 _aimPosition;
@@ -31,8 +35,8 @@ public sealed class KeyboardPadInput : Behaviour
         float dir = 0;
         if (!editing)
         {
-            if (InputApi.GetKey(KeyCode.W) || InputApi.GetKey(KeyCode.UpArrow)) dir += 1;
-            if (InputApi.GetKey(KeyCode.S) || InputApi.GetKey(KeyCode.DownArrow)) dir -= 1;
+            if (InputApi.GetKey(KeyCode.W) || (UseArrowKeys && InputApi.GetKey(KeyCode.UpArrow))) dir += 1;
+            if (InputApi.GetKey(KeyCode.S) || (UseArrowKeys && InputApi.GetKey(KeyCode.DownArrow))) dir -= 1;
         }
         if (dir != 0 && rig.AimingPad != null)
         {

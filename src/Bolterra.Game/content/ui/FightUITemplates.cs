@@ -267,8 +267,10 @@ public static class FightUITemplates
         divider.RaycastTarget = false;
         var rewards = Localized(UIKit.Label("RewardsCaption", p, "REWARDS", TextSize.Small, Palette.TextSecondary, TextAnchor.MiddleCenter, bold: true), FightTexts.Rewards);
         rewards.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -404), new Vector2(600, 36), new Vector2(0.5f, 1f));
+        view._rewardsCaption = rewards.SceneObject;
 
         var row = UIKit.Element("Rewards", p).Place(new Vector2(0.5f, 1f), new Vector2(0, -452), new Vector2(680, 84), new Vector2(0.5f, 1f));
+        view._rewardsRow = row.SceneObject;
         var layout = row.SceneObject.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = Spacing.L;
         layout.ChildAlignment = TextAnchor.MiddleCenter;

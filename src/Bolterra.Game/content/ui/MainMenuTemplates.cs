@@ -217,7 +217,7 @@ public static class MainMenuTemplates
         view._closeSelectModeButtons.Add(scrimButton);
 
         var dialog = UIKit.Panel("ModeDialog", p, PanelStyle.Window);
-        dialog.RectTransform.Place(Centre, Vector2.Zero, new Vector2(1320, 700));
+        dialog.RectTransform.Place(Centre, Vector2.Zero, new Vector2(1480, 700));
         var d = dialog.Transform;
         var stripe = UIKit.HazardBand("Stripe", d, top: true, height: 8);
         stripe.RectTransform.OffsetMin = new Vector2(Shape.RadiusLarge, stripe.RectTransform.OffsetMin.Y);
@@ -234,7 +234,7 @@ public static class MainMenuTemplates
         back.GetComponent<RectTransform>()!.Place(TopRight, new Vector2(-Spacing.L, -Spacing.L), new Vector2(76, 76), TopRight);
         view._closeSelectModeButtons.Add(back);
 
-        var cardSize = new Vector2(600, 470);
+        var cardSize = new Vector2(440, 470);
         float cardY = Spacing.L;
         var duel = ModeCard(d, "DuelCard", new Vector2(Spacing.L, cardY), cardSize, "VS", Palette.Accent, GameTexts.MenuDuelDescription, out _);
         view._buttonDuel = CardButton(duel, "ButtonDuel", "DUEL", GameTexts.MenuDuel, ButtonStyle.Primary);
@@ -243,6 +243,13 @@ public static class MainMenuTemplates
         view._tournamentDiscription = tournamentText;
         view._buttonTournament = CardButton(tournament, "ButtonTournament", "TOURNAMENT", GameTexts.MenuTournament, ButtonStyle.Primary);
         view._tournamentLock = LockMarker(view._buttonTournament.Transform).SceneObject;
+        // The caption keeps clear of the padlock on the narrow card.
+        var caption = RectTransform.Of(view._buttonTournament.Transform.Find("Label")!.SceneObject);
+        caption.OffsetMin = new Vector2(caption.OffsetMin.X + 64, caption.OffsetMin.Y);
+
+        var versus = ModeCard(d, "VersusCard", new Vector2(Spacing.L + 2 * (cardSize.X + Spacing.L), cardY), cardSize, "1 v 1", Palette.Warning,
+            GameTexts.MenuVersusDescription, out _);
+        view._buttonVersus = CardButton(versus, "ButtonVersus", "VERSUS", GameTexts.MenuVersus, ButtonStyle.Primary);
     }
 
     /// <summary>A mode's card: a big emblem, a description and, at its foot, the button that starts the mode.</summary>
@@ -281,8 +288,9 @@ public static class MainMenuTemplates
 
     static Button CardButton(Transform card, string name, string caption, string key, ButtonStyle style)
     {
-        var b = UIKit.Button(name, card, caption, style, new Vector2(520, Shape.ButtonHeight));
-        b.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0, Spacing.L), new Vector2(520, Shape.ButtonHeight), new Vector2(0.5f, 0f));
+        float width = RectTransform.Of(card.SceneObject).SizeDelta.X - 2 * Spacing.L;
+        var b = UIKit.Button(name, card, caption, style, new Vector2(width, Shape.ButtonHeight));
+        b.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0, Spacing.L), new Vector2(width, Shape.ButtonHeight), new Vector2(0.5f, 0f));
         b.Transform.Find("Label")!.SceneObject.AddComponent<LocalizedText>()._key = key;
         return b;
     }

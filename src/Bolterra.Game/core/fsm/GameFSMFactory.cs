@@ -30,7 +30,7 @@ public class GameFSMFactory : IFactory<GameStates, IBaseModel?, IFiniteStateMach
     {
         GameStates.MainMenu or GameStates.Lobby or GameStates.Loading or GameStates.GameDuel
             or GameStates.WeaponsInventory or GameStates.RobotsInventory or GameStates.GameOver
-            or GameStates.GameTournament => true,
+            or GameStates.GameTournament or GameStates.GameVersus => true,
         _ => false,
     };
 
@@ -44,6 +44,7 @@ public class GameFSMFactory : IFactory<GameStates, IBaseModel?, IFiniteStateMach
         GameStates.RobotsInventory => new RobotsInventoryFSMObject(_fsm, _dispatcher, model),
         GameStates.GameOver => new GameOverFSMObject(_fsm, _dispatcher, model),
         GameStates.GameTournament => new TournamentGameFSMObject(_fsm, _dispatcher, _resourcesManager, _coroutine, _userProfile, model),
+        GameStates.GameVersus => new VersusGameFSMObject(_fsm, _dispatcher, _resourcesManager, _coroutine, _userProfile, model),
         _ => null,
     };
 }

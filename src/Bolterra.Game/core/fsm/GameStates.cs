@@ -13,4 +13,6 @@ public enum GameStates
     GameOver = 7,
     WeaponsInventory = 8,
     RobotsInventory = 9,
+    /// <summary>Two people fight each other (beside the modes against the computer).</summary>
+    GameVersus = 10,
 }

@@ -21,11 +21,13 @@ public sealed class SystemOpenRobotsMessage : BaseMessage { }
 
 public sealed class SystemCloseInventoryMessage : BaseMessage { }
 
-/// <summary>Starts a fight in the given state (GameDuel or GameTournament).</summary>
+/// <summary>Starts a fight in the given state (GameDuel or GameTournament; GameVersus with the two sides' picks).</summary>
 public sealed class SystemStartGameMessage : BaseMessage
 {
     public SystemStartGameMessage(GameStates gameStates) { GameStates = gameStates; }
+    public SystemStartGameMessage(VersusSetup versus) : this(GameStates.GameVersus) { Versus = versus; }
     public GameStates GameStates { get; }
+    public VersusSetup? Versus { get; }
 }
 
 public sealed class SystemGamePausedMessage : BaseMessage

@@ -157,6 +157,7 @@ public class GameRoot
         _uiManager.AddWindow(LogicAtomWindow.GameSettings, new UISettingsController(_uiAggregator, _gameSettings, true));
         _uiManager.AddWindow(LogicAtomWindow.FightReport, new UIFightReportController(_uiAggregator, false));
         _uiManager.AddWindow(LogicAtomWindow.Career, new UICareerController(_userProfile, _uiAggregator, false));
+        _uiManager.AddWindow(LogicAtomWindow.Versus, new UIVersusController(_userProfile, _uiAggregator, false));
     }
 
     bool _saveQueued;

@@ -56,6 +56,7 @@ public class UIMainMenuController : Window
         _view.SettingsClick += OnSettingsClick;
         _view.NameEntered += OnNameEntered;
         _view.CareerClick += OnCareerClick;
+        _view.VersusClick += OnVersusClick;
         _Aggregator.UIRoot.Escape.Register(_view, EscapeKeyRouter.MenuPanelPriority);
 
         ShowLocker(!IsTournamentAvailable(), Inventory);
@@ -164,6 +165,8 @@ public class UIMainMenuController : Window
 
     void OnSettingsClick() => _Aggregator.Broadcaster.RaiseEvent(new UIOpenWindowMessage(new SettingsUIModel()));
 
+    void OnVersusClick() => _Aggregator.Broadcaster.RaiseEvent(new UIOpenWindowMessage(new BaseWindowModel(LogicAtomWindow.Versus, 0, false)));
+
     void OnCareerClick() => _Aggregator.Broadcaster.RaiseEvent(new UIOpenWindowMessage(new BaseWindowModel(LogicAtomWindow.Career, 0, false)));
 
     void OnNameEntered(string text)
@@ -188,6 +191,7 @@ public class UIMainMenuController : Window
             _view.SettingsClick -= OnSettingsClick;
             _view.NameEntered -= OnNameEntered;
             _view.CareerClick -= OnCareerClick;
+            _view.VersusClick -= OnVersusClick;
         }
         _view = null;
     }

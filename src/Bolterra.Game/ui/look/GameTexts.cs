@@ -26,6 +26,8 @@ public static class GameTexts
     public const string MenuDuel = "menu.duel";
     public const string MenuDuelDescription = "menu.duel.description";
     public const string MenuTournament = "menu.tournament";
+    public const string MenuVersus = "menu.versus";
+    public const string MenuVersusDescription = "menu.versus.description";
     public const string MenuTournamentLocked = "menu.tournament.locked";
     public const string MenuTournamentOneMore = "menu.tournament.onemore";
     public const string MenuTournamentOpen = "menu.tournament.open";
@@ -63,6 +65,8 @@ public static class GameTexts
         [MenuDuel] = "DUEL",
         [MenuDuelDescription] = "One robot against another. Win to earn stars and coins",
         [MenuTournament] = "TOURNAMENT",
+        [MenuVersus] = "VERSUS",
+        [MenuVersusDescription] = "Two players on one keyboard fight each other. Nothing is paid and nothing is lost.",
         [MenuTournamentLocked] = "Win {0} more duels to unlock Tournament mode!",
         [MenuTournamentOneMore] = "Win one more duel to unlock Tournament mode!",
         [MenuTournamentOpen] = "Take part in a tournament consisting of a series of battles",

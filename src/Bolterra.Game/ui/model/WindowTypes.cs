@@ -24,6 +24,8 @@ public enum LogicAtomWindow
     FightReport = 15,
     /// <summary>The player's career, opened from the main menu.</summary>
     Career = 16,
+    /// <summary>The set-up of a fight between two people, opened from the main menu's modes.</summary>
+    Versus = 20,
 }
 
 /// <summary>How a window ended. Single bits, so a receiver can test several results with one mask.</summary>

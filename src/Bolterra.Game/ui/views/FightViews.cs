@@ -307,6 +307,7 @@ public sealed class UIResultOfFightView : BaseView
     public const string VictoryText = "Victory!";
     public const string DefeatText = "WASTED!";
     public const string PlaceText = "Your place is: {0}";
+    public const string WinnerText = "{0} WINS!";
 
     public bool _canContinue;
     public Button? _nextButton;
@@ -327,6 +328,9 @@ public sealed class UIResultOfFightView : BaseView
     public CanvasGroup? _nextGroup;
     /// <summary>Opens the fight report; shown when the fight left one.</summary>
     public Button? _reportButton;
+    /// <summary>The rewards' caption and counters: a versus fight pays nothing, so they hide.</summary>
+    public SceneObject? _rewardsCaption;
+    public SceneObject? _rewardsRow;
 
     public event Action? Next;
     /// <summary>The player asked for the fight report.</summary>
@@ -355,11 +359,15 @@ public sealed class UIResultOfFightView : BaseView
         var self = r.Players.FirstOrDefault(p => p.TypeOfPlayer == TypeOfPlayer.Self)
             ?? throw new ArgumentException("The fight's result names no player of the type Self.", nameof(model));
         bool tournament = r.Settings?.GameMode == GameMode.Tournament;
-        string title = self.IsWin ? VictoryText
+        bool versus = r.Settings?.GameMode == GameMode.Versus;
+        string title = versus ? string.Format(CultureInfo.InvariantCulture, WinnerText, RichText.Escape(WinnerName(r)))
+            : self.IsWin ? VictoryText
             : tournament ? string.Format(CultureInfo.InvariantCulture, PlaceText, r.Stage)
             : DefeatText;
         _adsButton?.SceneObject.SetActive(false);
-        var tint = self.IsWin ? UITheme.Palette.Star : tournament ? UITheme.Palette.Info : UITheme.Palette.Danger;
+        _rewardsCaption?.SetActive(!versus);
+        _rewardsRow?.SetActive(!versus);
+        var tint = self.IsWin || versus ? UITheme.Palette.Star : tournament ? UITheme.Palette.Info : UITheme.Palette.Danger;
         if (_resultfight != null)
         {
             _resultfight.Value = title;
@@ -372,7 +380,7 @@ public sealed class UIResultOfFightView : BaseView
         _stageRow?.SetActive(tournament);
         if (_hint != null)
         {
-            _hint.SceneObject.SetActive(!tournament);
+            _hint.SceneObject.SetActive(!tournament && !versus);
             _hint.SetKey(self.IsWin ? FightTexts.VictoryHint : FightTexts.DefeatHint);
         }
         _reportButton?.SceneObject.SetActive(r.Reports.Count > 0);
@@ -381,6 +389,16 @@ public sealed class UIResultOfFightView : BaseView
         _canContinue = false;
         if (_nextGroup != null) _nextGroup.Alpha = 0.45f;
         StartRoutine(AllowContinue());
+    }
+
+    /// <summary>The name of the fighter who won a fight between two people.</summary>
+    static string WinnerName(ResultOfFight r)
+    {
+        var winner = r.Players.FirstOrDefault(p => p.IsWin);
+        if (winner != null && r.Settings != null)
+            foreach (var p in r.Settings.Players)
+                if (p.PlayerInfo.TypeOfPlayer == winner.TypeOfPlayer) return p.PlayerInfo.Name.ToUpperInvariant();
+        return "NOBODY";
     }
 
     static int CountOf(PlayerResultOfFight player, string uid)

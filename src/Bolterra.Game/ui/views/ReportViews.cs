@@ -103,7 +103,12 @@ public sealed class UIFightReportView : BaseView
     /// <summary>The line under the title: the mode, the stage, the outcome and the fight's length.</summary>
     public static string Describe(FightReport r)
     {
-        string mode = r.Mode == GameMode.Tournament ? "TOURNAMENT · STAGE " + r.Stage.ToString(CultureInfo.InvariantCulture) : "DUEL";
+        string mode = r.Mode switch
+        {
+            GameMode.Tournament => "TOURNAMENT · STAGE " + r.Stage.ToString(CultureInfo.InvariantCulture),
+            GameMode.Versus => "VERSUS",
+            _ => "DUEL",
+        };
         return $"{mode} · {HealthPlot.FormatSeconds(r.Seconds)}";
     }
 

@@ -14,6 +14,8 @@ public sealed class UIMainMenuView : BaseView, IEscapeHandle
     public Button? _settingsButton;
     public Button? _buttonDuel;
     public Button? _buttonTournament;
+    /// <summary>Opens the set-up of a fight between two people.</summary>
+    public Button? _buttonVersus;
     public Button? _buttonInventory;
     public Button? _buttonPlay;
     public Button? _buttonShop;
@@ -38,6 +40,7 @@ public sealed class UIMainMenuView : BaseView, IEscapeHandle
     public event Action<string>? NameEntered;
     public event Action? ExitClick;
     public event Action? CareerClick;
+    public event Action? VersusClick;
 
     protected override void Awake()
     {
@@ -49,6 +52,11 @@ public sealed class UIMainMenuView : BaseView, IEscapeHandle
         _buttonClose?.OnClick.AddListener(() => ExitClick?.Invoke());
         _buttonDuel?.OnClick.AddListener(() => PlayClick?.Invoke(GameMode.Duel));
         _buttonTournament?.OnClick.AddListener(() => PlayClick?.Invoke(GameMode.Tournament));
+        _buttonVersus?.OnClick.AddListener(() =>
+        {
+            HideModePanel();
+            VersusClick?.Invoke();
+        });
         _settingsButton?.OnClick.AddListener(() => SettingsClick?.Invoke());
         _buttonCareer?.OnClick.AddListener(() => CareerClick?.Invoke());
         foreach (var b in _closeSelectModeButtons) b?.OnClick.AddListener(HideModePanel);
