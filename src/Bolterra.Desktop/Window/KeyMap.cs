@@ -7,6 +7,7 @@ namespace Bolterra.Desktop.Window;
 internal static class KeyMap
 {
     internal static readonly (KeyCode Engine, KeyboardKey Raylib)[] Pairs = Build();
+    internal static readonly Dictionary<KeyboardKey, KeyCode> ToEngine = Pairs.ToDictionary(p => p.Raylib, p => p.Engine);
 
     static (KeyCode, KeyboardKey)[] Build()
     {

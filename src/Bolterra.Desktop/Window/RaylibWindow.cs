@@ -10,6 +10,7 @@ public sealed class RaylibWindow : IPlatformWindow, IInputSource
 {
     bool _open;
     bool _closeRequested;
+    QuickClicks? _quickClicks;
 
     RaylibWindow() { }
 
@@ -38,7 +39,7 @@ public sealed class RaylibWindow : IPlatformWindow, IInputSource
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         // The desktop renderer paces frames itself (its TargetFps).
         Raylib.SetTargetFPS(0);
-        var window = new RaylibWindow { _open = true, RefreshRate = refresh > 0 ? refresh : 60 };
+        var window = new RaylibWindow { _open = true, RefreshRate = refresh > 0 ? refresh : 60, _quickClicks = QuickClicks.TryOpen() };
         if (settings.Fullscreen) window.ToggleFullscreen();
         return window;
     }
@@ -87,14 +88,19 @@ public sealed class RaylibWindow : IPlatformWindow, IInputSource
         frame.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
         frame.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
         frame.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        frame.MouseButtonsPressed[0] = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        frame.MouseButtonsPressed[1] = Raylib.IsMouseButtonPressed(MouseButton.Right);
+        frame.MouseButtonsPressed[2] = Raylib.IsMouseButtonPressed(MouseButton.Middle);
+        _quickClicks?.Collect(frame, Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen());
         var wheel = Raylib.GetMouseWheelMoveV();
         frame.ScrollDelta = new Vector2(wheel.X, wheel.Y);
         frame.KeysHeld.Clear();
         foreach (var (engine, ray) in KeyMap.Pairs)
-        {
             if (Raylib.IsKeyDown(ray)) frame.KeysHeld.Add(engine);
-            if (Raylib.IsKeyPressed(ray)) frame.KeysPressed.Add(engine);
-        }
+        // raylib queues every key press of the frame, also one already released again: a quick tap is not lost.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (KeyMap.ToEngine.TryGetValue((KeyboardKey)k, out var engineKey)) frame.KeysPressed.Add(engineKey);
+        PollGamepad(frame);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c < 32 || c == 127) continue;
@@ -106,6 +112,45 @@ public sealed class RaylibWindow : IPlatformWindow, IInputSource
             var p = Raylib.GetTouchPosition(i);
             frame.Touches.Add((Raylib.GetTouchPointId(i), new Vector2(p.X, h - p.Y)));
         }
+    }
+
+    static readonly (Bolterra.Engine.Input.GamepadButton Engine, Raylib_cs.GamepadButton Raylib)[] PadButtons =
+    {
+        (Bolterra.Engine.Input.GamepadButton.South, Raylib_cs.GamepadButton.RightFaceDown),
+        (Bolterra.Engine.Input.GamepadButton.East, Raylib_cs.GamepadButton.RightFaceRight),
+        (Bolterra.Engine.Input.GamepadButton.West, Raylib_cs.GamepadButton.RightFaceLeft),
+        (Bolterra.Engine.Input.GamepadButton.North, Raylib_cs.GamepadButton.RightFaceUp),
+        (Bolterra.Engine.Input.GamepadButton.DPadUp, Raylib_cs.GamepadButton.LeftFaceUp),
+        (Bolterra.Engine.Input.GamepadButton.DPadDown, Raylib_cs.GamepadButton.LeftFaceDown),
+        (Bolterra.Engine.Input.GamepadButton.DPadLeft, Raylib_cs.GamepadButton.LeftFaceLeft),
+        (Bolterra.Engine.Input.GamepadButton.DPadRight, Raylib_cs.GamepadButton.LeftFaceRight),
+        (Bolterra.Engine.Input.GamepadButton.LeftShoulder, Raylib_cs.GamepadButton.LeftTrigger1),
+        (Bolterra.Engine.Input.GamepadButton.RightShoulder, Raylib_cs.GamepadButton.RightTrigger1),
+        (Bolterra.Engine.Input.GamepadButton.Back, Raylib_cs.GamepadButton.MiddleLeft),
+        (Bolterra.Engine.Input.GamepadButton.Start, Raylib_cs.GamepadButton.MiddleRight),
+        (Bolterra.Engine.Input.GamepadButton.LeftStick, Raylib_cs.GamepadButton.LeftThumb),
+        (Bolterra.Engine.Input.GamepadButton.RightStick, Raylib_cs.GamepadButton.RightThumb),
+    };
+
+    /// <summary>The first connected gamepad; sticks with y up, triggers 0..1.</summary>
+    static void PollGamepad(InputFrame frame)
+    {
+        frame.GamepadConnected = Raylib.IsGamepadAvailable(0);
+        Array.Clear(frame.GamepadAxes);
+        Array.Clear(frame.GamepadButtons);
+        if (!frame.GamepadConnected) return;
+        foreach (var (engine, ray) in PadButtons)
+        {
+            frame.GamepadButtons[(int)engine] = Raylib.IsGamepadButtonDown(0, ray);
+            frame.GamepadButtonsPressed[(int)engine] = Raylib.IsGamepadButtonPressed(0, ray);
+        }
+        frame.GamepadAxes[(int)Bolterra.Engine.Input.GamepadAxis.LeftX] = Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftX);
+        frame.GamepadAxes[(int)Bolterra.Engine.Input.GamepadAxis.LeftY] = -Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftY);
+        frame.GamepadAxes[(int)Bolterra.Engine.Input.GamepadAxis.RightX] = Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightX);
+        frame.GamepadAxes[(int)Bolterra.Engine.Input.GamepadAxis.RightY] = -Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightY);
+        // Triggers rest at -1.
+        frame.GamepadAxes[(int)Bolterra.Engine.Input.GamepadAxis.LeftTrigger] = (Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftTrigger) + 1f) / 2f;
+        frame.GamepadAxes[(int)Bolterra.Engine.Input.GamepadAxis.RightTrigger] = (Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightTrigger) + 1f) / 2f;
     }
 
     public unsafe string? GetClipboardText()
@@ -124,6 +169,7 @@ public sealed class RaylibWindow : IPlatformWindow, IInputSource
     {
         if (!_open) return;
         _open = false;
+        _quickClicks?.Dispose();
         Raylib.CloseWindow();
     }
 }

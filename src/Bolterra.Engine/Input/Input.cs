@@ -29,12 +29,25 @@ public static class Input
     public static bool GetMouseButtonDown(int button) => State.GetMouseButtonDown(button);
     public static bool GetMouseButtonUp(int button) => State.GetMouseButtonUp(button);
 
+    public static bool GamepadConnected => State.GamepadConnected;
+    public static bool GamepadDisconnectedThisFrame => State.GamepadDisconnectedThisFrame;
+    public static bool GetGamepadButton(GamepadButton b) => State.GetGamepadButton(b);
+    public static bool GetGamepadButtonDown(GamepadButton b) => State.GetGamepadButtonDown(b);
+    public static bool GetGamepadButtonUp(GamepadButton b) => State.GetGamepadButtonUp(b);
+    public static float GetGamepadAxis(GamepadAxis a) => State.GetGamepadAxis(a);
+    public static InputDevice LastDevice => State.LastDevice;
+
     public static void InjectTouchBegin(int fingerId, Vector2 position) => State.InjectTouchBegin(fingerId, position);
     public static void InjectTouchMove(int fingerId, Vector2 position) => State.InjectTouchMove(fingerId, position);
     public static void InjectTouchEnd(int fingerId, bool canceled = false) => State.InjectTouchEnd(fingerId, canceled);
     public static void InjectKeyDown(KeyCode key) => State.InjectKeyDown(key);
     public static void InjectKeyUp(KeyCode key) => State.InjectKeyUp(key);
     public static void InjectText(string text) => State.InjectText(text);
+    public static void InjectMousePosition(Vector2 position) => State.InjectMousePosition(position);
+    public static void InjectMouseButton(int button, bool down) => State.InjectMouseButton(button, down);
+    public static void InjectGamepadConnected(bool connected) => State.InjectGamepadConnected(connected);
+    public static void InjectGamepadButton(GamepadButton button, bool down) => State.InjectGamepadButton(button, down);
+    public static void InjectGamepadAxis(GamepadAxis axis, float value) => State.InjectGamepadAxis(axis, value);
 
     public static string? ClipboardText { get => State.GetClipboardText(); set { if (value != null) State.SetClipboardText(value); } }
 }

@@ -54,6 +54,19 @@ public sealed class InputState
     public bool GetMouseButtonUp(int b) => (uint)b < 3 && _mouseUp[b];
     public bool AnyKeyDown => _down.Count > 0;
 
+    public bool GamepadConnected { get; private set; }
+    /// <summary>True in the one frame in which the gamepad went away.</summary>
+    public bool GamepadDisconnectedThisFrame { get; private set; }
+    public bool GamepadConnectedThisFrame { get; private set; }
+    public bool GetGamepadButton(GamepadButton b) => GamepadConnected && _pad[(int)b];
+    public bool GetGamepadButtonDown(GamepadButton b) => GamepadConnected && _padDown[(int)b];
+    public bool GetGamepadButtonUp(GamepadButton b) => _padUp[(int)b];
+    public float GetGamepadAxis(GamepadAxis a) => GamepadConnected ? _padAxes[(int)a] : 0f;
+    /// <summary>The device the player used last; hints on screen follow it.</summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.KeyboardMouse;
+    /// <summary>Sticks closer to the centre than this count as at rest.</summary>
+    public const float StickDeadZone = 0.25f;
+
     // Injection: virtual fingers and keys that behave as real ones from the next frame on.
 
     public void InjectTouchBegin(int fingerId, Vector2 position)
@@ -77,6 +90,31 @@ public sealed class InputState
     public void InjectKeyDown(KeyCode key) { _injectedHeld.Add(key); _injectedPressed.Add(key); }
     public void InjectKeyUp(KeyCode key) => _injectedHeld.Remove(key);
     public void InjectText(string text) => _injectedText += text;
+
+    // Injected mouse and gamepad take the place of the backend's from the first injection on, so a test's script
+    // is not mixed with whatever a real device reports.
+
+    public void InjectMousePosition(Vector2 position) { _mouseInjected = true; _injectedMouse = position; }
+    public void InjectMouseButton(int button, bool down)
+    {
+        if ((uint)button >= 3) throw new ArgumentOutOfRangeException(nameof(button), button, "Mouse buttons are 0 (left), 1 (right) and 2 (middle).");
+        _mouseInjected = true;
+        _injectedButtons[button] = down;
+        if (down) _injectedButtonsPressed[button] = true;
+    }
+
+    public void InjectGamepadConnected(bool connected) { _padInjected = true; _injectedPadConnected = connected; }
+    public void InjectGamepadButton(GamepadButton button, bool down)
+    {
+        _padInjected = true;
+        _injectedPadButtons[(int)button] = down;
+        if (down) _injectedPadPressed[(int)button] = true;
+    }
+    public void InjectGamepadAxis(GamepadAxis axis, float value)
+    {
+        _padInjected = true;
+        _injectedPadAxes[(int)axis] = float.IsFinite(value) ? Math.Clamp(value, axis >= GamepadAxis.LeftTrigger ? 0f : -1f, 1f) : 0f;
+    }
 
     public string? GetClipboardText() => Source?.GetClipboardText();
     public void SetClipboardText(string text) => Source?.SetClipboardText(text);
@@ -116,6 +154,17 @@ public sealed class InputState
         else _typed = "";
 
         // Mouse
+        if (_mouseInjected)
+        {
+            _frame.MousePresent = true;
+            _frame.MousePosition = _injectedMouse;
+            for (int b = 0; b < 3; b++)
+            {
+                _frame.MouseButtons[b] = _injectedButtons[b];
+                _frame.MouseButtonsPressed[b] = _injectedButtonsPressed[b];
+                _injectedButtonsPressed[b] = false;
+            }
+        }
         MousePresent = _frame.MousePresent;
         var mouse = _frame.MousePosition;
         MouseDelta = _hadMouse ? mouse - _lastMouse : Vector2.Zero;
@@ -123,13 +172,52 @@ public sealed class InputState
         _hadMouse = MousePresent;
         MousePosition = mouse;
         ScrollDelta = _frame.ScrollDelta;
+        bool mouseUsed = MouseDelta != Vector2.Zero || ScrollDelta != Vector2.Zero;
         for (int b = 0; b < 3; b++)
         {
-            bool now = _frame.MouseButtons[b];
+            // A click that began and ended between two frames is held for this one frame and released in the next.
+            bool now = _frame.MouseButtons[b] || (_frame.MouseButtonsPressed[b] && !_mouse[b]);
             _mouseDown[b] = now && !_mouse[b];
             _mouseUp[b] = !now && _mouse[b];
             _mouse[b] = now;
+            mouseUsed |= _mouseDown[b];
         }
+
+        // Gamepad
+        bool wasConnected = GamepadConnected;
+        if (_padInjected)
+        {
+            _frame.GamepadConnected = _injectedPadConnected;
+            Array.Copy(_injectedPadAxes, _frame.GamepadAxes, _padAxes.Length);
+            for (int b = 0; b < _pad.Length; b++)
+            {
+                _frame.GamepadButtons[b] = _injectedPadButtons[b];
+                _frame.GamepadButtonsPressed[b] = _injectedPadPressed[b];
+                _injectedPadPressed[b] = false;
+            }
+        }
+        GamepadConnected = _frame.GamepadConnected;
+        GamepadDisconnectedThisFrame = wasConnected && !GamepadConnected;
+        GamepadConnectedThisFrame = !wasConnected && GamepadConnected;
+        bool padUsed = false;
+        for (int b = 0; b < _pad.Length; b++)
+        {
+            bool now = GamepadConnected && (_frame.GamepadButtons[b] || (_frame.GamepadButtonsPressed[b] && !_pad[b]));
+            _padDown[b] = now && !_pad[b];
+            _padUp[b] = !now && _pad[b];
+            _pad[b] = now;
+            padUsed |= _padDown[b];
+        }
+        for (int a = 0; a < _padAxes.Length; a++)
+        {
+            float v = GamepadConnected ? _frame.GamepadAxes[a] : 0f;
+            _padAxes[a] = float.IsFinite(v) ? v : 0f;
+            padUsed |= MathF.Abs(_padAxes[a]) > 0.5f;
+        }
+
+        if (padUsed) LastDevice = InputDevice.Gamepad;
+        else if (mouseUsed || _down.Count > 0) LastDevice = InputDevice.KeyboardMouse;
+        else if (_frame.Touches.Count > 0) LastDevice = InputDevice.Touch;
 
         // Touches: the mouse's left button is finger 0, then real touches, then injected fingers.
         _touches.Clear();
@@ -173,6 +261,19 @@ public sealed class InputState
     }
 
     readonly HashSet<KeyCode> _pendingUp = new();
+    bool _mouseInjected;
+    Vector2 _injectedMouse;
+    readonly bool[] _injectedButtons = new bool[3];
+    readonly bool[] _injectedButtonsPressed = new bool[3];
+    bool _padInjected;
+    bool _injectedPadConnected;
+    readonly float[] _injectedPadAxes = new float[InputFrame.GamepadAxisCount];
+    readonly bool[] _injectedPadButtons = new bool[InputFrame.GamepadButtonCount];
+    readonly bool[] _injectedPadPressed = new bool[InputFrame.GamepadButtonCount];
+    readonly bool[] _pad = new bool[InputFrame.GamepadButtonCount];
+    readonly bool[] _padDown = new bool[InputFrame.GamepadButtonCount];
+    readonly bool[] _padUp = new bool[InputFrame.GamepadButtonCount];
+    readonly float[] _padAxes = new float[InputFrame.GamepadAxisCount];
 
     // HashSet.UnionWith takes an IEnumerable and boxes the enumerator every frame.
     static void AddAll(HashSet<KeyCode> into, HashSet<KeyCode> from)

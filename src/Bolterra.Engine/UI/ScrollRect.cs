@@ -138,4 +138,25 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         // Stopped by an edge or slow enough: rest.
         if (Content.AnchoredPosition == before || _velocity.Length() < 1f) _velocity = Vector2.Zero;
     }
+
+    /// <summary>Moves the content so the screen rectangle (a row inside it) lies within the viewport.</summary>
+    public void ScrollIntoView(Rect screenRect)
+    {
+        if (Content == null) return;
+        var view = (Viewport ?? RectTransform.Of(SceneObject)).ScreenRect;
+        var pos = Content.AnchoredPosition;
+        float upp = UnitsPerPixel;
+        if (Vertical)
+        {
+            if (screenRect.YMax > view.YMax) pos.Y -= (screenRect.YMax - view.YMax) * upp;
+            else if (screenRect.YMin < view.YMin) pos.Y += (view.YMin - screenRect.YMin) * upp;
+        }
+        if (Horizontal)
+        {
+            if (screenRect.XMax > view.XMax) pos.X -= (screenRect.XMax - view.XMax) * upp;
+            else if (screenRect.XMin < view.XMin) pos.X += (view.XMin - screenRect.XMin) * upp;
+        }
+        _velocity = Vector2.Zero;
+        SetContent(pos);
+    }
 }

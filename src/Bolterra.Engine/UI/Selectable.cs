@@ -34,6 +34,18 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     bool _interactable = true;
     public Graphic? TargetGraphic;
     public ColorBlock Colors = ColorBlock.Default;
+    /// <summary>False keeps keyboard and gamepad focus off this widget (a control with a key of its own).</summary>
+    public bool Navigable = true;
+    /// <summary>Where focus starts when the widget's window comes up: its main button.</summary>
+    public bool FocusFirst;
+    [Bolterra.Engine.Scene.NotCopied] bool _navFocused;
+
+    /// <summary>True while keyboard or gamepad focus is on this widget.</summary>
+    public bool HasFocus
+    {
+        get => _navFocused;
+        internal set { if (_navFocused == value) return; _navFocused = value; ApplyTransition(false); }
+    }
 
     [Bolterra.Engine.Scene.NotCopied] int _hovering;
     [Bolterra.Engine.Scene.NotCopied] int _pressing;
@@ -54,7 +66,7 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     public SelectionState CurrentState =>
         !IsInteractable() ? SelectionState.Disabled :
         _pressing > 0 ? SelectionState.Pressed :
-        _hovering > 0 ? SelectionState.Highlighted : SelectionState.Normal;
+        _hovering > 0 || _navFocused ? SelectionState.Highlighted : SelectionState.Normal;
 
     public Color TargetTint => CurrentState switch
     {
@@ -69,6 +81,7 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     protected internal override void OnDisable()
     {
         _hovering = _pressing = 0;
+        _navFocused = false;
         if (TargetGraphic != null) TargetGraphic.TransitionTint = Colors.Normal;
     }
 

@@ -35,12 +35,18 @@ public abstract class BaseGameFSMObject : BaseFiniteStateMachineObject
     protected GameConfig GameConfig;
     float _time;
     int _levelnum;
+    int _arena;   // the number drawn with the settings, kept rather than read back out of the scene's name
     bool _disposed;
+    bool _waitingForResult;
     FightRecorder? _recorder;
+    readonly FightUI? _ui;
 
+    /// <param name="fightUI">The layers and the window manager; without it windows are opened blind and the pads are
+    /// left outside the UI (state tests that need neither).</param>
     protected BaseGameFSMObject(IFSM fsm, SystemDispatcher dispatcher, IResourcesManager resourcesManager, ICoroutine coroutine,
-        IUserProfile userProfile, IBaseModel? model) : base(fsm)
+        IUserProfile userProfile, IBaseModel? model, FightUI? fightUI = null) : base(fsm)
     {
+        _ui = fightUI;
         ResultOfFight = new ResultOfFight();
         Dispatcher = dispatcher;
         ResourcesManager = resourcesManager;
@@ -61,7 +67,7 @@ public abstract class BaseGameFSMObject : BaseFiniteStateMachineObject
     /// <summary>False for fights between two people: they are not counted, reported or kept in the career.</summary>
     protected virtual bool CountsInProfile => true;
 
-    /// <summary>The arena number of the fight under way (the number in its scene name).</summary>
+    /// <summary>The arena number of the fight under way.</summary>
     public int LevelNumber => _levelnum;
     public BattleSettings? BattleSettings => Settings;
     public ResultOfFight Result => ResultOfFight;
@@ -102,6 +108,7 @@ public abstract class BaseGameFSMObject : BaseFiniteStateMachineObject
         for (int i = 0; i < infos.Length; i++) players[i] = factory.Create(infos[i]);
 
         int arena = Random.Range(1, GameConfig.CountScenes + 1);
+        _arena = arena;
         Settings = new BattleSettings(players, mode, BattleSettings.LocationNameOf(arena));
         ResultOfFight.Settings = Settings;
     }
@@ -111,10 +118,7 @@ public abstract class BaseGameFSMObject : BaseFiniteStateMachineObject
         if (Settings == null) throw new InvalidOperationException("StartGamePlay before FillSettings.");
         if (Model == null) throw new InvalidOperationException("A fight state needs the scene manager of its StartGameModel.");
         _time = Time.Elapsed;
-        var name = Settings.LocationName;
-        int underscore = name.LastIndexOf('_');
-        _levelnum = underscore >= 0 && int.TryParse(name.AsSpan(underscore + 1), System.Globalization.NumberStyles.Integer,
-            System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : 0;
+        _levelnum = _arena;
 
         if (CountsInProfile)
         {
@@ -123,7 +127,8 @@ public abstract class BaseGameFSMObject : BaseFiniteStateMachineObject
             Dispatcher.RaiseEvent(new LevelStartedEvent(_levelnum, matches, Settings.GameMode.ToString()));
         }
 
-        var manager = new GamePlayManager(Settings, ResourcesManager, Dispatcher, Coroutine, ResultOfFight, Model.SceneManager, Inventory);
+        var manager = new GamePlayManager(Settings, ResourcesManager, Dispatcher, Coroutine, ResultOfFight, Model.SceneManager, Inventory,
+            replay: null, layers: _ui?.Layers);
         GamePlayManager = manager;
         manager.GameOver += OnGameOver;
         // The report only listens; the fight never knows it is there.
@@ -137,16 +142,44 @@ public abstract class BaseGameFSMObject : BaseFiniteStateMachineObject
     /// <summary>Opens a window; a window the game has not registered is logged and reported, and the fight goes on.</summary>
     protected bool OpenWindow(BaseWindowModel model)
     {
-        try
+        if (_ui != null && !_ui.Windows.IsRegistered(model.TypeWindow))
         {
-            Dispatcher.RaiseEvent(new UIOpenWindowMessage(model));
-            return true;
-        }
-        catch (KeyNotFoundException e)
-        {
-            Log.Error($"No window {model.TypeWindow}: {e.Message}");
+            Log.Error($"No window {model.TypeWindow}: it is not registered");
             return false;
         }
+        Dispatcher.RaiseEvent(new UIOpenWindowMessage(model));
+        return true;
+    }
+
+    /// <summary>Opens the result window and goes back to the main menu once it closes. <paramref name="pay"/> runs
+    /// while the window opens. Without a result window nothing would ever close it: back to the menu at once.</summary>
+    protected void ShowResultThenBackToMenu(GameOverResult result, Action pay)
+    {
+        _waitingForResult = true;
+        Dispatcher.Register<UIClosedWindowMessage>(OnResultClosed);
+        bool shown = OpenWindow(new ResultOfFightUIModel(result));
+        pay();
+        if (!shown) BackToMenuAfterResult();
+    }
+
+    void OnResultClosed(UIClosedWindowMessage msg)
+    {
+        if (msg.Window?.TypeWindow != LogicAtomWindow.ResultOfFight) return;
+        BackToMenuAfterResult();
+    }
+
+    void BackToMenuAfterResult()
+    {
+        StopWaitingForResult();
+        _fsm.SetState(GameStates.MainMenu, null);
+        PublishMenuMusic();
+    }
+
+    protected void StopWaitingForResult()
+    {
+        if (!_waitingForResult) return;
+        _waitingForResult = false;
+        Dispatcher.UnRegister<UIClosedWindowMessage>(OnResultClosed);
     }
 
     protected virtual void OnGameOver(GameOverResult result)
@@ -229,6 +262,7 @@ public abstract class BaseGameFSMObject : BaseFiniteStateMachineObject
 
     public override void Dispose()
     {
+        StopWaitingForResult();
         if (_disposed) return;
         _disposed = true;
         Dispatcher.UnRegister<SystemGameBackToMenuMessage>(OnBackToMenu);
@@ -241,10 +275,10 @@ public abstract class BaseGameFSMObject : BaseFiniteStateMachineObject
 /// <summary>One fight against one computer opponent, both at full health; the result window, the reward, the menu.</summary>
 public class DuelGameFSMObject : BaseGameFSMObject
 {
-    bool _waitingForResult;
 
     public DuelGameFSMObject(IFSM fsm, SystemDispatcher dispatcher, IResourcesManager resourcesManager, ICoroutine coroutine,
-        IUserProfile userProfile, IBaseModel? model) : base(fsm, dispatcher, resourcesManager, coroutine, userProfile, model)
+        IUserProfile userProfile, IBaseModel? model, FightUI? fightUI = null)
+        : base(fsm, dispatcher, resourcesManager, coroutine, userProfile, model, fightUI)
     {
         Dispatcher.RaiseEvent(new UICloseWindowMessage(LogicAtomWindow.Lobby, WindowResult.Yes));
         Dispatcher.RaiseEvent(new UICloseWindowMessage(LogicAtomWindow.MainMenu, WindowResult.Yes));
@@ -259,41 +293,11 @@ public class DuelGameFSMObject : BaseGameFSMObject
         Dispatcher.RaiseEvent(new UICloseWindowMessage(LogicAtomWindow.Game, WindowResult.Undefined));
         DisposeGamePlay();
         var self = SelfResult();
-
-        _waitingForResult = true;
-        Dispatcher.Register<UIClosedWindowMessage>(OnWindowClosed);
-        bool shown = OpenWindow(new ResultOfFightUIModel(result));
-
-        RecordEarnings(self);
-        Economy.PayReward(Inventory, self.Reward);
-        Log.Info($"Duel reward paid: {string.Join(", ", self.Reward.Select(r => r.Uid + "=" + r.Count))}");
-        // Without a result window nothing would ever close it: the duel goes back to the menu at once.
-        if (!shown) BackToMenuAfterResult();
-    }
-
-    void BackToMenuAfterResult()
-    {
-        StopWaiting();
-        _fsm.SetState(GameStates.MainMenu, null);
-        PublishMenuMusic();
-    }
-
-    void OnWindowClosed(UIClosedWindowMessage msg)
-    {
-        if (msg.Window?.TypeWindow != LogicAtomWindow.ResultOfFight) return;
-        BackToMenuAfterResult();
-    }
-
-    void StopWaiting()
-    {
-        if (!_waitingForResult) return;
-        _waitingForResult = false;
-        Dispatcher.UnRegister<UIClosedWindowMessage>(OnWindowClosed);
-    }
-
-    public override void Dispose()
-    {
-        StopWaiting();
-        base.Dispose();
+        ShowResultThenBackToMenu(result, () =>
+        {
+            RecordEarnings(self);
+            Economy.PayReward(Inventory, self.Reward);
+            Log.Info($"Duel reward paid: {string.Join(", ", self.Reward.Select(r => r.Uid + "=" + r.Count))}");
+        });
     }
 }

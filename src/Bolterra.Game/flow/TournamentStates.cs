@@ -19,10 +19,10 @@ public class TournamentGameFSMObject : BaseGameFSMObject
     readonly int[] _stages;
     int _currentStageIndex;
     bool _waitingForLobby;
-    bool _waitingForResult;
 
     public TournamentGameFSMObject(IFSM fsm, SystemDispatcher dispatcher, IResourcesManager resourcesManager, ICoroutine coroutine,
-        IUserProfile userProfile, IBaseModel? model) : base(fsm, dispatcher, resourcesManager, coroutine, userProfile, model)
+        IUserProfile userProfile, IBaseModel? model, FightUI? fightUI = null)
+        : base(fsm, dispatcher, resourcesManager, coroutine, userProfile, model, fightUI)
     {
         _stages = new[] { 32, 16, 8, 4, 2 };
         _currentStageIndex = 0;
@@ -93,35 +93,13 @@ public class TournamentGameFSMObject : BaseGameFSMObject
             _currentStageIndex = 0;
         }
 
-        _waitingForResult = true;
-        Dispatcher.Register<UIClosedWindowMessage>(OnResultClosed);
-        bool shown = OpenWindow(new ResultOfFightUIModel(result));
-
-        UserProfile.Career.RecordTournament(self.IsWin ? Bolterra.Profile.CareerRecord.Champion : ResultOfFight.Stage);
-        RecordEarnings(self);
-        Economy.PayReward(Inventory, self.Reward);
-        Log.Info($"Tournament reward paid: {string.Join(", ", self.Reward.Select(r => r.Uid + "=" + r.Count))}");
-        if (!shown) BackToMenuAfterResult();
-    }
-
-    void OnResultClosed(UIClosedWindowMessage msg)
-    {
-        if (msg.Window?.TypeWindow != LogicAtomWindow.ResultOfFight) return;
-        BackToMenuAfterResult();
-    }
-
-    void BackToMenuAfterResult()
-    {
-        StopWaitingForResult();
-        _fsm.SetState(GameStates.MainMenu, null);
-        PublishMenuMusic();
-    }
-
-    void StopWaitingForResult()
-    {
-        if (!_waitingForResult) return;
-        _waitingForResult = false;
-        Dispatcher.UnRegister<UIClosedWindowMessage>(OnResultClosed);
+        ShowResultThenBackToMenu(result, () =>
+        {
+            UserProfile.Career.RecordTournament(self.IsWin ? Bolterra.Profile.CareerRecord.Champion : ResultOfFight.Stage);
+            RecordEarnings(self);
+            Economy.PayReward(Inventory, self.Reward);
+            Log.Info($"Tournament reward paid: {string.Join(", ", self.Reward.Select(r => r.Uid + "=" + r.Count))}");
+        });
     }
 
     public override void Dispose()

@@ -22,7 +22,8 @@ public sealed class VersusGameFSMObject : BaseGameFSMObject
     bool _waitingForResult;
 
     public VersusGameFSMObject(IFSM fsm, SystemDispatcher dispatcher, IResourcesManager resourcesManager, ICoroutine coroutine,
-        IUserProfile userProfile, IBaseModel? model) : base(fsm, dispatcher, resourcesManager, coroutine, userProfile, model)
+        IUserProfile userProfile, IBaseModel? model, FightUI? fightUI = null)
+        : base(fsm, dispatcher, resourcesManager, coroutine, userProfile, model, fightUI)
     {
         var setup = (model as VersusGameModel)?.Setup
             ?? throw new ArgumentException("A versus fight is entered with the two sides' picks.", nameof(model));

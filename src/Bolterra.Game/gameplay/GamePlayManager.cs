@@ -35,9 +35,9 @@ public class GamePlayManager : IGamePlayManager
     public const float CountdownSeconds = 3f;
     public const float EndDelaySeconds = 3f;
     public const float CameraFlightSeconds = 2f;
-    public const int DestroyedPartReward = 25;
-    public const int WinReward = 100;
-    public const int LossReward = 25;
+    public const int DestroyedPartReward = FightRules.DestroyedPartReward;
+    public const int WinReward = FightRules.WinReward;
+    public const int LossReward = FightRules.LossReward;
 
     readonly ICoroutine _coroutine;
     readonly SystemDispatcher _dispatcher;
@@ -79,6 +79,7 @@ public class GamePlayManager : IGamePlayManager
     FightCommand _pending;
     readonly Action<int> _onTick;
     readonly EngineHost _host;
+    readonly IGUILayerHolder? _layers;
 
     public event Action<GameOverResult>? GameOver;
     /// <summary>The countdown is over and the fight runs: for listeners such as the fight report.</summary>
@@ -90,10 +91,13 @@ public class GamePlayManager : IGamePlayManager
         ResultOfFight resultOfFight, ISceneManager sceneManager, IInventory inventory)
         : this(settings, resourcesManager, dispatcher, coroutine, resultOfFight, sceneManager, inventory, null) { }
 
-    /// <summary>A fight; with <paramref name="replay"/> it plays that recording's commands instead of the pads'.</summary>
+    /// <summary>A fight; with <paramref name="replay"/> it plays that recording's commands instead of the pads'. The pads
+    /// go under the Controls layer of <paramref name="layers"/> (without one they stay outside the UI).</summary>
     public GamePlayManager(BattleSettings settings, IResourcesManager resourcesManager, SystemDispatcher dispatcher, ICoroutine coroutine,
-        ResultOfFight resultOfFight, ISceneManager sceneManager, IInventory inventory, FightRecording? replay)
+        ResultOfFight resultOfFight, ISceneManager sceneManager, IInventory inventory, FightRecording? replay,
+        IGUILayerHolder? layers = null)
     {
+        _layers = layers;
         isActive = true;
         _lastShotTick = int.MinValue / 2;
         _otherLastShotTick = int.MinValue / 2;
@@ -230,8 +234,7 @@ public class GamePlayManager : IGamePlayManager
         InitializeTouchController();
         SpawnPlayers();
 
-        var host = EngineHost.RequireCurrent();
-        _damageColliders = host.FindObjectsOfType<DamageCollider>(includeInactive: true).ToArray();
+        _damageColliders = FindInArena<DamageCollider>(e.Object1).ToArray();
         foreach (var volume in _damageColliders)
         {
             var v = volume;
@@ -239,7 +242,7 @@ public class GamePlayManager : IGamePlayManager
             _unsubscribe.Add(() => v.OnCharacterCollide -= OnCharacterHitDamageCollider);
         }
 
-        InitializeCamera();
+        InitializeCamera(e.Object1);
         // Tick 0 of the fight: the physics steps align here, so they fall on the same ticks in every run.
         _host.Time.AlignFixedSteps();
         _clock.Start(_coroutine);
@@ -254,18 +257,12 @@ public class GamePlayManager : IGamePlayManager
         _control = rig;
         // The second person on this keyboard has the arrows.
         if (_otherCommands is KeyboardSecondFighter && rig.SceneObject.GetComponent<KeyboardPadInput>() is { } keys) keys.UseArrowKeys = false;
-        UILayer? controls = null;
-        foreach (var layer in EngineHost.RequireCurrent().FindObjectsOfType<UILayer>(includeInactive: true))
-        {
-            if (layer.layer != GUILayer.Controls) continue;
-            controls = layer;
-            break;
-        }
+        var controls = _layers?.GetLayer(GUILayer.Controls);
         var rect = RectTransform.Of(rig.SceneObject);
         if (controls == null) Log.Error("No UI layer for the controls: the pads stay outside the UI");
         else
         {
-            rect.Transform.SetParent(controls.Transform, false);
+            rect.Transform.SetParent(controls, false);
             rect.AnchorMin = Vector2.Zero;
             rect.AnchorMax = Vector2.One;
             rect.OffsetMin = Vector2.Zero;
@@ -362,11 +359,25 @@ public class GamePlayManager : IGamePlayManager
         bot?.Setup(players[1], players[0], _characterViews[0], _clock, _random);
     }
 
-    void InitializeCamera()
+    /// <summary>Every T in the arena's scene, inactive ones included.</summary>
+    static List<T> FindInArena<T>(Scene arena) where T : class
+    {
+        var found = new List<T>();
+        var buffer = new List<T>();
+        foreach (var root in arena.GetRootObjects())
+        {
+            root.GetComponentsInChildren(buffer, includeInactive: true);
+            found.AddRange(buffer);
+        }
+        return found;
+    }
+
+    void InitializeCamera(Scene arena)
     {
         var points = new List<PointData>();
         _locationRoot!.FillCameraPoints(points);
-        _camera = EngineHost.RequireCurrent().FindObjectOfType<CameraController>(includeInactive: true);
+        var cameras = FindInArena<CameraController>(arena);
+        _camera = cameras.Count > 0 ? cameras[0] : null;
         if (_camera == null)
         {
             Log.Error($"The arena \"{_settings.LocationName}\" has no CameraController");
@@ -414,7 +425,7 @@ public class GamePlayManager : IGamePlayManager
     {
         if (player == null) return;
         if (_consumableItemsConfig?.GetConsumableConfig(player.PlayerInfo.WeaponUId) is not ConsumableWeaponConfig weapon) return;
-        if (!(weapon.RateOfFire < (tick - lastShotTick) / (float)FightClock.TicksPerSecond)) return;
+        if (!FightRules.CanFire(weapon.RateOfFire, (tick - lastShotTick) / (float)FightClock.TicksPerSecond)) return;
         lastShotTick = tick;
         player.Shoot();
     }
@@ -423,14 +434,7 @@ public class GamePlayManager : IGamePlayManager
     /// countdown, under the same rate-of-fire rule as the player's.</summary>
     public void SetSecondFighterCommands(ISecondFighterCommands commands) => _otherCommands = commands;
 
-    public static float GetDamageByBodyPart(BodyPartId part) => part switch
-    {
-        BodyPartId.Spine or BodyPartId.Chest => 1f,
-        BodyPartId.Head => 1.5f,
-        BodyPartId.LeftShoulder or BodyPartId.RightShoulder or BodyPartId.LeftElbow or BodyPartId.RightElbow
-            or BodyPartId.LeftHip or BodyPartId.RightHip or BodyPartId.LeftKnee or BodyPartId.RightKnee => 0.6f,
-        _ => 0f,
-    };
+    public static float GetDamageByBodyPart(BodyPartId part) => FightRules.DamageFactor(part);
 
     /// <summary>Resolves one bullet hit into damage on its target.</summary>
     public void OnHit(BodyPartId part, PlayerInfo target, PlayerInfo damager)
@@ -446,7 +450,7 @@ public class GamePlayManager : IGamePlayManager
         {
             // A replay goes by the stars of its recording; a live fight by the inventory, as the fight goes on.
             int stars = _replay != null ? _stars : _inventory.GetConsumableCount(Economy.Star);
-            if (stars <= 4) damage *= 1f + (5f - stars) / -10f;
+            damage *= FightRules.OpponentDamageFactor(stars);
         }
         FindByUid(target.Uid)?.SetDamage(damage, part);
     }
@@ -459,15 +463,14 @@ public class GamePlayManager : IGamePlayManager
     }
 
     /// <summary>The parts a robot can lose; the torso and the weapon arm stay on.</summary>
-    public static bool IsDetachable(BodyPartId part) => part is BodyPartId.Head or BodyPartId.LeftShoulder or BodyPartId.LeftElbow
-        or BodyPartId.LeftHip or BodyPartId.RightHip or BodyPartId.LeftKnee or BodyPartId.RightKnee;
+    public static bool IsDetachable(BodyPartId part) => FightRules.IsDetachable(part);
 
     void OnBodyPartDestroyed(IPlayer player, ICharacterView body, BodyPartId part)
     {
         if (!IsDetachable(part)) return;
         body.DestroyBodyPart(part);
         if (player.PlayerInfo.TypeOfPlayer != TypeOfPlayer.Self)
-            RewardOf(SelfResult(), Economy.SoftMoney).Count += DestroyedPartReward;
+            RewardOf(SelfResult(), Economy.SoftMoney).Count += FightRules.DestroyedPartReward;
     }
 
     void OnCharacterCriticalPartsDestroyed(ICharacterView view)
@@ -494,19 +497,20 @@ public class GamePlayManager : IGamePlayManager
             if (p.PlayerInfo.Uid != dead.Uid) p.SetIsInvulbarable(true);
         }
         var self = SelfResult();
-        if (dead.TypeOfPlayer != TypeOfPlayer.Self)
+        bool won = dead.TypeOfPlayer != TypeOfPlayer.Self;
+        if (won)
         {
             self.IsWin = true;
-            RewardOf(self, Economy.SoftMoney).Count += WinReward;
-            RewardOf(self, Economy.Star).Count += 1;
             if (_selfPlayer != null) self.CurrentHealth = _selfPlayer.Health.Value;
         }
-        if (dead.TypeOfPlayer == TypeOfPlayer.Self)
+        else
         {
             ResultOf(OpponentType()).IsWin = true;
-            RewardOf(self, Economy.SoftMoney).Count += LossReward;
             _control?.Deactivate();
         }
+        var (coins, stars) = FightRules.EndReward(won);
+        RewardOf(self, Economy.SoftMoney).Count += coins;
+        if (stars > 0) RewardOf(self, Economy.Star).Count += stars;
         foreach (var view in _characterViews)
             if (view != null && ReferenceEquals(view.PlayerInfo, dead)) view.Die();
 

@@ -26,6 +26,9 @@ public sealed class TouchPad : Behaviour, IInputPad, IPointerDownHandler, IPoint
     public event EventHandler? EndDrag;
     public event EventHandler<EventArgsGeneric<DraggData>>? Dragg;
 
+    /// <summary>Set while the mouse aims and fires by itself: its pointer then passes the pad by.</summary>
+    public bool IgnoreMouse;
+
     public bool IsDragging => m_Dragging;
     public int PointerId => m_Id;
 
@@ -38,6 +41,7 @@ public sealed class TouchPad : Behaviour, IInputPad, IPointerDownHandler, IPoint
 
     public void OnPointerDown(PointerEventData e)
     {
+        if (IgnoreMouse && e.IsMouse) return;
         _lastX = 0;
         _lastY = 0;
         m_Dragging = true;
@@ -89,6 +93,7 @@ public sealed class TouchPad : Behaviour, IInputPad, IPointerDownHandler, IPoint
 
     public void OnPointerUp(PointerEventData e)
     {
+        if (IgnoreMouse && e.IsMouse) return;
         m_Id = invalidID;
         m_Dragging = false;
         _data.Object1.x = 0;

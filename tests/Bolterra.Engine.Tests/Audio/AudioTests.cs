@@ -196,6 +196,35 @@ public class AudioTests : IDisposable
         Assert.True(r > 4 * l, $"left {l}, right {r}");
     }
 
+    [Theory]
+    [InlineData("source volume")]
+    [InlineData("group fader")]
+    [InlineData("stop")]
+    public void A_change_of_gain_glides_over_many_samples_instead_of_clicking(string change)
+    {
+        // A constant signal: every step between two samples comes from the gain alone.
+        var dc = new AudioClip("dc", Enumerable.Repeat(0.5f, 48000).ToArray(), 1, 48000);
+        var s = Source(dc, "MUSIC");
+        s.Loop = true;
+        s.Play();
+        _host.RunFrames(3);
+        _sink.CaptureOutput = true;
+        switch (change)
+        {
+            case "source volume": s.Volume = 0.1f; break;
+            case "group fader": Assert.True(_mixer.SetFloat("VolumeMusic", -20f)); break;
+            default: s.Stop(); break;
+        }
+        _host.RunFrames(3);
+        var c = _sink.Captured;
+        float maxStep = 0;
+        for (int i = 2; i < c.Count; i += 2) maxStep = Math.Max(maxStep, Math.Abs(c[i] - c[i - 2]));
+        float total = Math.Abs(c[0] - c[^2]);
+        Assert.True(total > 0.2f, $"the level changed by {total} only");
+        // Spread over at least a millisecond (48 samples) the change is heard as a fade, not a click.
+        Assert.True(maxStep <= total / 48, $"a step of {maxStep} in a change of {total}");
+    }
+
     [Fact]
     public void A_looping_clip_joins_its_end_to_its_start_without_a_step()
     {

@@ -74,6 +74,26 @@ public class RoutineTests
         Assert.Equal(new[] { "real", "scaled" }, log);
     }
 
+    [Theory]
+    [InlineData(0f)]   // the game clock stood still while the real one ran
+    [InlineData(0.25f)]
+    [InlineData(3f)]   // the game clock ran ahead
+    public void Each_wait_counts_from_its_own_clock_once_the_clocks_have_drifted_apart(float earlierScale)
+    {
+        using var w = new TestWorld();
+        var h = new SceneObject("h").AddComponent<Host>();
+        w.Host.Time.TimeScale = earlierScale;
+        w.Host.RunFor(2.0);
+        w.Host.Time.TimeScale = 1;
+        var log = new List<string>();
+        h.StartRoutine(Wait(new WaitForSeconds(1f), "scaled", log));
+        h.StartRoutine(Wait(new WaitForSecondsRealtime(1f), "real", log));
+        w.Host.RunFor(0.9);
+        Assert.Empty(log);
+        w.Host.RunFor(0.2);
+        Assert.Equal(new[] { "real", "scaled" }, log.Order());
+    }
+
     static IEnumerator Wait(object wait, string name, List<string> log)
     {
         yield return wait;

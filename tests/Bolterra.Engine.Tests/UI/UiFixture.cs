@@ -15,9 +15,14 @@ sealed class FakeInputSource : IInputSource
     public Vector2 Scroll;
     public bool Present = true;
     public string? Clipboard;
+    /// <summary>A press already released again when the frame polls, as a slow frame sees a quick click.</summary>
+    public bool PressedSinceLastFrame;
+    public readonly HashSet<KeyCode> KeysPressed = new();
 
     public void Poll(InputFrame frame)
     {
+        frame.MouseButtonsPressed[0] = PressedSinceLastFrame;
+        foreach (var k in KeysPressed) frame.KeysPressed.Add(k);
         frame.MousePresent = Present;
         frame.MousePosition = Mouse;
         frame.MouseButtons[0] = Left;

@@ -152,6 +152,47 @@ public class FightFlowTests
         Assert.Fail("no seed gave an arena with a damaging volume");
     }
 
+    [Fact]
+    public void Fire_asked_for_on_every_tick_shoots_once_just_past_each_rate_of_fire()
+    {
+        using var w = new FightWorld(seed: 2);
+        var m = w.StartDuel();
+        var players = w.Duel!.BattleSettings!.Players;
+        foreach (var p in players) p.SetIsInvulbarable(true);
+        var shotTicks = new List<int>();
+        players[0].Shooting += _ => shotTicks.Add(m.Clock.Tick);
+        m.Clock.Ticked += _ => m.Command(0f, fire: true);
+        w.Host.RunFor(4);
+
+        float rate = players[0].WeaponConfig.RateOfFire;
+        Assert.True(shotTicks.Count >= 3, $"{shotTicks.Count} shots in 4 s at a rate of {rate} s");
+        foreach (var gap in shotTicks.Zip(shotTicks.Skip(1), (a, b) => b - a))
+        {
+            Assert.True(gap / (float)FightClock.TicksPerSecond > rate, $"{gap} ticks apart at a rate of {rate} s");
+            Assert.True((gap - 1) / (float)FightClock.TicksPerSecond <= rate, $"{gap} ticks apart: a tick later than it could");
+        }
+    }
+
+    [Theory]
+    [InlineData(GameStates.GameDuel)]
+    [InlineData(GameStates.GameTournament)]
+    public void Without_a_result_window_a_lost_fight_pays_and_goes_back_to_the_menu_at_once(GameStates mode)
+    {
+        using var w = new FightWorld(seed: 4);
+        w.Inventory.UpdateConsumables(new[] { new KeyValuePair<string, int>(Economy.SoftMoney, 10) });
+        w.Root.UIManager.RemoveWindow(LogicAtomWindow.ResultOfFight);
+        // A tournament's stage then starts at once too.
+        w.Root.UIManager.RemoveWindow(LogicAtomWindow.TournamentLobby);
+        w.Root.Dispatcher.RaiseEvent(new SystemStartGameMessage(mode));
+        Assert.True(w.Host.RunUntil(() => w.Manager?.IsRunning == true, 10), "the fight never got going");
+        var self = w.Fight!.BattleSettings!.Players[0];
+        self.SetDamage(self.Health.Value, BodyPartId.Chest);
+        Assert.True(w.Host.RunUntil(() => w.InMainMenu, GamePlayManager.EndDelaySeconds + 0.5), "the fight never went back to the menu");
+        Assert.Equal(10 + FightRules.LossReward, w.Inventory.GetConsumableCount(Economy.SoftMoney));
+        Assert.Contains(w.Log.Messages, l => l.Contains("No window ResultOfFight", StringComparison.Ordinal));
+        Assert.DoesNotContain("open ResultOfFight", w.Journal);
+    }
+
     [Theory]
     [InlineData(BodyPartId.Spine, 1f)]
     [InlineData(BodyPartId.Chest, 1f)]

@@ -21,7 +21,7 @@ internal sealed class FightWorld : IDisposable
     public readonly List<string> Journal = new();
     int _nextFinger = 40;
 
-    public FightWorld(int seed = 1, double frameStep = 1.0 / 60.0)
+    public FightWorld(int seed = 1, double frameStep = 1.0 / 60.0, bool agreed = true)
     {
         DataFolder = Path.Combine(Path.GetTempPath(), "bolterra-fight-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
@@ -37,14 +37,18 @@ internal sealed class FightWorld : IDisposable
         });
         Log = Bolterra.Engine.Platform.Log.Capture();
         // Agreed before: no consent window over the fight.
-        Preferences.SetInt(LicenseAgreementVerificationCommand.LicenseKey, 1);
+        if (agreed) Preferences.SetInt(LicenseAgreementVerificationCommand.LicenseKey, 1);
         GameSetup.Install(Host);
         Host.Scenes.LoadScene(GameSetup.FirstScene);
         Host.Step();
         foreach (var w in new[] { LogicAtomWindow.MainMenu, LogicAtomWindow.Game, LogicAtomWindow.ResultOfFight })
             if (!Root.UIManager.IsRegistered(w)) Root.UIManager.AddWindow(w, new StandInWindow(Root.UIAggregator));
-        Root.Dispatcher.RaiseEvent(new SystemLoadingCompleteMessage());
-        Assert.True(Host.RunUntil(() => Host.FindObjectOfType<MainMenuRoot>() != null, 5), "the main menu never loaded");
+        // Without the agreement the start-up waits for the consent window and goes on from there by itself.
+        if (agreed)
+        {
+            Root.Dispatcher.RaiseEvent(new SystemLoadingCompleteMessage());
+            Assert.True(Host.RunUntil(() => Host.FindObjectOfType<MainMenuRoot>() != null, 5), "the main menu never loaded");
+        }
         Driver = new UITestDriver(Host);
         var bus = Root.Dispatcher;
         bus.Register<global::UI.Messages.UIOpenWindowMessage>(m => Journal.Add($"open {m.Model.TypeWindow}"));

@@ -161,6 +161,7 @@ public sealed class UiDevScene : IDevScene
         var padsCanvas = Canvas.Create("PadsCanvas", sortOrder: 1);
         var rigTemplate = Bolterra.Engine.Assets.Resources.Load<SceneObject>(TouchControlsTemplates.DualTouchCarControlsPath)!;
         var rig = EngineObject.Instantiate(rigTemplate, padsCanvas.Transform).GetComponent<MobileControlRig>()!;
+        rig.GetComponent<KeyboardPadInput>()!.AlwaysShowPads = true;
         var readout = Label(root, "PadReadout", new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(1200, 60), "", 34, TextAnchor.MiddleCenter);
         readout.RectTransform.Pivot = new Vector2(0.5f, 1);
         readout.SceneObject.SetActive(false);

@@ -86,6 +86,8 @@ public static class FightUITemplates
         var pause = UIKit.IconButton("PauseButton", rt.Transform, "II", ButtonStyle.Secondary, 104);
         pause.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0, -Spacing.M - 8), new Vector2(104, 104), new Vector2(0.5f, 1f));
         view._pauseButton = pause;
+        // Escape, Start or the pause key press it; focus would let Space (fire) press it by accident.
+        pause.Navigable = false;
         var escape = Localized(UIKit.Label("EscapeHint", rt.Transform, "ESC", TextSize.Caption, Palette.TextMuted, TextAnchor.UpperCenter, bold: true), FightTexts.EscapeHint);
         escape.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -Spacing.M - 8 - 104 - 6), new Vector2(160, 30), new Vector2(0.5f, 1f));
 

@@ -21,9 +21,9 @@ public class GameFSM : IFiniteStateMachine<GameStates, IFiniteStateMachineObject
     readonly Queue<(GameStates State, IBaseModel? Model)> _deferred = new();
 
     public GameFSM(SystemDispatcher dispatcher, IResourcesManager resourcesManager, ICoroutine coroutine,
-        IUserProfile userProfile, SceneManager sceneManager)
+        IUserProfile userProfile, SceneManager sceneManager, FightUI? fightUI = null)
     {
-        _factoryFSMObjects = new GameFSMFactory(this, resourcesManager, dispatcher, coroutine, userProfile, sceneManager);
+        _factoryFSMObjects = new GameFSMFactory(this, resourcesManager, dispatcher, coroutine, userProfile, sceneManager, fightUI);
     }
 
     /// <summary>For tests: a machine over any factory.</summary>

@@ -14,10 +14,12 @@ public class GameFSMFactory : IFactory<GameStates, IBaseModel?, IFiniteStateMach
     readonly ICoroutine _coroutine;
     readonly IUserProfile _userProfile;
     readonly SceneManager _sceneManger;
+    readonly FightUI? _fightUI;
 
     public GameFSMFactory(IFSM fsm, IResourcesManager resourcesManager, SystemDispatcher dispatcher, ICoroutine coroutine,
-        IUserProfile userProfile, SceneManager sceneManager)
+        IUserProfile userProfile, SceneManager sceneManager, FightUI? fightUI = null)
     {
+        _fightUI = fightUI;
         _fsm = fsm;
         _resourcesManager = resourcesManager;
         _dispatcher = dispatcher;
@@ -39,12 +41,12 @@ public class GameFSMFactory : IFactory<GameStates, IBaseModel?, IFiniteStateMach
         GameStates.MainMenu => new MainMenuFSMObject(_fsm, _dispatcher, model, _sceneManger),
         GameStates.Lobby => new LobbyFSMObject(_fsm, _dispatcher, model),
         GameStates.Loading => new LoadingFSMObject(_fsm, _dispatcher, model),
-        GameStates.GameDuel => new DuelGameFSMObject(_fsm, _dispatcher, _resourcesManager, _coroutine, _userProfile, model),
+        GameStates.GameDuel => new DuelGameFSMObject(_fsm, _dispatcher, _resourcesManager, _coroutine, _userProfile, model, _fightUI),
         GameStates.WeaponsInventory => new WeaponsInventoryFSMObject(_fsm, _dispatcher, model),
         GameStates.RobotsInventory => new RobotsInventoryFSMObject(_fsm, _dispatcher, model),
         GameStates.GameOver => new GameOverFSMObject(_fsm, _dispatcher, model),
-        GameStates.GameTournament => new TournamentGameFSMObject(_fsm, _dispatcher, _resourcesManager, _coroutine, _userProfile, model),
-        GameStates.GameVersus => new VersusGameFSMObject(_fsm, _dispatcher, _resourcesManager, _coroutine, _userProfile, model),
+        GameStates.GameTournament => new TournamentGameFSMObject(_fsm, _dispatcher, _resourcesManager, _coroutine, _userProfile, model, _fightUI),
+        GameStates.GameVersus => new VersusGameFSMObject(_fsm, _dispatcher, _resourcesManager, _coroutine, _userProfile, model, _fightUI),
         _ => null,
     };
 }

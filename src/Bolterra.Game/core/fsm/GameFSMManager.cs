@@ -11,10 +11,10 @@ public class GameFSMManager
     readonly IFSM _fsm;
 
     public GameFSMManager(IResourcesManager resourcesManager, SystemDispatcher dispatcher, ICoroutine coroutine,
-        IUserProfile userProfile, SceneManager sceneManager)
+        IUserProfile userProfile, SceneManager sceneManager, FightUI? fightUI = null)
     {
         _broadcaster = dispatcher;
-        _fsm = new GameFSM(dispatcher, resourcesManager, coroutine, userProfile, sceneManager);
+        _fsm = new GameFSM(dispatcher, resourcesManager, coroutine, userProfile, sceneManager, fightUI);
     }
 
     internal IFSM Fsm => _fsm;

@@ -132,7 +132,8 @@ public class GameRoot
         _sceneManager = new SceneManager();
 
         // 21. The state machine's owner.
-        _gameFsmManager = new GameFSMManager(_resourcesManager, _dispatcher, _coroutineEngine, _userProfile, _sceneManager);
+        _gameFsmManager = new GameFSMManager(_resourcesManager, _dispatcher, _coroutineEngine, _userProfile, _sceneManager,
+            new FightUI(_guiLayerHolder, _uiManager));
 
         // Opponents' names come from the text resource, before any fight draws one.
         BotNameGenerator.InitializeFromFile();

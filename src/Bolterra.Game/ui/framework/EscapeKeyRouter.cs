@@ -1,5 +1,6 @@
 using Bolterra.Engine.Scene;
 using KeyCode = Bolterra.Engine.Input.KeyCode;
+using GamepadButton = Bolterra.Engine.Input.GamepadButton;
 
 namespace Common.UI;
 
@@ -37,7 +38,34 @@ public sealed class EscapeKeyRouter : Behaviour
 
     protected override void Update()
     {
-        if (Bolterra.Engine.Input.Input.GetKeyDown(KeyCode.Escape)) Press();
+        // The gamepad's Start, Back and B are the pad's Escape.
+        if (Bolterra.Engine.Input.Input.GetKeyDown(KeyCode.Escape)
+            || Bolterra.Engine.Input.Input.GetGamepadButtonDown(GamepadButton.Start)
+            || Bolterra.Engine.Input.Input.GetGamepadButtonDown(GamepadButton.Back)
+            || Bolterra.Engine.Input.Input.GetGamepadButtonDown(GamepadButton.East))
+        {
+            Press();
+            return;
+        }
+        // A pause key bound elsewhere pauses the fight only; elsewhere it is an ordinary key.
+        var host = Bolterra.Engine.Hosting.EngineHost.Current;
+        if (host == null) return;
+        var pause = Bolterra.Settings.DesktopSettings.Of(host).GetBinding(Bolterra.Settings.BindableAction.Pause);
+        if (pause != KeyCode.Escape && Bolterra.Engine.Input.Input.GetKeyDown(pause)) PressPause();
+    }
+
+    /// <summary>The bound pause key: asks the fight's pause taker alone.</summary>
+    public bool PressPause()
+    {
+        var events = Bolterra.Engine.UI.EventSystem.Current;
+        if (events != null && events.IsEditingText) return false;
+        foreach (var (handler, priority, _) in _handlers.ToArray())
+        {
+            if (priority != FightPausePriority) continue;
+            if (handler is Component c && (c.IsDestroyed || !c.IsActiveAndEnabled)) continue;
+            if (handler.EscapeClick()) return true;
+        }
+        return false;
     }
 
     /// <summary>One press of Escape, routed by precedence. Answers who took it, for logs and tests.</summary>

@@ -48,6 +48,15 @@ public sealed class UIManager : IUIManager<LogicAtomWindow, WindowResult>
         _windows[logicAtomWindow] = window;
     }
 
+    /// <summary>Takes a closed window out of the game: asking for it afterwards is asking for a window that does not exist.</summary>
+    public void RemoveWindow(LogicAtomWindow logicAtomWindow)
+    {
+        if (_openedWindows.ContainsKey(logicAtomWindow)) throw new InvalidOperationException($"The window {logicAtomWindow} is open.");
+        if (!_windows.Remove(logicAtomWindow, out var window)) return;
+        window.ClosingWindow -= OnClosingWindow;
+        window.ClosedWindow -= OnClosedWindow;
+    }
+
     void OnOpenWindow(UIOpenWindowMessage msg)
     {
         var model = msg.Model;

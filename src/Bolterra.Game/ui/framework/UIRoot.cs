@@ -17,6 +17,8 @@ public sealed class UIRoot : Behaviour, IUIRoot
     {
         // Made here rather than copied from the template: the event system's pointer state is not copied.
         if (EventSystem.Current == null) new SceneObject("EventSystem", Transform).AddComponent<EventSystem>();
+        var events = EventSystem.Current!.SceneObject;
+        if (events.GetComponent<FocusNavigator>() == null) events.AddComponent<FocusNavigator>();
         _spinner?.Show(false, "");
         _cameras = new Dictionary<string, Camera>();
         foreach (var cam in SceneObject.GetComponentsInChildren<Camera>())

@@ -109,6 +109,8 @@ public static class UIKit
         rt.SceneObject.AddComponent<ButtonClickSound>();
         button.TargetGraphic = faceImage;
         button.Colors = Transitions;
+        // A window's primary button is its main one: keyboard and gamepad focus starts there.
+        button.FocusFirst = style == ButtonStyle.Primary;
         var label = Label("Label", rt.Transform, caption, TextSize.Button, textColor, TextAnchor.MiddleCenter, bold: true);
         label.RectTransform.Stretch(Spacing.M, Shape.ButtonLip, Spacing.M, 0);
         var look = rt.SceneObject.AddComponent<DisabledLook>();

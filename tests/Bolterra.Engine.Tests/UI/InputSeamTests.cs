@@ -1,0 +1,94 @@
+using System.Numerics;
+using Bolterra.Engine.Input;
+using Bolterra.Engine.UI;
+
+namespace Bolterra.Engine.Tests.UI;
+
+/// <summary>What a backend or a test feeds in between frames reaches the game: quick presses are kept, injected mouse
+/// and gamepad behave as devices, the last used device is known.</summary>
+public class InputSeamTests
+{
+    [Theory]
+    [InlineData(false)] // the backend's device reported a press already released at the frame's end
+    [InlineData(true)]  // the same, injected
+    public void A_click_pressed_and_released_between_two_frames_clicks_the_button(bool injected)
+    {
+        using var f = new UiFixture(withMouse: !injected);
+        var image = f.ImageAt("b", new Rect(100, 100, 200, 100));
+        var button = image.SceneObject.AddComponent<Button>();
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        f.Host.Step();
+        var at = new Vector2(150, 150);
+        if (injected)
+        {
+            f.Host.Input.InjectMousePosition(at);
+            f.Host.Step();
+            f.Host.Input.InjectMouseButton(0, true);
+            f.Host.Input.InjectMouseButton(0, false);
+        }
+        else
+        {
+            f.Mouse.Mouse = at;
+            f.Host.Step();
+            f.Mouse.PressedSinceLastFrame = true;
+        }
+        f.Host.Step();
+        Assert.True(f.Host.Input.GetMouseButtonDown(0));
+        f.Mouse.PressedSinceLastFrame = false;
+        f.Host.Step();
+        Assert.True(f.Host.Input.GetMouseButtonUp(0));
+        Assert.Equal(1, clicks);
+        f.Host.Step();
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void A_key_tapped_within_one_frame_is_down_in_that_frame_and_up_in_the_next()
+    {
+        using var f = new UiFixture();
+        f.Mouse.KeysPressed.Add(KeyCode.Return);
+        f.Host.Step();
+        Assert.True(f.Host.Input.GetKeyDown(KeyCode.Return));
+        Assert.False(f.Host.Input.GetKey(KeyCode.Return));
+        f.Mouse.KeysPressed.Clear();
+        f.Host.Step();
+        Assert.True(f.Host.Input.GetKeyUp(KeyCode.Return));
+        Assert.False(f.Host.Input.GetKeyDown(KeyCode.Return));
+    }
+
+    [Fact]
+    public void Injected_gamepad_reports_buttons_axes_plugging_and_the_last_device()
+    {
+        using var f = new UiFixture();
+        var input = f.Host.Input;
+        Assert.False(input.GamepadConnected);
+        input.InjectGamepadConnected(true);
+        input.InjectGamepadButton(GamepadButton.South, true);
+        input.InjectGamepadButton(GamepadButton.South, false); // a tap between frames
+        input.InjectGamepadAxis(GamepadAxis.LeftY, 3f);        // clamped
+        f.Host.Step();
+        Assert.True(input.GamepadConnectedThisFrame);
+        Assert.True(input.GetGamepadButtonDown(GamepadButton.South));
+        Assert.Equal(1f, input.GetGamepadAxis(GamepadAxis.LeftY));
+        Assert.Equal(InputDevice.Gamepad, input.LastDevice);
+        f.Host.Step();
+        Assert.True(input.GetGamepadButtonUp(GamepadButton.South));
+        Assert.False(input.GetGamepadButton(GamepadButton.South));
+
+        input.InjectGamepadAxis(GamepadAxis.LeftY, 0f);
+        f.Host.Step();
+        f.Mouse.Mouse = new Vector2(300, 300);
+        f.Host.Step();
+        Assert.Equal(InputDevice.KeyboardMouse, input.LastDevice);
+
+        input.InjectGamepadButton(GamepadButton.East, true);
+        input.InjectGamepadConnected(false);
+        f.Host.Step();
+        Assert.True(input.GamepadDisconnectedThisFrame);
+        Assert.False(input.GetGamepadButton(GamepadButton.East));
+        Assert.Equal(0f, input.GetGamepadAxis(GamepadAxis.LeftY));
+        f.Host.Step();
+        Assert.False(input.GamepadDisconnectedThisFrame);
+    }
+}
