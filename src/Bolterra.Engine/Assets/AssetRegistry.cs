@@ -24,6 +24,9 @@ public interface IAssetFactory
 public sealed class AssetRegistry
 {
     readonly EngineHost _host;
+
+    /// <summary>Whether a scene of this name can be loaded: for assets that name scenes.</summary>
+    public bool SceneExists(string name) => _host.Scenes.IsRegistered(name);
     readonly Dictionary<string, Func<SceneObject>> _templateBuilders = new(StringComparer.Ordinal);
     readonly Dictionary<string, Func<object?>> _factories = new(StringComparer.Ordinal);
     readonly Dictionary<string, object?> _cache = new(StringComparer.Ordinal);

@@ -123,9 +123,35 @@ public sealed class JsonConfigReader : IAssetReader
                 if (!fields.TryGetValue(member.Name, out var field))
                     throw new AssetFormatException(_file, member.Line, $"{where}{type.Name} has no field \"{member.Name}\"");
                 var value = Convert(member.Value, field.FieldType, $"{where}field \"{member.Name}\": ");
+                if (field.GetCustomAttribute<ConfigRangeAttribute>() is { } range) CheckRange(member.Value, value, range, $"{where}field \"{member.Name}\"");
                 field.SetValue(instance, value);
             }
+            if (instance is IValidatedAsset validated && validated.Validate(_registry) is { } problem) throw Fail(node, where + problem);
             return instance;
+        }
+
+        void CheckRange(JsonNode node, object? value, ConfigRangeAttribute range, string field)
+        {
+            switch (value)
+            {
+                case System.Numerics.Vector2 v2: Check(v2.X); Check(v2.Y); break;
+                case System.Numerics.Vector3 v3: Check(v3.X); Check(v3.Y); Check(v3.Z); break;
+                case System.Numerics.Vector4 v4: Check(v4.X); Check(v4.Y); Check(v4.Z); Check(v4.W); break;
+                case null: break;
+                default:
+                    if (value is IConvertible c && value.GetType().IsPrimitive) Check(c.ToDouble(System.Globalization.CultureInfo.InvariantCulture));
+                    break;
+            }
+
+            void Check(double x)
+            {
+                if (x >= range.Min && x <= range.Max) return;
+                // A float shown as the float it is, not as the double it widens to.
+                string Show(double d) => value is float or System.Numerics.Vector2 or System.Numerics.Vector3 or System.Numerics.Vector4
+                    ? ((float)d).ToString(System.Globalization.CultureInfo.InvariantCulture)
+                    : d.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                throw Fail(node, $"{field} is {Show(x)}; it may be from {Show(range.Min)} to {Show(range.Max)}");
+            }
         }
 
         static Dictionary<string, FieldInfo> FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>
@@ -293,6 +319,7 @@ public sealed class JsonConfigReader : IAssetReader
             {
                 var item = node.Items[i];
                 if (!item.IsNumber) throw Fail(item, $"{where}item {i}: expected a number, found {item.KindName}");
+                if (Math.Abs(item.Number) > float.MaxValue) throw Fail(item, $"{where}item {i}: {item.Number} is too large for a float");
                 result[i] = (float)item.Number;
             }
             return result;

@@ -201,6 +201,7 @@ public sealed class PhysicsSystem : EngineSystem
 
     internal void AddCollider(Collider c)
     {
+        _ = c.Id; // numbered as it joins, so queries can report in that order
         _colliders.Add(c);
         c.NeedsAttach = true;
         _structureDirty = true;
@@ -582,7 +583,7 @@ public sealed class PhysicsSystem : EngineSystem
             {
                 if (begin) h.OnCollisionEnter(collision); else h.OnCollisionExit(collision);
             }
-            catch (Exception ex) { Platform.Log.Error($"Exception in {comps[i].GetType().Name} on \"{obj.Name}\": {ex}"); }
+            catch (Exception ex) { Hosting.Failures.Report(ex, $"{comps[i].GetType().Name} on \"{obj.Name}\"", obj.Host); }
         }
     }
 
@@ -608,6 +609,7 @@ public sealed class PhysicsSystem : EngineSystem
             prim.CalculateBoundingBox(in jq, in jp, out var box);
             _candidates.Clear();
             World.DynamicTree.Query(_candidates, box);
+            _candidates.Sort(ByShapeId);
             for (int i = 0; i < _candidates.Count; i++)
             {
                 if (_candidates[i] is not ColliderShape cs || cs.RigidBody == null) continue;
@@ -671,7 +673,7 @@ public sealed class PhysicsSystem : EngineSystem
             {
                 if (enter) h.OnTriggerEnter(other); else h.OnTriggerExit(other);
             }
-            catch (Exception ex) { Platform.Log.Error($"Exception in {comps[i].GetType().Name} on \"{obj.Name}\": {ex}"); }
+            catch (Exception ex) { Hosting.Failures.Report(ex, $"{comps[i].GetType().Name} on \"{obj.Name}\"", obj.Host); }
         }
     }
 
@@ -679,6 +681,25 @@ public sealed class PhysicsSystem : EngineSystem
 
     bool Accepts(Collider c) =>
         (_queryMask & (1 << c.Layer)) != 0 && c.IsActiveAndEnabled && (c.Attached == null || c.Attached.DetectCollisions);
+
+    // The broad-phase tree's layout, and so the order it visits overlapping shapes in, is not the same from one
+    // process to the next even when every body is: a query that reported hits in tree order made a bullet take a
+    // different body part of the same robot, and a seeded run stopped repeating. Queries report in the colliders'
+    // creation order instead, which a seeded run repeats.
+    static void InCreationOrder(RaycastHit[] hits, int count)
+    {
+        for (int i = 1; i < count; i++)
+        {
+            var h = hits[i];
+            int key = h.Collider?.Id ?? 0;
+            int j = i - 1;
+            for (; j >= 0 && (hits[j].Collider?.Id ?? 0) > key; j--) hits[j + 1] = hits[j];
+            hits[j + 1] = h;
+        }
+    }
+
+    static readonly Comparison<IDynamicTreeProxy> ByShapeId = static (a, b) =>
+        (a is Shape sa ? sa.ShapeId : 0UL).CompareTo(b is Shape sb ? sb.ShapeId : 0UL);
 
     void AddHit(in RaycastHit hit)
     {
@@ -740,6 +761,7 @@ public sealed class PhysicsSystem : EngineSystem
         var o = ToJ(origin); var d = ToJ(direction);
         // Zero length still reports what the sphere touches where it stands.
         World.DynamicTree.SweepCastSphere(radius, in o, in d, Math.Max(maxDistance, 1e-6f), _sweepPre, _sweepPost, out _, out _, out _, out _, out _);
+        InCreationOrder(_hits, _hitCount);
         return new ReadOnlySpan<RaycastHit>(_hits, 0, _hitCount);
     }
 
@@ -752,6 +774,7 @@ public sealed class PhysicsSystem : EngineSystem
         SyncForQuery();
         _queryMask = layerMask; _queryDirection = direction; _queryOrigin = origin;
         World.DynamicTree.RayCast(ToJ(origin), ToJ(direction), maxDistance, _rayPre, _rayPost, out _, out _, out _);
+        InCreationOrder(_hits, _hitCount);
         return new ReadOnlySpan<RaycastHit>(_hits, 0, _hitCount);
     }
 
@@ -779,6 +802,7 @@ public sealed class PhysicsSystem : EngineSystem
         var box = new JBoundingBox(c - new JVector(radius), c + new JVector(radius));
         _candidates.Clear();
         World.DynamicTree.Query(_candidates, box);
+        _candidates.Sort(ByShapeId);
         int count = 0;
         var identity = JQuaternion.Identity;
         for (int i = 0; i < _candidates.Count; i++)

@@ -228,9 +228,12 @@ public sealed class RagdollController : Behaviour
             _returnTo = playing == null || playing == GetUpFromBackClip || playing == GetUpFromFrontClip ? _returnTo ?? ReturnClip : playing;
             foreach (var b in _bones!)
             {
-                // Kinematic bones carry the animation's velocity into the fall.
+                // Kinematic bones carry the animation's velocity into the fall, but no more than a body moves: a
+                // bone the aiming swung or snapped in one frame would otherwise start its fall at tens of metres a
+                // second and fling the robot through the floor and out of the arena.
                 b.Rigidbody.IsKinematic = false;
                 b.Rigidbody.UseGravity = true;
+                LimitSpeed(b.Rigidbody, MaxCarriedSpeed, MaxCarriedSpin);
             }
             if (_animator != null) _animator.WritePose = false;
             _phase = Phase.FullRagdoll;
@@ -399,6 +402,32 @@ public sealed class RagdollController : Behaviour
         var rb = GetComponent<RigidBody>();
         if (rb != null) rb.IsKinematic = _modelWasKinematic;
         foreach (var c in SceneObject.GetComponents<Collider>()) c.Enabled = true;
+    }
+
+    /// <summary>The fastest a bone may carry the animation's motion into a knock-down (m/s, rad/s).</summary>
+    public const float MaxCarriedSpeed = 20f, MaxCarriedSpin = 30f;
+    /// <summary>The fastest a lying bone may move (m/s, rad/s): far above any fall the arenas allow, below what
+    /// crosses a floor in one physics step. A joint or a contact that blows up is held to it.</summary>
+    public const float MaxBoneSpeed = 30f, MaxBoneSpin = 60f;
+
+    static void LimitSpeed(RigidBody rb, float speed, float spin)
+    {
+        if (rb.IsKinematic) return;
+        var v = rb.Velocity;
+        float l = v.Length();
+        if (!float.IsFinite(l)) rb.Velocity = Vector3.Zero;
+        else if (l > speed) rb.Velocity = v * (speed / l);
+        var w = rb.AngularVelocity;
+        float a = w.Length();
+        if (!float.IsFinite(a)) rb.AngularVelocity = Vector3.Zero;
+        else if (a > spin) rb.AngularVelocity = w * (spin / a);
+    }
+
+    // Before every physics step, so the limit holds whatever the frame rate.
+    protected internal override void FixedUpdate()
+    {
+        if (_bones == null || _phase is not (Phase.FullRagdoll or Phase.Released)) return;
+        foreach (var b in _bones) LimitSpeed(b.Rigidbody, MaxBoneSpeed, MaxBoneSpin);
     }
 
     internal void Tick(float dt)

@@ -84,7 +84,7 @@ public sealed class RenderWorld : EngineSystem
             var ps = list[i];
             if (!ps.IsActiveAndEnabled) continue;
             try { ps.Simulate(ps.UseUnscaledTime ? real : scaled, Host.Random); }
-            catch (Exception e) { Platform.Log.Error($"Particle system on \"{ps.SceneObject.Name}\" failed: {e}"); }
+            catch (Exception e) { Hosting.Failures.Report(e, $"the particle system on \"{ps.SceneObject.Name}\""); }
         }
     }
 }

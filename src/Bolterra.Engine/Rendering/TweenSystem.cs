@@ -62,7 +62,7 @@ public sealed class TweenSystem : EngineSystem
             catch (Exception e)
             {
                 t.Kill();
-                Platform.Log.Error($"Tween on {t.Target} failed: {e}");
+                Hosting.Failures.Report(e, $"a tween on {t.Target}");
             }
         }
         // Drop finished tweens, keeping order.

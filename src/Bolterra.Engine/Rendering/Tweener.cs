@@ -94,7 +94,7 @@ public abstract class Tweener
         if (done != null)
         {
             try { done(); }
-            catch (Exception e) { Platform.Log.Error($"Tween completion handler failed: {e}"); }
+            catch (Exception e) { Hosting.Failures.Report(e, "a tween's completion handler"); }
         }
     }
 

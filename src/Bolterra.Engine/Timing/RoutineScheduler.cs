@@ -65,7 +65,7 @@ public sealed class RoutineScheduler
     static bool SafeUntil(Routine r)
     {
         try { return r.Until == null || r.Until(); }
-        catch (Exception e) { Platform.Log.Error($"Exception in a routine's wait condition: {e}"); r.Stop(); return false; }
+        catch (Exception e) { Hosting.Failures.Report(e, "a routine's wait condition"); r.Stop(); return false; }
     }
 
     /// <summary>Advances a routine until it yields a wait or finishes. Nested routines run inline.</summary>

@@ -290,7 +290,7 @@ public sealed class EventSystem : Behaviour
             if (c is not T t || !c.IsActiveAndEnabled) continue;
             any = true;
             try { call(t, arg); }
-            catch (Exception e) { Platform.Log.Error($"Exception in {c.GetType().Name} on \"{o.Name}\": {e}"); }
+            catch (Exception e) { Hosting.Failures.Report(e, $"{c.GetType().Name} on \"{o.Name}\""); }
         }
         return any;
     }

@@ -21,7 +21,7 @@ public sealed class UIEvent : ICopiedOnInstantiate
         foreach (var l in _snapshot)
         {
             try { l(); }
-            catch (Exception e) { Platform.Log.Error($"Exception in a UI listener: {e}"); }
+            catch (Exception e) { Hosting.Failures.Report(e, "a UI listener"); }
         }
     }
 
@@ -46,7 +46,7 @@ public sealed class UIEvent<T> : ICopiedOnInstantiate
         foreach (var l in _snapshot)
         {
             try { l(value); }
-            catch (Exception e) { Platform.Log.Error($"Exception in a UI listener: {e}"); }
+            catch (Exception e) { Hosting.Failures.Report(e, "a UI listener"); }
         }
     }
 

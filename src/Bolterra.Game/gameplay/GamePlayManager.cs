@@ -202,6 +202,7 @@ public class GamePlayManager : IGamePlayManager
             if (other.Aim != 0f && float.IsFinite(other.Aim)) _otherPlayer.Aim(other.Aim);
             if (other.Fires) FireIfReady(_otherPlayer, tick, ref _otherLastShotTick);
         }
+        KeepInsideArena();
         if (tick % FightClock.TicksPerSecond != 0) return;
         ulong hash = StateHash();
         _recording.Hashes.Add(hash);
@@ -296,6 +297,13 @@ public class GamePlayManager : IGamePlayManager
         _locationRoot!.FillSpawnPoints(spawnPoints);
         if (spawnPoints.Count < players.Length)
             throw new InvalidOperationException($"The arena \"{_settings.LocationName}\" has {spawnPoints.Count} spawn points for {players.Length} fighters.");
+        _arenaCentre = Vector3.Zero;
+        _arenaFloor = float.MaxValue;
+        for (int i = 0; i < players.Length; i++)
+        {
+            _arenaCentre += spawnPoints[i].Position / players.Length;
+            _arenaFloor = MathF.Min(_arenaFloor, spawnPoints[i].Position.Y);
+        }
 
         for (int i = 0; i < players.Length; i++)
         {
@@ -453,6 +461,44 @@ public class GamePlayManager : IGamePlayManager
             damage *= FightRules.OpponentDamageFactor(stars);
         }
         FindByUid(target.Uid)?.SetDamage(damage, part);
+    }
+
+    /// <summary>How far from the middle of the fighters' spawn points a robot may get, across and below their
+    /// floor, before it counts as out of the arena.</summary>
+    public const float ArenaBoundsRadius = 60f, ArenaBoundsDepth = 20f;
+    Vector3 _arenaCentre;
+    float _arenaFloor;
+
+    // A robot that leaves the arena (a body flung off the floor falls for ever) is destroyed and loses, as a fall
+    // would in any arena: no fight may run without end.
+    void KeepInsideArena()
+    {
+        if (_ended || _characterViews == null) return;
+        for (int i = 0; i < _characterViews.Length; i++)
+        {
+            var view = _characterViews[i];
+            if (view?.PlayerInfo == null || view.Transform == null) continue;
+            var fighter = FindByUid(view.PlayerInfo.Uid);
+            if (fighter == null || !(fighter.Health.Value > 0f)) continue;
+            if (IsInsideArena(view.Transform.Position) && IsInsideArena(HipsOf(view))) continue;
+            Log.Warning($"{view.PlayerInfo.Name} left the arena and is destroyed");
+            fighter.SetDamage(fighter.Health.Value, BodyPartId.Spine);
+        }
+    }
+
+    bool IsInsideArena(Vector3 p)
+    {
+        if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)) return false;
+        float dx = p.X - _arenaCentre.X, dz = p.Z - _arenaCentre.Z;
+        return dx * dx + dz * dz <= ArenaBoundsRadius * ArenaBoundsRadius && p.Y >= _arenaFloor - ArenaBoundsDepth;
+    }
+
+    // The body as it lies or flies: in a knock-down the bones leave the model's root behind.
+    static Vector3 HipsOf(ICharacterView view)
+    {
+        foreach (var part in view.GetBodyParts())
+            if (part != null && part.BodyPartId == BodyPartId.Spine && EngineObject.IsAlive(part)) return part.Transform.Position;
+        return view.Transform.Position;
     }
 
     IPlayer? FindByUid(string uid)

@@ -68,6 +68,8 @@ public class FixedTickTests
             }
         }
         Assert.True(m.Recording.EndTick > 0, "the duel was not decided");
+        // A window frame may run several ticks past the stop: only the ticks every run reaches are compared.
+        hashes.RemoveAll(h => h.Item1 > m.Recording.EndTick + 30);
         return new Run(hashes, m.Recording.Outcome, m.Recording.EndTick, m.Recording.Commands.Count(c => c.Fires));
     }
 

@@ -37,7 +37,8 @@ public class ReportFlowTests
             if (damager.Uid == "2" && target.Uid == "1") botHits++;
         };
         var lost = new List<BodyPartId>();
-        bot.BodyPartDestroyed += p => { if (death == null && GamePlay.GamePlayManager.IsDetachable(p) && !lost.Contains(p)) lost.Add(p); };
+        // A part shot off by the killing blow counts: it may be reported just after the death it caused.
+        bot.BodyPartDestroyed += p => { if ((death == null || death == (float)w.Host.Time.Elapsed) && GamePlay.GamePlayManager.IsDetachable(p) && !lost.Contains(p)) lost.Add(p); };
         bot.Died += _ => death ??= (float)w.Host.Time.Elapsed;
         float botStart = bot.Health.Value, meStart = me.Health.Value;
         w.FightThroughThePads();

@@ -77,6 +77,7 @@ public class GameRoot
         // 5. Resources.
         _resourcesManager = new ResourcesManager();
         _resourcesManager.Initialize();
+        CheckFightConfiguration();
 
         // 6. The game loop. It is started here, with the physics step and the late phase, so that services driven
         //    by its physics-step tick (the timers, and through them periodic saving) run from the start.
@@ -139,6 +140,21 @@ public class GameRoot
         BotNameGenerator.InitializeFromFile();
 
         Initialized?.Invoke();
+    }
+
+    /// <summary>The fight's configuration is read now, not at the first DUEL: a broken value (no arena to draw, a
+    /// spawn point far off the world) stops the start naming its file and field, rather than a fight that never
+    /// shows.</summary>
+    void CheckFightConfiguration()
+    {
+        var config = _resourcesManager.LoadResource<Bolterra.Configs.GameConfig>(Bolterra.Configs.GameConfig.AssetPath)
+            ?? throw new Bolterra.Engine.Assets.AssetFormatException(Bolterra.Configs.GameConfig.AssetPath, 0, "the game configuration is missing");
+        for (int n = 1; n <= config.CountScenes; n++)
+            foreach (var kind in new[] { "SpawnPoints", "CameraPoints" })
+            {
+                string path = ArenaKit.PointsPath(BattleSettings.LocationNameOf(n), kind);
+                if (Bolterra.Engine.Assets.Resources.Exists(path)) _resourcesManager.LoadResource<Bolterra.Configs.ScenePointsConfig>(path);
+            }
     }
 
     void RegisterWindows()

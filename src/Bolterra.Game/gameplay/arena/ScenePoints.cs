@@ -1,3 +1,4 @@
+using Bolterra.Engine.Assets;
 using System.Numerics;
 using Bolterra.Configs;
 using Bolterra.Engine.Platform;
@@ -15,8 +16,8 @@ namespace Bolterra
     [Serializable]
     public struct PointData : IPointData
     {
-        public Vector3 _point;
-        public Vector3 _rotation;
+        [ConfigRange(-10000, 10000)] public Vector3 _point;
+        [ConfigRange(-3600, 3600)] public Vector3 _rotation;
 
         public PointData(Vector3 point, Vector3 rotation)
         {

@@ -1,3 +1,4 @@
+using Bolterra.Engine.Assets;
 using Bolterra.Engine.Ragdoll;
 using Common.Configs;
 
@@ -7,9 +8,9 @@ public class ConsumableRobotConfig : ConsumableItem3DConfig
 {
     protected string _robotName = "Robot";
     protected ConsumableData[] _price = Array.Empty<ConsumableData>();
-    protected float _baseHealth = 1000f;
+    [ConfigRange(1, 1e6)] protected float _baseHealth = 1000f;
     protected string _jetFxName = "JetFxTest";
-    protected float _mass = 1000f;
+    [ConfigRange(0.001, 1e6)] protected float _mass = 1000f;
     protected BodyPartsHealthData[] _data = Array.Empty<BodyPartsHealthData>();
 
     public string RobotName => _robotName;

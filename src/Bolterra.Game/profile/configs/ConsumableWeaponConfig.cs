@@ -1,3 +1,4 @@
+using Bolterra.Engine.Assets;
 using Bolterra.Engine.Ragdoll;
 using Common.Configs;
 
@@ -10,14 +11,14 @@ public class ConsumableWeaponConfig : ConsumableItem3DConfig
     protected string _bulletName = "WMBullet";
     // The shot's sound, published when the weapon fires.
     protected AudioClipConfig? _shotSoundConfig;
-    protected float _bulletSpeed = 50f;
-    protected float _damage = 50f;
-    protected float _rateOfFire = 50f;
-    protected float _knockChance = 50f;
+    [ConfigRange(0, 1000)] protected float _bulletSpeed = 50f;
+    [ConfigRange(0, 1e6)] protected float _damage = 50f;
+    [ConfigRange(0.01, 3600)] protected float _rateOfFire = 50f;
+    [ConfigRange(0, 100)] protected float _knockChance = 50f;
     protected WeaponFireMode _fireMode = WeaponFireMode.SingleShot;
-    protected int _bulletsPerShot = 3;
-    protected float _bulletsInterval = 0.2f;
-    protected float _spreadAngle = 45f;
+    [ConfigRange(0, 100)] protected int _bulletsPerShot = 3;
+    [ConfigRange(0, 10)] protected float _bulletsInterval = 0.2f;
+    [ConfigRange(0, 180)] protected float _spreadAngle = 45f;
 
     public string WeaponName => _weaponName;
     public ConsumableData[] Price => _price;

@@ -1,3 +1,4 @@
+using Bolterra.Engine.Assets;
 using Bolterra.Engine.Ragdoll;
 using Common.Configs;
 
@@ -7,7 +8,7 @@ namespace Bolterra.Configs;
 [Serializable]
 public class ConsumableData
 {
-    public int _count;
+    [ConfigRange(0, 1e9)] public int _count;
     public BaseConsumableItemConfig? _data;
 
     public int Count => _count;
