@@ -1,3 +1,4 @@
+using Bolterra.Content.Dev;
 using System.Numerics;
 using Bolterra.Engine.Hosting;
 using Bolterra.Engine.Physics;

@@ -1,3 +1,4 @@
+using Bolterra.Content.Dev;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Bolterra.Desktop.Window;

@@ -1,3 +1,4 @@
+using Bolterra.Content.Dev;
 using System.Numerics;
 using Bolterra.Configs;
 using Bolterra.Content.Audio;
@@ -403,17 +404,17 @@ public class AudioDevSceneTests
     public void The_audio_scene_plays_every_clip_in_turn_and_changes_between_the_two_tracks()
     {
         using var host = new HeadlessHost(new HostOptions { LogToConsole = false, Seed = 1 });
-        var scene = Bolterra.DevScenes.Find("audio")!;
+        var scene = Bolterra.Content.Dev.DevScenes.Find("audio")!;
         host.Scenes.Register("audio", scene.Install(host));
         host.Scenes.LoadScene("audio");
         var sink = host.Audio.Headless!;
         var seen = new HashSet<string>();
         var heard = new HashSet<string>();
-        Bolterra.Content.AudioShowcase? showcase = null;
+        Bolterra.Content.Dev.AudioShowcase? showcase = null;
         for (int frame = 0; frame < 60 * 40; frame++)
         {
             host.Step();
-            showcase ??= host.FindObjectOfType<Bolterra.Content.AudioShowcase>();
+            showcase ??= host.FindObjectOfType<Bolterra.Content.Dev.AudioShowcase>();
             if (showcase == null || showcase.Current == "") continue;
             seen.Add(showcase.Current);
             if (sink.OutputLevelDb > -50f) heard.Add(showcase.Current);

@@ -1,3 +1,4 @@
+using Bolterra.Content.Dev;
 using Bolterra.Engine.Hosting;
 using Bolterra.Engine.Platform;
 using Bolterra.UI.View;
@@ -11,7 +12,7 @@ public class HudSceneTests
     {
         using var host = new HeadlessHost(new HostOptions { LogToConsole = false, Seed = 1, AssetsFolder = Path.Combine(AppContext.BaseDirectory, "assets") });
         using var log = Log.Capture();
-        var scene = Bolterra.DevScenes.Find("hud")!;
+        var scene = Bolterra.Content.Dev.DevScenes.Find("hud")!;
         host.Scenes.Register("hud", scene.Install(host));
         host.Scenes.LoadScene("hud");
 

@@ -1,3 +1,4 @@
+using Bolterra.Content.Dev;
 using Bolterra.Engine.Hosting;
 using Bolterra.Engine.Ragdoll;
 using Xunit.Abstractions;
@@ -10,7 +11,7 @@ public class PhysicsSceneTests(ITestOutputHelper output)
     public void The_physics_scene_staggers_knocks_down_and_gets_the_dummy_up_while_the_prop_and_the_volume_work()
     {
         using var host = new HeadlessHost(new HostOptions { LogToConsole = false, Seed = 1 });
-        var scene = Bolterra.DevScenes.Find("physics");
+        var scene = Bolterra.Content.Dev.DevScenes.Find("physics");
         Assert.NotNull(scene);
         host.Scenes.Register("physics", scene!.Install(host));
         host.Scenes.LoadScene("physics");
@@ -48,7 +49,7 @@ public class PhysicsSceneTests(ITestOutputHelper output)
         System.Numerics.Vector3 Run()
         {
             using var host = new HeadlessHost(new HostOptions { LogToConsole = false, Seed = 5 });
-            var scene = Bolterra.DevScenes.Find("physics")!;
+            var scene = Bolterra.Content.Dev.DevScenes.Find("physics")!;
             host.Scenes.Register("physics", scene.Install(host));
             host.Scenes.LoadScene("physics");
             host.RunFor(8);

@@ -32,7 +32,7 @@ public class UiSceneTests
     {
         using var host = new HeadlessHost(new HostOptions { LogToConsole = false, Seed = 1 });
         using var log = Log.Capture();
-        var scene = Bolterra.DevScenes.Find("ui");
+        var scene = Bolterra.Content.Dev.DevScenes.Find("ui");
         Assert.NotNull(scene);
         host.Scenes.Register("ui", scene!.Install(host));
         host.Scenes.LoadScene("ui");

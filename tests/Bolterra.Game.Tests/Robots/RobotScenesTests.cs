@@ -1,3 +1,4 @@
+using Bolterra.Content.Dev;
 using Bolterra.Content;
 using Bolterra.Engine.Audio;
 using Bolterra.Engine.Platform;

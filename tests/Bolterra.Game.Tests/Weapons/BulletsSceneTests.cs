@@ -1,3 +1,4 @@
+using Bolterra.Content.Dev;
 using Bolterra.Engine.Hosting;
 using Bolterra.Engine.Scene;
 using GamePlay;

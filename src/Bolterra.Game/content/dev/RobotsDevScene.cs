@@ -6,7 +6,7 @@ using Bolterra.Engine.Timing;
 using Common;
 using View;
 
-namespace Bolterra;
+namespace Bolterra.Content.Dev;
 
 /// <summary>--scene robots: every robot of the catalogue side by side, idling and aiming at a marker that drifts
 /// in front of them; every few seconds each hands its weapon on, so every robot shows every weapon.</summary>

@@ -13,7 +13,7 @@ using Bolterra.Engine.UI;
 using Common;
 using Messages;
 
-namespace Bolterra.Content;
+namespace Bolterra.Content.Dev;
 
 /// <summary>--scene audio: every sound of the game in turn through the real audio manager — the click, the six
 /// shots (from the left to the right of the listener), impact, limb and destruction — then the menu music and the

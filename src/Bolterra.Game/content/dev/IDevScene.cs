@@ -1,6 +1,6 @@
 using Bolterra.Engine.Hosting;
 
-namespace Bolterra;
+namespace Bolterra.Content.Dev;
 
 /// <summary>A developer test scene started with --scene NAME: shows one part of the game at work, also as a visual test.
 /// Every non-abstract implementation in the game's assembly is found by name.</summary>

@@ -6,7 +6,7 @@ using Bolterra.Engine.Scene;
 using Bolterra.Engine.Timing;
 using View;
 
-namespace Bolterra;
+namespace Bolterra.Content.Dev;
 
 /// <summary>--scene ragdoll: a robot knocked down again and again by forces on random bones; it lies, gets up where it
 /// fell and flies back to its spot on its jets. After each return a limb is shot off, until both legs are gone and it

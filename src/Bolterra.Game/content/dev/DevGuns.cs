@@ -5,7 +5,7 @@ using Bolterra.Engine.Rendering;
 using Bolterra.Engine.Scene;
 using View;
 
-namespace Bolterra;
+namespace Bolterra.Content.Dev;
 
 /// <summary>The robot test scenes show the catalogue's weapons; where a weapon's template is not in the build, a
 /// plain test gun in the weapon's bullet colour stands in for it, so every robot still holds something to aim.</summary>

@@ -6,7 +6,7 @@ using Bolterra.Engine.Scene;
 using Bolterra.Engine.Timing;
 using View;
 
-namespace Bolterra;
+namespace Bolterra.Content.Dev;
 
 /// <summary>--scene weapons: the six weapon models side by side, turning slowly and flashing their muzzles.</summary>
 public sealed class WeaponsDevScene : IDevScene

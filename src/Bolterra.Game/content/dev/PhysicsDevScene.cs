@@ -8,7 +8,7 @@ using Bolterra.Engine.Scene;
 using Bolterra.Engine.Timing;
 using RigidBody = Bolterra.Engine.Physics.RigidBody;
 
-namespace Bolterra;
+namespace Bolterra.Content.Dev;
 
 /// <summary>--scene physics: bodies falling and stacking, a test dummy that staggers under hits, is knocked down, lies
 /// for its event time and gets up, a trigger volume that lights up while something is inside, and a swinging prop that

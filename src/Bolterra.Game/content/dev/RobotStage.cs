@@ -7,7 +7,7 @@ using Bolterra.Engine.Scene;
 using Common;
 using View;
 
-namespace Bolterra;
+namespace Bolterra.Content.Dev;
 
 /// <summary>What the robot test scenes share: a lit hangar floor, a camera, and robots built the way a fight builds them.</summary>
 internal static class RobotStage

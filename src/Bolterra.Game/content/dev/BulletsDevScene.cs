@@ -10,7 +10,7 @@ using Common;
 using GamePlay;
 using View;
 
-namespace Bolterra;
+namespace Bolterra.Content.Dev;
 
 /// <summary>--scene bullets: two robots on an arena's spawn points trade volleys with each weapon of the catalogue in
 /// turn, framed by the fight camera: impacts, knock-downs, limbs shot off and damage marks.</summary>

@@ -1,7 +1,7 @@
 using Bolterra.Engine.Hosting;
 using Bolterra.Engine.Scene;
 
-namespace Bolterra.Content;
+namespace Bolterra.Content.Dev;
 
 /// <summary>--scene arena1 … arena3: an arena alone, seen from its settled camera point.</summary>
 public abstract class ArenaDevScene : IDevScene
