@@ -19,6 +19,7 @@ public sealed record LaunchOptions
     /// <summary>Null when not given: the preference or the machine decides.</summary>
     public RenderQuality? Quality { get; init; }
     public string? Scene { get; init; }
+    public string? Replay { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
 }
@@ -29,7 +30,7 @@ public static class CommandLine
     public const string Usage =
         "usage: bolterra [--headless] [--demo] [--seed N] [--data-dir DIR] [--quit-after SECONDS]\n" +
         "                [--screenshot FILE [--screenshot-at SECONDS]] [--width W --height H] [--fullscreen]\n" +
-        "                [--quality low|medium|high] [--scene NAME] [--help] [--version]";
+        "                [--quality low|medium|high] [--scene NAME] [--replay FILE] [--help] [--version]";
 
     public const string Help =
         Usage + "\n\n" +
@@ -46,6 +47,7 @@ public static class CommandLine
         "  --quality Q             low (no shadows), medium (shadows), high (soft shadows); default: the\n" +
         "                          GraphicsQuality preference, else picked for the machine\n" +
         "  --scene NAME            open a developer test scene instead of the game\n" +
+        "  --replay FILE           play a recorded fight (the last 10 are kept in the data folder's replays/)\n" +
         "  --help, --version       print this help or the version\n\n" +
         "exit codes: 0 normal quit, 2 bad arguments, 3 broken game data, 4 no display (or the window could not be opened),\n" +
         "            5 the data folder cannot be used (a file, not writable), 6 the game already runs with this data folder";
@@ -152,12 +154,20 @@ public static class CommandLine
                     o = o with { Scene = v };
                     break;
                 }
+                case "--replay":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail(out error, "--replay needs a replay file");
+                    o = o with { Replay = Path.GetFullPath(v) };
+                    break;
+                }
                 default:
                     return Fail(out error, arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument {Show(arg)}");
             }
         }
         if (o.Help || o.Version) return o;
         if (o.Demo && o.Scene != null) return Fail(out error, "--demo plays the game and cannot be used with --scene");
+        if (o.Replay != null && (o.Demo || o.Scene != null)) return Fail(out error, "--replay plays a recorded fight and cannot be used with --demo or --scene");
         if (o.Headless && o.Screenshot != null) return Fail(out error, "--screenshot needs a window and cannot be used with --headless");
         if (atSet && o.Screenshot == null) return Fail(out error, "--screenshot-at needs --screenshot");
         if (widthSet != heightSet) return Fail(out error, widthSet ? "--width needs --height" : "--height needs --width");

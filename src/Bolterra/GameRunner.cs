@@ -11,7 +11,8 @@ namespace Bolterra.App;
 
 /// <summary>What the program starts: the game's set-up and its first scene, and what <c>--demo</c> adds once the first
 /// scene is loaded.</summary>
-public sealed record GameEntry(Action<EngineHost> Install, string FirstScene, Action<EngineHost>? StartDemo = null);
+public sealed record GameEntry(Action<EngineHost> Install, string FirstScene, Action<EngineHost>? StartDemo = null,
+    Func<EngineHost, string, string?>? StartReplay = null);
 
 /// <summary>Builds the host the options ask for, installs the game (or a developer scene) and runs the loop.</summary>
 public static class GameRunner
@@ -124,6 +125,17 @@ public static class GameRunner
             {
                 game.Install(host);
                 host.Scenes.LoadScene(game.FirstScene);
+                if (options.Replay != null)
+                {
+                    // A file that cannot be played is refused before anything runs: the reason, and exit 2.
+                    string? refused = game.StartReplay == null ? "this build cannot play replays" : game.StartReplay(host, options.Replay);
+                    if (refused != null)
+                    {
+                        Log.Error($"The replay {options.Replay} is refused: {refused}");
+                        stderr.WriteLine($"bolterra: {options.Replay}: {refused}");
+                        return ExitBadArguments;
+                    }
+                }
                 if (options.Demo)
                 {
                     if (game.StartDemo == null) Log.Warning("This build has no demo autopilot; --demo is ignored");

@@ -3,5 +3,6 @@ namespace Bolterra.App;
 public static class Program
 {
     public static int Main(string[] args) =>
-        GameRunner.Run(args, new GameEntry(GameSetup.Install, GameSetup.FirstScene, host => DemoAutopilot.Install(host)), Console.Out, Console.Error);
+        GameRunner.Run(args, new GameEntry(GameSetup.Install, GameSetup.FirstScene, host => DemoAutopilot.Install(host),
+            GamePlay.ReplayLauncher.Start), Console.Out, Console.Error);
 }

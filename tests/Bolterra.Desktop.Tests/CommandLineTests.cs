@@ -18,6 +18,8 @@ public class CommandLineTests
     [InlineData("--screenshot-at 3", "--screenshot-at needs --screenshot")]
     [InlineData("stray", "unexpected argument \"stray\"")]
     [InlineData("--demo --scene robots", "--demo plays the game and cannot be used with --scene")]
+    [InlineData("--replay", "--replay needs a replay file")]
+    [InlineData("--replay f.replay --demo", "--replay plays a recorded fight and cannot be used with --demo or --scene")]
     public void Mistakes_give_one_line_naming_the_option(string line, string expected)
     {
         var o = CommandLine.Parse(line.Split(' '), out var error);
@@ -43,6 +45,27 @@ public class CommandLineTests
         Assert.Equal("robots", o.Scene);
         Assert.False(o.Demo);
         Assert.True(CommandLine.Parse(new[] { "--demo", "--headless" }, out _)!.Demo);
+        Assert.Equal(Path.GetFullPath("f.replay"), CommandLine.Parse(new[] { "--replay", "f.replay" }, out _)!.Replay);
+    }
+
+    [Fact]
+    public void A_replay_file_that_cannot_be_played_is_refused_before_the_game_runs_with_exit_2()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "bolterra-cli-replay-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var damaged = Path.Combine(folder, "damaged.replay");
+            File.WriteAllText(damaged, "BOLTERRA-REPLAY\nnot really");
+            var game = new GameEntry(GameSetup.Install, GameSetup.FirstScene, null, GamePlay.ReplayLauncher.Start);
+            foreach (var (file, reason) in new[] { (damaged, "cut short"), (Path.Combine(folder, "missing.replay"), "There is no replay file") })
+            {
+                var err = new StringWriter();
+                Assert.Equal(2, GameRunner.Run(new[] { "--headless", "--data-dir", folder, "--replay", file }, game, TextWriter.Null, err));
+                Assert.Contains(reason, err.ToString());
+            }
+        }
+        finally { try { Directory.Delete(folder, true); } catch (IOException) { } }
     }
 
     [Fact]

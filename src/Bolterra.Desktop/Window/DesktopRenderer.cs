@@ -12,7 +12,9 @@ namespace Bolterra.Desktop.Window;
 public sealed class DesktopRenderer : IRenderer
 {
     readonly List<IDrawPass> _passes = new();
-    string? _screenshotRequest;
+    // Every request waits for the next drawn frame: a fight's catch-up frames are not drawn, and two requests made
+    // between two drawn frames must both be written.
+    readonly List<string> _screenshotRequests = new();
     WorldPass? _world;
     long _frameStart = Stopwatch.GetTimestamp();
     long _deadline;
@@ -77,12 +79,13 @@ public sealed class DesktopRenderer : IRenderer
             catch (Exception e) { Log.Error($"Draw pass {pass.GetType().Name} failed: {e}"); }
             _passMs[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
-        if (_screenshotRequest != null)
+        if (_screenshotRequests.Count > 0)
         {
-            var path = _screenshotRequest;
-            _screenshotRequest = null;
             Rlgl.DrawRenderBatchActive();
-            LastScreenshotSaved = WritePng(path);
+            bool all = true;
+            foreach (var path in _screenshotRequests) all &= WritePng(path);
+            _screenshotRequests.Clear();
+            LastScreenshotSaved = all;
         }
         long swap = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
@@ -114,7 +117,8 @@ public sealed class DesktopRenderer : IRenderer
     /// <summary>Takes the screenshot during the next frame, after everything is drawn.</summary>
     public bool SaveScreenshot(string path)
     {
-        _screenshotRequest = Path.GetFullPath(path);
+        var full = Path.GetFullPath(path);
+        if (!_screenshotRequests.Contains(full)) _screenshotRequests.Add(full);
         return true;
     }
 

@@ -12,6 +12,8 @@ using Dispatcher;
 using GamePlay;
 using Messages;
 using UI.Messages;
+using Bolterra.UI.View;
+using Common.UI;
 using Time = Bolterra.Engine.Timing.Time;
 
 namespace FSM;
@@ -59,6 +61,7 @@ public abstract class BaseGameFSMObject : BaseFiniteStateMachineObject
         GameConfig = resourcesManager.LoadResource<GameConfig>(GameConfig.AssetPath)
             ?? throw new Bolterra.Engine.Assets.AssetFormatException(GameConfig.AssetPath, 0, "the game configuration is missing");
         Dispatcher.Register<SystemGameBackToMenuMessage>(OnBackToMenu);
+        Dispatcher.Register<SystemWatchReplayMessage>(OnWatchReplay);
         ResultOfFight.Players = new[] { new PlayerResultOfFight(TypeOfPlayer.Self), new PlayerResultOfFight(TypeOfPlayer.Bot) };
     }
 
@@ -72,6 +75,13 @@ public abstract class BaseGameFSMObject : BaseFiniteStateMachineObject
     public BattleSettings? BattleSettings => Settings;
     public ResultOfFight Result => ResultOfFight;
     public IGamePlayManager? FightManager => GamePlayManager;
+    /// <summary>The recording of the fight fought to its end, once it is over.</summary>
+    public FightRecording? LastRecording { get; private set; }
+    /// <summary>Where that recording was kept, if it was.</summary>
+    public string? LastReplayPath { get; private set; }
+    /// <summary>The replay under way ("watch again"), if any.</summary>
+    public ReplaySession? Replay { get; private set; }
+    public ReplayOverlay? ReplayControls { get; private set; }
 
     protected void FillSettings(bool isFullHealth, GameMode mode)
     {
@@ -157,7 +167,7 @@ public abstract class BaseGameFSMObject : BaseFiniteStateMachineObject
     {
         _waitingForResult = true;
         Dispatcher.Register<UIClosedWindowMessage>(OnResultClosed);
-        bool shown = OpenWindow(new ResultOfFightUIModel(result));
+        bool shown = OpenWindow(new ResultOfFightUIModel(result) { CanWatchAgain = LastRecording != null });
         pay();
         if (!shown) BackToMenuAfterResult();
     }
@@ -184,6 +194,12 @@ public abstract class BaseGameFSMObject : BaseFiniteStateMachineObject
 
     protected virtual void OnGameOver(GameOverResult result)
     {
+        if (GamePlayManager is GamePlayManager played)
+        {
+            LastRecording = played.Recording;
+            var folder = Bolterra.Engine.Hosting.EngineHost.RequireCurrent().Options.DataFolder;
+            if (folder != null) LastReplayPath = ReplayStore.Save(folder, played.Recording);
+        }
         PlayerResultOfFight? self = null;
         foreach (var r in result.ResultOfFight.Players)
             if (r.TypeOfPlayer == TypeOfPlayer.Self) { self = r; break; }
@@ -249,6 +265,49 @@ public abstract class BaseGameFSMObject : BaseFiniteStateMachineObject
         manager.Dispose();
     }
 
+    void OnWatchReplay(SystemWatchReplayMessage msg)
+    {
+        if (LastRecording == null || Replay != null || Model == null) return;
+        try
+        {
+            var layer = ReplayLayer();
+            if (layer == null)
+            {
+                Log.Error("No UI layer for the replay's controls: the fight is not replayed");
+                EndReplay();
+                return;
+            }
+            var session = new ReplaySession(LastRecording, ResourcesManager, Dispatcher, Coroutine, Model.SceneManager, Inventory);
+            Replay = session;
+            session.Start();
+            ReplayControls = ReplayOverlay.Create(layer, session, EndReplay);
+        }
+        catch (ReplayFileException e)
+        {
+            Log.Error(e.Message);
+            EndReplay();
+        }
+    }
+
+    static Bolterra.Engine.Scene.Transform? ReplayLayer()
+    {
+        foreach (var layer in Bolterra.Engine.Hosting.EngineHost.RequireCurrent().FindObjectsOfType<UILayer>(includeInactive: true))
+            if (layer.layer == GUILayer.TopWindows) return layer.Transform;
+        return null;
+    }
+
+    /// <summary>Ends "watch again": the replay goes, and the result window shows again.</summary>
+    public void EndReplay()
+    {
+        var session = Replay;
+        Replay = null;
+        if (ReplayControls != null && Bolterra.Engine.Scene.EngineObject.IsAlive(ReplayControls))
+            Bolterra.Engine.Scene.EngineObject.Destroy(ReplayControls.SceneObject);
+        ReplayControls = null;
+        session?.Dispose();
+        Dispatcher.RaiseEvent(new SystemReplayEndedMessage());
+    }
+
     void OnBackToMenu(SystemGameBackToMenuMessage msg)
     {
         Dispatcher.RaiseEvent(new UICloseWindowMessage(LogicAtomWindow.Game, WindowResult.Undefined));
@@ -266,6 +325,15 @@ public abstract class BaseGameFSMObject : BaseFiniteStateMachineObject
         if (_disposed) return;
         _disposed = true;
         Dispatcher.UnRegister<SystemGameBackToMenuMessage>(OnBackToMenu);
+        Dispatcher.UnRegister<SystemWatchReplayMessage>(OnWatchReplay);
+        if (Replay != null)
+        {
+            Replay.Dispose();
+            Replay = null;
+            if (ReplayControls != null && Bolterra.Engine.Scene.EngineObject.IsAlive(ReplayControls))
+                Bolterra.Engine.Scene.EngineObject.Destroy(ReplayControls.SceneObject);
+            ReplayControls = null;
+        }
         StopRecording();
         // A state left in any other way must not leave its fight running behind it.
         DisposeGamePlay();

@@ -27,6 +27,7 @@ public class MainMenuFSMObject : BaseFiniteStateMachineObject
         _dispatcher.Register<SystemOpenWeaponsMessage>(OnOpenWeapons);
         _dispatcher.Register<SystemOpenRobotsMessage>(OnOpenRobots);
         _dispatcher.Register<SystemStartGameMessage>(OnStartGame);
+        _dispatcher.Register<SystemStartReplayMessage>(OnStartReplay);
 
         var sequence = new ProcessingSequenceCommands();
         sequence.AddCommand(new CommandCallMethod("scene", LoadMenuScene));
@@ -56,16 +57,20 @@ public class MainMenuFSMObject : BaseFiniteStateMachineObject
 
     void OnOpenRobots(SystemOpenRobotsMessage msg) => _fsm.SetState(GameStates.RobotsInventory, null);
 
-    void OnStartGame(SystemStartGameMessage msg)
+    void OnStartGame(SystemStartGameMessage msg) =>
+        Leave(msg.GameStates, msg.Versus != null ? new VersusGameModel(_sceneManager, msg.Versus) : new StartGameModel(_sceneManager));
+
+    void OnStartReplay(SystemStartReplayMessage msg) => Leave(GameStates.Replay, new ReplayModel(_sceneManager, msg.Recording));
+
+    void Leave(GameStates next, StartGameModel model)
     {
         if (_waitUnloaded != null) return; // already leaving for a fight
-        var next = msg.GameStates;
         _waitUnloaded = (_, _) =>
         {
             _sceneManager.SceneUnLoaded -= _waitUnloaded;
             _waitUnloaded = null;
             _dispatcher.RaiseEvent(new UICloseWindowMessage(LogicAtomWindow.MainMenu, WindowResult.Yes));
-            _fsm.SetState(next, msg.Versus != null ? new VersusGameModel(_sceneManager, msg.Versus) : new StartGameModel(_sceneManager));
+            _fsm.SetState(next, model);
         };
         _sceneManager.SceneUnLoaded += _waitUnloaded;
         _sceneManager.RemoveScene(MenuSceneName);
@@ -84,6 +89,7 @@ public class MainMenuFSMObject : BaseFiniteStateMachineObject
         _disposed = true;
         _dispatcher.UnRegister<SystemOpenWeaponsMessage>(OnOpenWeapons);
         _dispatcher.UnRegister<SystemStartGameMessage>(OnStartGame);
+        _dispatcher.UnRegister<SystemStartReplayMessage>(OnStartReplay);
         _dispatcher.UnRegister<SystemOpenRobotsMessage>(OnOpenRobots);
         // A state left before its scene arrived must not open its window over the next state.
         StopWaitingForLoad();

@@ -158,6 +158,7 @@ public class GamePlayManager : IGamePlayManager
     public FightRecording? Replay => _replay;
     public bool IsReplay => _replay != null;
     public IReadOnlyList<Bullet> FlyingBullets => _weaponFireManger.Flying;
+    public IReadOnlyList<IPlayer> Players => _settings.Players;
     /// <summary>Raised once when a replay's state no longer matches its recording: the tick and the reason.</summary>
     public event Action<int, string>? Diverged;
     /// <summary>Raised on every whole second with the tick and the state hash.</summary>

@@ -118,6 +118,8 @@ internal sealed class FightWorld : IDisposable
     /// <summary>A release on the shooting pad: a finger down, held a frame, lifted.</summary>
     public void Fire()
     {
+        // The pads go off when the player falls: a press after that has nothing to press.
+        if (Host.FindObjectOfType<MobileControlRig>() == null) return;
         var p = CentreOf(Rig.ShootingPad!);
         int finger = _nextFinger++;
         Host.Input.InjectTouchBegin(finger, p);
@@ -129,6 +131,7 @@ internal sealed class FightWorld : IDisposable
     /// <summary>A drag on the aiming pad by <paramref name="pixels"/> upwards: down, one move, up.</summary>
     public void Aim(float pixels)
     {
+        if (Host.FindObjectOfType<MobileControlRig>() == null) return;
         var p = CentreOf(Rig.AimingPad!);
         int finger = _nextFinger++;
         Host.Input.InjectTouchBegin(finger, p);
@@ -144,9 +147,9 @@ internal sealed class FightWorld : IDisposable
     /// <summary>Drags on the aiming pad until the player's gun points at the world point (within a degree).</summary>
     public void AimAt(Vector3 point)
     {
-        for (int i = 0; i < 6; i++)
+        for (int i = 0; i < 6 && Manager != null; i++)
         {
-            var weapon = Manager!.WeaponViews[0];
+            var weapon = Manager.WeaponViews[0];
             float error = Elevation(weapon.Direction) - Elevation(point - weapon.MuzzlePoint);
             if (MathF.Abs(error) < 1f) return;
             // A drag up lowers the arm's pitch angle by half its pixels; a larger angle points lower.

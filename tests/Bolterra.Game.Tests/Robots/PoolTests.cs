@@ -33,7 +33,8 @@ public class PoolTests
 
     static SceneObject? FindRoot(string name)
     {
-        foreach (var scene in Bolterra.Engine.Hosting.EngineHost.RequireCurrent().Scenes.LoadedScenes)
+        var scenes = Bolterra.Engine.Hosting.EngineHost.RequireCurrent().Scenes;
+        foreach (var scene in scenes.LoadedScenes.Append(scenes.KeepAliveScene))
             foreach (var root in scene.GetRootObjects())
                 if (root.Name == name) return root;
         return null;

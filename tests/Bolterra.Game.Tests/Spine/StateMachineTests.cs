@@ -117,13 +117,13 @@ public class StateMachineTests
     }
 
     [Fact]
-    public void The_real_factory_creates_the_start_up_states_the_fight_modes_the_inventories_and_game_over_and_nothing_for_the_rest()
+    public void The_real_factory_creates_the_start_up_states_the_fight_modes_the_inventories_game_over_and_the_replay_and_nothing_for_the_rest()
     {
         var factory = new GameFSMFactory(null!, null!, new Dispatcher.SystemDispatcher(), null!, null!, null!);
         foreach (var s in Enum.GetValues<GameStates>())
             Assert.Equal(s is GameStates.Loading or GameStates.MainMenu or GameStates.Lobby or GameStates.GameDuel
                 or GameStates.WeaponsInventory or GameStates.RobotsInventory or GameStates.GameOver or GameStates.GameTournament
-                or GameStates.GameVersus, factory.HasStateObject(s));
+                or GameStates.GameVersus or GameStates.Replay, factory.HasStateObject(s));
     }
 
     [Fact]

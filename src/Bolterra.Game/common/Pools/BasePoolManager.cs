@@ -16,6 +16,9 @@ public abstract class BasePoolManager<T> : IDisposable where T : class, IPoolObj
     public virtual void Initialize()
     {
         _poolRoot = new SceneObject("Pool");
+        // The pool lives as long as its manager, which destroys it: not as long as whatever scene happens to be active
+        // (a fight begun while the last arena is still unloading would lose its pool with that arena).
+        SceneObject.DontDestroyOnLoad(_poolRoot);
         _isInitialized = true;
     }
 

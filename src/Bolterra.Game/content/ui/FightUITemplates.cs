@@ -285,6 +285,13 @@ public static class FightUITemplates
         Localized(CaptionOf(next), FightTexts.Next);
         view._nextButton = next;
         view._nextGroup = next.SceneObject.AddComponent<CanvasGroup>();
+        // Right of NEXT, which keeps its place.
+        var watch = UIKit.Button("WatchAgainButton", p, "WATCH AGAIN", ButtonStyle.Secondary, new Vector2(250, Shape.ButtonHeight));
+        watch.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(230 + Spacing.M, Spacing.L), new Vector2(250, Shape.ButtonHeight), new Vector2(0f, 0f));
+        var watchLabel = CaptionOf(watch);
+        watchLabel.FontSize = TextSize.Body;
+        watchLabel.Overflow = TextOverflow.Shrink;
+        view._watchAgainButton = watch;
         // Left of "next", which keeps its place in the middle.
         var report = UIKit.Button("ReportButton", p, "REPORT", ButtonStyle.Secondary, new Vector2(240, Shape.ButtonHeight));
         report.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(-230 - Spacing.M, Spacing.L), new Vector2(240, Shape.ButtonHeight), new Vector2(1f, 0f));

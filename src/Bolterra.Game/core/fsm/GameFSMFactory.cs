@@ -32,7 +32,7 @@ public class GameFSMFactory : IFactory<GameStates, IBaseModel?, IFiniteStateMach
     {
         GameStates.MainMenu or GameStates.Lobby or GameStates.Loading or GameStates.GameDuel
             or GameStates.WeaponsInventory or GameStates.RobotsInventory or GameStates.GameOver
-            or GameStates.GameTournament or GameStates.GameVersus => true,
+            or GameStates.GameTournament or GameStates.GameVersus or GameStates.Replay => true,
         _ => false,
     };
 
@@ -47,6 +47,7 @@ public class GameFSMFactory : IFactory<GameStates, IBaseModel?, IFiniteStateMach
         GameStates.GameOver => new GameOverFSMObject(_fsm, _dispatcher, model),
         GameStates.GameTournament => new TournamentGameFSMObject(_fsm, _dispatcher, _resourcesManager, _coroutine, _userProfile, model, _fightUI),
         GameStates.GameVersus => new VersusGameFSMObject(_fsm, _dispatcher, _resourcesManager, _coroutine, _userProfile, model, _fightUI),
+        GameStates.Replay => new ReplayFSMObject(_fsm, _dispatcher, _resourcesManager, _coroutine, _userProfile, model),
         _ => null,
     };
 }

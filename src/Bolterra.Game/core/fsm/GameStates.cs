@@ -15,4 +15,6 @@ public enum GameStates
     RobotsInventory = 9,
     /// <summary>Two people fight each other (beside the modes against the computer).</summary>
     GameVersus = 10,
+    /// <summary>A recorded fight played again (a replay file, "watch again" from the menu side).</summary>
+    Replay = 11,
 }

@@ -37,3 +37,17 @@ public sealed class SystemGamePausedMessage : BaseMessage
 }
 
 public sealed class SystemGameBackToMenuMessage : BaseMessage { }
+
+/// <summary>The result window's "watch again": the fight just fought is to be replayed.</summary>
+public sealed class SystemWatchReplayMessage : BaseMessage { }
+
+/// <summary>From the main menu: play a recorded fight (a replay file).</summary>
+public sealed class SystemStartReplayMessage : BaseMessage
+{
+    public SystemStartReplayMessage(GamePlay.FightRecording recording) { Recording = recording ?? throw new ArgumentNullException(nameof(recording)); }
+    public GamePlay.FightRecording Recording { get; }
+}
+
+/// <summary>A replay asked for by "watch again" is over: the result window shows again.</summary>
+public sealed class SystemReplayEndedMessage : BaseMessage { }
+

@@ -141,18 +141,21 @@ public class Bullet : PoolObject, ICollisionHandler
         int chosen = -1;
         BodyPartCollider? part = null;
         string? ownerUid = _owner?.PlayerInfo?.Uid;
+        // The nearest hit that counts, not the first the query lists: the query's order hangs on the history of its
+        // tree, which a replay in another run does not share.
         for (int i = 0; i < hits.Length; i++)
         {
             ref readonly var h = ref hits[i];
+            if (chosen >= 0 && (h.Distance > hits[chosen].Distance)) continue;
             if (EulerMath.Angle(h.Normal, u) < MinFacingAngle) continue;
             var candidate = h.Collider != null ? h.Collider.GetComponent<BodyPartCollider>() : null;
             if (candidate == null || candidate.Model == null) continue;
+            if (chosen >= 0 && h.Distance == hits[chosen].Distance && part != null && candidate.BoneIndex >= part.BoneIndex) continue;
             var body = candidate.Model.GetComponentInParent<CharacterView>(includeInactive: true);
             var info = body?.PlayerInfo;
             if (info == null || info.Uid == ownerUid) continue;
             chosen = i;
             part = candidate;
-            break;
         }
         if (chosen < 0 || part == null) return;
 

@@ -110,10 +110,25 @@ public class UIResultOfFightController : Window
         _view.Setup(resultModel);
         _model = resultModel;
         _view.Next += OnNext;
+        _view.WatchAgain += OnWatchAgain;
+        _Aggregator.SystemReceiver.Register<Bolterra.Messages.SystemReplayEndedMessage>(OnReplayEnded);
         _view.ReportClick += OnReport;
     }
 
     void OnNext() => Close(WindowResult.Undefined);
+
+    // The window stays open under the replay, hidden, so that "next" afterwards goes on as it would have.
+    void OnWatchAgain()
+    {
+        if (_view == null) return;
+        _view.SceneObject.SetActive(false);
+        _Aggregator.Broadcaster.RaiseEvent(new Bolterra.Messages.SystemWatchReplayMessage());
+    }
+
+    void OnReplayEnded(Bolterra.Messages.SystemReplayEndedMessage msg)
+    {
+        if (_view != null && Bolterra.Engine.Scene.EngineObject.IsAlive(_view)) _view.SceneObject.SetActive(true);
+    }
 
     void OnReport()
     {
@@ -125,9 +140,11 @@ public class UIResultOfFightController : Window
 
     protected override void OnClose()
     {
+        _Aggregator.SystemReceiver.UnRegister<Bolterra.Messages.SystemReplayEndedMessage>(OnReplayEnded);
         if (_view != null)
         {
             _view.Next -= OnNext;
+            _view.WatchAgain -= OnWatchAgain;
             _view.ReportClick -= OnReport;
         }
         _view = null;

@@ -23,6 +23,8 @@ public sealed class ResultOfFightUIModel : BaseWindowModel
     }
 
     public GameOverResult Result { get; }
+    /// <summary>The fight left a recording that "watch again" can play.</summary>
+    public bool CanWatchAgain { get; init; }
 }
 
 /// <summary>The game over window's model.</summary>

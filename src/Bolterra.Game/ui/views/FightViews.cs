@@ -311,6 +311,8 @@ public sealed class UIResultOfFightView : BaseView
 
     public bool _canContinue;
     public Button? _nextButton;
+    /// <summary>Right of "next": plays the fight again from its recording.</summary>
+    public Button? _watchAgainButton;
     public Button? _adsButton;
     public Text? _resultfight;
     public Text? _rewardSoftMoney;
@@ -333,6 +335,7 @@ public sealed class UIResultOfFightView : BaseView
     public SceneObject? _rewardsRow;
 
     public event Action? Next;
+    public event Action? WatchAgain;
     /// <summary>The player asked for the fight report.</summary>
     public event Action? ReportClick;
 
@@ -342,6 +345,7 @@ public sealed class UIResultOfFightView : BaseView
     {
         base.Awake();
         _nextButton?.OnClick.AddListener(OnNext);
+        _watchAgainButton?.OnClick.AddListener(() => WatchAgain?.Invoke());
         // The ads button shares the next button's click, so it would act the same were it ever shown.
         if (_nextButton != null && _adsButton != null) _adsButton.OnClick = _nextButton.OnClick;
         _reportButton?.OnClick.AddListener(() => ReportClick?.Invoke());
@@ -383,6 +387,8 @@ public sealed class UIResultOfFightView : BaseView
             _hint.SceneObject.SetActive(!tournament && !versus);
             _hint.SetKey(self.IsWin ? FightTexts.VictoryHint : FightTexts.DefeatHint);
         }
+        // Only a fight that left a recording can be watched again.
+        _watchAgainButton?.SceneObject.SetActive(model.CanWatchAgain);
         _reportButton?.SceneObject.SetActive(r.Reports.Count > 0);
         _victoryLook?.SetActive(self.IsWin);
         _defeatLook?.SetActive(!self.IsWin);
