@@ -54,7 +54,7 @@ public sealed class FairnessBench : IBench
             Console.WriteLine($"  {fps} fps: {wins} won, {played - wins} lost, {duels - played} unfinished; " +
                 $"player's robot standing {standing:F0} % of the fight; median fight {median:F0} s; " +
                 $"damage dealt {results.Average(r => r.DamageDealt):F0}, taken {results.Average(r => r.DamageTaken):F0} (mean); " +
-                $"{results.Average(r => r.Shots):F0} shots, {results.Average(r => r.Knockdowns):F1} knock-downs of the player (mean)");
+                $"{results.Average(r => r.Shots):F0} shots ({100.0 * results.Sum(r => r.Hits) / Math.Max(1, results.Sum(r => r.Shots)):F0} % hit), {results.Average(r => r.Knockdowns):F1} knock-downs of the player (mean)");
             summary.Add($"win rate at {fps} fps: {winRate:F0} %");
         }
         foreach (var line in summary) Console.WriteLine(line);
@@ -62,7 +62,7 @@ public sealed class FairnessBench : IBench
         return 0;
     }
 
-    record struct DuelResult(bool Finished, bool Won, double StandingShare, double FightSeconds, float DamageDealt, float DamageTaken, int Shots, int Knockdowns);
+    record struct DuelResult(bool Finished, bool Won, double StandingShare, double FightSeconds, float DamageDealt, float DamageTaken, int Shots, int Knockdowns, int Hits);
 
     static DuelResult PlayFirstDuel(int seed, int fps)
     {
@@ -90,6 +90,8 @@ public sealed class FairnessBench : IBench
             var ragdoll = selfModel.SceneObject.GetComponent<RagdollController>();
             var correct = selfModel.SceneObject.GetComponent<CharacterCorrectPosition>();
             float selfStart = players[0].Health.Value, botStart = players[1].Health.Value;
+            int hits = 0;
+            m.BulletHit += (_, target, damager) => { if (damager.TypeOfPlayer == TypeOfPlayer.Self && target.TypeOfPlayer == TypeOfPlayer.Bot) hits++; };
 
             int frames = 0, standing = 0, knockdowns = 0;
             bool wasDown = false;
@@ -106,7 +108,7 @@ public sealed class FairnessBench : IBench
             bool finished = players[0].Health.Value <= 0f || players[1].Health.Value <= 0f;
             return new DuelResult(finished, players[1].Health.Value <= 0f && players[0].Health.Value > 0f,
                 frames == 0 ? 0 : (double)standing / frames, host.Time.Elapsed - start,
-                botStart - players[1].Health.Value, selfStart - players[0].Health.Value, pilot.Shots, knockdowns);
+                botStart - players[1].Health.Value, selfStart - players[0].Health.Value, pilot.Shots, knockdowns, hits);
         }
         finally
         {
@@ -115,9 +117,10 @@ public sealed class FairnessBench : IBench
     }
 }
 
-/// <summary>Plays like a person new to the game: it sees the fight a reaction time late, drags the aiming pad toward
-/// the opponent's chest with some error, and taps the shooting pad once the gun looks on target and the weapon is
-/// ready. The menus it passes with plain taps on their buttons.</summary>
+/// <summary>Plays like a person new to the game: it sees the fight a reaction time late, waits while its robot is down
+/// or on its way back, drags the aiming pad toward the opponent's chest with some error (one thumb stroke at a time),
+/// and taps the shooting pad once the gun looks on target and the weapon is ready. The menus it passes with plain taps
+/// on their buttons.</summary>
 public sealed class HumanPilot : Behaviour
 {
     public const float ReactionSeconds = 0.25f;
@@ -125,6 +128,7 @@ public sealed class HumanPilot : Behaviour
     /// <summary>What a person sees as on target, in degrees of elevation.</summary>
     public const float OnTargetDegrees = 2f;
     const int Finger = 81;
+    const float MaxDragPixels = 160f;
 
     [NotCopied] EngineRandom _random = new(1);
     [NotCopied] readonly List<RaycastResult> _hits = new();
@@ -184,6 +188,9 @@ public sealed class HumanPilot : Behaviour
         var rate = self?.PlayerInfo == null ? 1f
             : (Bolterra.Engine.Assets.Resources.Load<Bolterra.Configs.ConsumableWeaponConfig>("configs/consumables/" + self.PlayerInfo.WeaponUId)?.RateOfFire ?? 1f);
         float readyAt = 0f;
+        var model = self != null && self.Transform.ChildCount > 0 ? self.Transform.GetChild(0).SceneObject : null;
+        var ragdoll = model?.GetComponent<RagdollController>();
+        var back = model?.GetComponent<CharacterCorrectPosition>();
         _seen.Clear();
         _aimOffset = Gaussian() * AimNoiseDegrees;
         while (rig.SceneObject.ActiveInHierarchy && self != null && bot != null && weapon != null && EngineObject.IsAlive(bot))
@@ -193,6 +200,13 @@ public sealed class HumanPilot : Behaviour
                 if (part.BodyPartId == BodyPartId.Chest) chest = part;
             if (chest == null) break;
             float now = Time.UnscaledElapsed;
+            // Its robot down, getting up or flying back: a person waits for it to stand before aiming again.
+            if (ragdoll != null && (ragdoll.IsFullRagdoll || ragdoll.IsGettingUp) || back?.Flight != null)
+            {
+                _seen.Clear();
+                yield return null;
+                continue;
+            }
             float error = Elevation(weapon.Direction) - Elevation(chest.Transform.Position - weapon.MuzzlePoint) + _aimOffset;
             _seen.Enqueue((now, error));
             // Act on what was seen a reaction time ago.
@@ -206,7 +220,8 @@ public sealed class HumanPilot : Behaviour
             if (MathF.Abs(e) > OnTargetDegrees)
             {
                 // A drag up lowers the arm's pitch angle by half its pixels; a person over- or undershoots a little.
-                float pixels = -2f * e * (1f + 0.2f * Gaussian());
+                // One thumb stroke goes so far; a bigger correction takes more than one.
+                float pixels = Math.Clamp(-2f * e * (1f + 0.2f * Gaussian()), -MaxDragPixels, MaxDragPixels);
                 yield return Drag(CentreOf(rig.AimingPad!), new Vector2(0, pixels));
                 // The result of a drag is seen a reaction time later.
                 yield return new WaitForSecondsRealtime(ReactionSeconds);

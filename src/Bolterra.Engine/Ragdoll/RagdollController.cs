@@ -23,6 +23,9 @@ public sealed class RagdollController : Behaviour
     public float ForceToImpulse = 0.1f;
     /// <summary>Seconds over which a get-up blends from the lying pose into the clip.</summary>
     public float GetUpBlendTime = 0.45f;
+    /// <summary>How fast the get-up clips play (1 = as made); the other clips keep the animator's own speed.</summary>
+    public float GetUpSpeed = 1f;
+    [NotCopied] float _speedBeforeGetUp = 1f;
     /// <summary>Seconds of a stagger before it turns into its recovery.</summary>
     public float HitReactionTime = 0.3f;
     public float StaggerStiffness = 140f;
@@ -340,6 +343,8 @@ public sealed class RagdollController : Behaviour
         for (int i = 0; i < _blendSet.Length; i++) _blendSet[i].Rotation = _snapRotations[i];
 
         _animator.WritePose = true;
+        _speedBeforeGetUp = _animator.Speed;
+        _animator.Speed = _speedBeforeGetUp * Math.Max(GetUpSpeed, 0.05f);
         _animator.Play(clip);
         _blendTime = 0f;
         _phase = Phase.GettingUp;
@@ -454,7 +459,7 @@ public sealed class RagdollController : Behaviour
     void UpdateGetUp(float dt)
     {
         _blendTime += dt;
-        float length = _animator!.CurrentClip?.Length ?? 0f;
+        float length = (_animator!.CurrentClip?.Length ?? 0f) / Math.Max(_animator.Speed, 0.05f);
         float slide = length > 0f ? Math.Clamp(_blendTime / length, 0f, 1f) : 1f;
         // Moved before the pose is read, so the clip's targets below already stand on the slid root.
         Transform.Position = Vector3.Lerp(_getUpRootFrom, _getUpRootTo, slide * slide * (3f - 2f * slide));
@@ -476,6 +481,7 @@ public sealed class RagdollController : Behaviour
     void FinishGetUp()
     {
         _phase = Phase.Animated;
+        _animator!.Speed = _speedBeforeGetUp;
         _animator!.CrossFade(_returnTo ?? ReturnClip, 0.35f);
         ModelBodyOn();
         OnGetUpEnd?.Invoke();

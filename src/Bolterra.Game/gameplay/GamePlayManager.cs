@@ -62,6 +62,8 @@ public class GamePlayManager : IGamePlayManager
     readonly ISceneManager _sceneManager;
     readonly IInventory _inventory;
     bool isActive;
+    Transform? _controlsLayer;
+    FightFeedback? _feedback;
 
     // What was subscribed, so that tear-down can take it all back.
     readonly List<Action> _unsubscribe = new();
@@ -146,6 +148,7 @@ public class GamePlayManager : IGamePlayManager
     public IReadOnlyList<IWeaponView> WeaponViews => _weaponViews;
     public IReadOnlyList<DamageCollider> DamageColliders => _damageColliders;
     public ILocationRoot? LocationRoot => _locationRoot;
+    public FightFeedback? Feedback => _feedback;
     /// <summary>True from the end of the countdown while the fight still runs.</summary>
     public bool IsRunning { get; private set; }
 
@@ -245,6 +248,9 @@ public class GamePlayManager : IGamePlayManager
         }
 
         InitializeCamera(e.Object1);
+        if (_controlsLayer != null)
+            _feedback = FightFeedback.Create(RectTransform.Of(_controlsLayer.SceneObject), _characterViews,
+                (_camera as CameraController)?.SceneObject.GetComponent<Camera>());
         // Tick 0 of the fight: the physics steps align here, so they fall on the same ticks in every run.
         _host.Time.AlignFixedSteps();
         _clock.Start(_coroutine);
@@ -260,6 +266,7 @@ public class GamePlayManager : IGamePlayManager
         // The second person on this keyboard has the arrows.
         if (_otherCommands is KeyboardSecondFighter && rig.SceneObject.GetComponent<KeyboardPadInput>() is { } keys) keys.UseArrowKeys = false;
         var controls = _layers?.GetLayer(GUILayer.Controls);
+        _controlsLayer = controls;
         var rect = RectTransform.Of(rig.SceneObject);
         if (controls == null) Log.Error("No UI layer for the controls: the pads stay outside the UI");
         else
@@ -363,7 +370,12 @@ public class GamePlayManager : IGamePlayManager
         // fresh body comes without them, so what is shown, what can be hit and what counts towards a fall agree.
         for (int i = 0; i < players.Length; i++)
             foreach (var (part, data) in players[i].PlayerInfo.BodyPartsHealthData)
-                if (data != null && data.health <= 0f && IsDetachable(part)) _characterViews[i].DestroyBodyPart(part);
+            {
+                if (data == null || data.health > 0f || !IsDetachable(part)) continue;
+                if (_characterViews[i] is CharacterView quiet) quiet.ThrowsLimbs = false;
+                _characterViews[i].DestroyBodyPart(part);
+                if (_characterViews[i] is CharacterView view) view.ThrowsLimbs = true;
+            }
         var bot = _characterViews[1].Transform.SceneObject.GetComponent<BotBehaviourHandler>();
         bot?.Setup(players[1], players[0], _characterViews[0], _clock, _random);
     }
@@ -462,6 +474,14 @@ public class GamePlayManager : IGamePlayManager
             damage *= FightRules.OpponentDamageFactor(stars);
         }
         FindByUid(target.Uid)?.SetDamage(damage, part);
+        if (_feedback != null && BodyOf(target) is { } body) _feedback.OnHit(body, part, damage, damager.TypeOfPlayer == TypeOfPlayer.Self);
+    }
+
+    ICharacterView? BodyOf(PlayerInfo info)
+    {
+        foreach (var view in _characterViews)
+            if (view?.PlayerInfo != null && view.PlayerInfo.Uid == info.Uid) return view;
+        return null;
     }
 
     /// <summary>How far from the middle of the fighters' spawn points a robot may get, across and below their
@@ -559,7 +579,11 @@ public class GamePlayManager : IGamePlayManager
         RewardOf(self, Economy.SoftMoney).Count += coins;
         if (stars > 0) RewardOf(self, Economy.Star).Count += stars;
         foreach (var view in _characterViews)
-            if (view != null && ReferenceEquals(view.PlayerInfo, dead)) view.Die();
+            if (view != null && ReferenceEquals(view.PlayerInfo, dead))
+            {
+                view.Die();
+                _feedback?.KnockOut(view);
+            }
 
         _recording.Outcome = self.IsWin ? "win" : "loose";
         var result = new GameOverResult(_resultOfFight);
@@ -642,5 +666,6 @@ public class GamePlayManager : IGamePlayManager
         _locationRoot?.Dispose();
         Time.TimeScale = 1f;
         if (_control is MobileControlRig rig && EngineObject.IsAlive(rig)) EngineObject.Destroy(rig.SceneObject);
+        if (_feedback != null && EngineObject.IsAlive(_feedback)) EngineObject.Destroy(_feedback.SceneObject);
     }
 }

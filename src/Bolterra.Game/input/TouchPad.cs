@@ -15,6 +15,14 @@ public sealed class TouchPad : Behaviour, IInputPad, IPointerDownHandler, IPoint
     [NotCopied] EventArgsGeneric<DraggData> _data = new(new DraggData());
     public float _clampValue = 100f;
     public RectTransform? _rig;
+    /// <summary>The knob's and the ring's pictures: brighter while a finger (or the keyboard's) holds the pad.</summary>
+    public Image? _knobImage;
+    public Image? _ringImage;
+    public const float PressedKnobAlpha = 0.95f;
+    public const float PressedRingAlpha = 0.8f;
+    // Copies are made without running initialisers: "taken" starts false either way.
+    [NotCopied] float _knobAlpha, _ringAlpha;
+    [NotCopied] bool _alphasTaken;
     [NotCopied] bool m_Dragging;
     [NotCopied] int m_Id = invalidID;
     [NotCopied] Vector2 m_PreviousTouchPosition;
@@ -48,7 +56,23 @@ public sealed class TouchPad : Behaviour, IInputPad, IPointerDownHandler, IPoint
         m_Id = e.PointerId;
         m_PreviousTouchPosition = e.Position;
         m_InitialTouchPosition = e.Position;
+        ShowPressed(true);
         BeginDrag?.Invoke(this, EventArgs.Empty);
+    }
+
+    public bool IsShownPressed => _knobImage != null && _alphasTaken && _knobImage.Alpha > _knobAlpha;
+
+    void ShowPressed(bool pressed)
+    {
+        if (!_alphasTaken)
+        {
+            if (!pressed) return;
+            _alphasTaken = true;
+            _knobAlpha = _knobImage != null ? _knobImage.Alpha : 0f;
+            _ringAlpha = _ringImage != null ? _ringImage.Alpha : 0f;
+        }
+        if (_knobImage != null) _knobImage.Alpha = pressed ? Math.Max(_knobAlpha, PressedKnobAlpha) : _knobAlpha;
+        if (_ringImage != null) _ringImage.Alpha = pressed ? Math.Max(_ringAlpha, PressedRingAlpha) : _ringAlpha;
     }
 
     protected override void Update()
@@ -89,6 +113,7 @@ public sealed class TouchPad : Behaviour, IInputPad, IPointerDownHandler, IPoint
         _lastX = 0;
         _lastY = 0;
         if (_rig != null) _rig.AnchoredPosition = Vector2.Zero;
+        ShowPressed(false);
     }
 
     public void OnPointerUp(PointerEventData e)
@@ -101,6 +126,7 @@ public sealed class TouchPad : Behaviour, IInputPad, IPointerDownHandler, IPoint
         _lastX = 0;
         _lastY = 0;
         Dragg?.Invoke(this, _data);
+        ShowPressed(false);
         EndDrag?.Invoke(this, EventArgs.Empty);
         if (_rig != null) _rig.AnchoredPosition = Vector2.Zero;
     }

@@ -163,12 +163,16 @@ public class TouchPadTests
         Assert.Equal("end", aim[^1]);
         Assert.False(rig.AimingPad!.IsDragging);
 
+        Assert.False(rig.ShootingPad!.IsShownPressed);
         Bolterra.Engine.Input.Input.InjectKeyDown(Bolterra.Engine.Input.KeyCode.Space);
         for (int i = 0; i < 3; i++) w.Frame();
         Assert.Equal(new[] { "begin" }, shoot);
+        // Held, the fire pad shows it is pressed, as under a finger.
+        Assert.True(rig.ShootingPad.IsShownPressed);
         Bolterra.Engine.Input.Input.InjectKeyUp(Bolterra.Engine.Input.KeyCode.Space);
         for (int i = 0; i < 3; i++) w.Frame();
         Assert.Equal("end", shoot[^1]);
+        Assert.False(rig.ShootingPad.IsShownPressed);
         // Hidden, the rig lifts its keyboard fingers and the pads forget them without firing.
         Bolterra.Engine.Input.Input.InjectKeyDown(Bolterra.Engine.Input.KeyCode.Space);
         for (int i = 0; i < 3; i++) w.Frame();

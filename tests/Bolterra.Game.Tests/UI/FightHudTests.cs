@@ -133,6 +133,25 @@ public class FightHudTests
     }
 
     [Fact]
+    public void The_panels_and_buttons_come_up_with_the_scene_as_the_black_fade_goes()
+    {
+        using var f = new Fight();
+        f.Open();
+        var hud = f.View._hudGroup!;
+        var panel = f.View._placeholders[0];
+        Assert.True(panel.Transform.IsChildOf(hud.Transform));
+        Assert.True(f.View._pauseButton!.Transform.IsChildOf(hud.Transform));
+        Assert.False(f.View._fade!.Transform.IsChildOf(hud.Transform));
+        for (int i = 0; i < 60 * 2 + 5; i++)
+        {
+            // As bright as the scene behind the fade, never brighter.
+            Assert.InRange(hud.Alpha, 1f - f.View._fade.Alpha - 0.05f, 1f - f.View._fade.Alpha + 0.05f);
+            f.W.Host.Step();
+        }
+        Assert.Equal(1f, hud.Alpha);
+    }
+
+    [Fact]
     public void The_countdown_reads_3_2_1_FIGHT_from_one_second_after_opening_then_fades()
     {
         using var f = new Fight();

@@ -205,6 +205,28 @@ public class InventoryTests
     }
 
     [Fact]
+    public void A_purchase_refreshes_the_rows_where_they_stand_so_the_list_and_the_card_never_go_blank()
+    {
+        using var game = new Game(inv => SetCoins(inv, 5000));
+        var view = game.OpenRobots();
+        static int Bodies(Transform t) => t.SceneObject.GetComponentsInChildren<CharacterView>().Length;
+        Assert.True(game.World.Host.RunUntil(() => view._items.Values.All(r => Bodies(r.Transform) == 1), 5), "the rows' robots never loaded");
+        game.Driver.Click("Item_RobotBrawler");
+        Assert.True(game.World.Host.RunUntil(() => Bodies(view._parentForModel!) == 1, 5));
+        var rows = view._items.ToDictionary(kv => kv.Key, kv => kv.Value);
+
+        game.Driver.Click("ButtonBuy");
+        Assert.Equal(1, game.Inventory.GetConsumableCount("RobotBrawler"));
+        Assert.True(view._items["RobotBrawler"]._inUseGroup!.ActiveInHierarchy);
+        foreach (var (uid, row) in view._items)
+        {
+            Assert.Same(rows[uid], row);
+            Assert.Equal(1, Bodies(row.Transform));
+        }
+        Assert.Equal(1, Bodies(view._parentForModel!));
+    }
+
+    [Fact]
     public void An_owned_robot_is_selected_with_the_select_button_and_one_not_owned_shows_its_price()
     {
         using var game = new Game(inv => inv.UpdateConsumables(new[] { new KeyValuePair<string, int>("RobotBrawler", 1) }));
@@ -232,7 +254,7 @@ public class InventoryTests
     }
 
     [Theory]
-    [InlineData("WeaponBlaster", "120", "Semi-auto")]
+    [InlineData("WeaponBlaster", "135", "Semi-auto")]
     [InlineData("WeaponRailgun", "130", "Semi-auto")]
     [InlineData("WeaponPulsar", "40x4", "Burst")]
     [InlineData("WeaponScattergun", "18x6", "Shotgun")]

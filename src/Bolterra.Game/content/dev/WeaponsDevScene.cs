@@ -29,12 +29,19 @@ public sealed class WeaponsDevScene : IDevScene
             var sun = new SceneObject("Sun").AddComponent<Light>();
             sun.Transform.EulerAngles = new Vector3(40, -30, 0);
             var floor = Primitives.Create(PrimitiveType.Plane, new Color(0.3f, 0.31f, 0.33f), name: "Floor");
+            // Wide enough that its far edge stays out of the picture, so no gun hangs beyond it.
+            floor.Transform.LocalScale = new Vector3(6f, 1f, 6f);
             var director = new SceneObject("Director").AddComponent<WeaponsShowDirector>();
             for (int i = 0; i < WeaponTemplates.All.Length; i++)
             {
                 var view = EngineObject.Instantiate(host.Assets.Load<SceneObject>(WeaponTemplates.Path + WeaponTemplates.All[i].Name)!);
                 view.Transform.Position = new Vector3((i % 3 - 1) * 1.3f, 0.55f + (i / 3) * 0.7f, (i / 3) * 0.4f);
                 view.Transform.EulerAngles = new Vector3(0, -90, 0);
+                // Each gun on a stand from the floor, not hanging in the air.
+                var stand = Primitives.Create(PrimitiveType.Cylinder, new Color(0.18f, 0.19f, 0.21f), name: "Stand" + i);
+                float top = view.Transform.Position.Y - 0.22f;
+                stand.Transform.Position = new Vector3(view.Transform.Position.X, top * 0.5f, view.Transform.Position.Z);
+                stand.Transform.LocalScale = new Vector3(0.1f, top * 0.5f, 0.1f);
                 director.Views.Add(view.GetComponent<WeaponView>()!);
             }
         };

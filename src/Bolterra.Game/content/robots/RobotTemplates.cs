@@ -19,6 +19,8 @@ public static class RobotTemplates
 
     /// <summary>How long a knocked-down robot lies before it gets up.</summary>
     public const float KnockdownSeconds = 1.4f;
+    public const float GetUpSpeed = 1.6f;
+    public const float StaggerInertia = 2.5f;
 
     static readonly (BodyPartId Part, float Mass)[] Masses =
     {
@@ -100,6 +102,10 @@ public static class RobotTemplates
         var ragdoll = root.AddComponent<RagdollController>();
         ragdoll.ManageModelBody = false;
         ragdoll.BlendBackOnTimeEnd = false;
+        // Up in about a second and a half: a robot under fire spends its fight standing, not climbing to its feet.
+        ragdoll.GetUpSpeed = GetUpSpeed;
+        // A hit that does not knock the robot down rocks it without throwing its gun arm far off the aim.
+        ragdoll.StaggerInertia = StaggerInertia;
         // Down for under two seconds: long enough to read as a knock-down, short enough that a robot under fire is
         // not kept off its feet for most of a fight.
         root.AddComponent<KnockdownHandler>()._ragdollEventTime = KnockdownSeconds;

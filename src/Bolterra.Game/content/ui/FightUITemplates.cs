@@ -63,8 +63,12 @@ public static class FightUITemplates
         fade.RaycastTarget = false;
         view._fade = fade;
 
+        // The HUD's panels come up with the scene instead of standing bright over the black fade-in.
+        var hud = UIKit.Fill("Hud", rt.Transform);
+        view._hudGroup = hud.SceneObject.AddComponent<CanvasGroup>();
+
         // A soft shade behind the top row so names and bars read over a bright sky.
-        var shade = RectTransform.Create("TopShade", rt.Transform);
+        var shade = RectTransform.Create("TopShade", hud.Transform);
         shade.AnchorMin = new Vector2(0, 1);
         shade.AnchorMax = new Vector2(1, 1);
         shade.Pivot = new Vector2(0.5f, 1);
@@ -78,17 +82,17 @@ public static class FightUITemplates
         for (int i = 0; i < Placeholders; i++)
         {
             float side = i == 0 ? 0f : 1f;
-            places[i] = UIKit.Element("PlayerPlace" + i, rt.Transform)
+            places[i] = UIKit.Element("PlayerPlace" + i, hud.Transform)
                 .Place(new Vector2(side, 1f), new Vector2(i == 0 ? Spacing.L : -Spacing.L, -Spacing.M), PanelSize, new Vector2(side, 1f));
         }
         view._placeholders = places;
 
-        var pause = UIKit.IconButton("PauseButton", rt.Transform, "II", ButtonStyle.Secondary, 104);
+        var pause = UIKit.IconButton("PauseButton", hud.Transform, "II", ButtonStyle.Secondary, 104);
         pause.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0, -Spacing.M - 8), new Vector2(104, 104), new Vector2(0.5f, 1f));
         view._pauseButton = pause;
         // Escape, Start or the pause key press it; focus would let Space (fire) press it by accident.
         pause.Navigable = false;
-        var escape = Localized(UIKit.Label("EscapeHint", rt.Transform, "ESC", TextSize.Caption, Palette.TextMuted, TextAnchor.UpperCenter, bold: true), FightTexts.EscapeHint);
+        var escape = Localized(UIKit.Label("EscapeHint", hud.Transform, "ESC", TextSize.Caption, Palette.TextMuted, TextAnchor.UpperCenter, bold: true), FightTexts.EscapeHint);
         escape.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -Spacing.M - 8 - 104 - 6), new Vector2(160, 30), new Vector2(0.5f, 1f));
 
         // A dark copy just behind and below the digits, so they read over a bright arena.

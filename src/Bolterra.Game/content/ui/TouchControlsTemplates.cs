@@ -42,10 +42,16 @@ public static class TouchControlsTemplates
         var pad = rt.SceneObject.AddComponent<TouchPad>();
 
         var anchor = new Vector2(left ? 0.3f : 0.7f, 0.28f);
+        // A dark band under the light ring, so the pad reads on a bright floor (snow, ice) as on a dark one.
+        var shadow = RectTransform.Create("BaseShadow", rt.Transform).Place(anchor, Vector2.Zero, new Vector2(BaseSize, BaseSize), new Vector2(0.5f, 0.5f));
+        var shadowImage = shadow.SceneObject.AddComponent<Image>();
+        shadowImage.Sprite = UISprite.Ring(128, 11, Color.White, "pad-ring-shadow");
+        shadowImage.Color = new Color(0.02f, 0.03f, 0.06f, 0.45f);
+        shadowImage.RaycastTarget = false;
         var ring = RectTransform.Create("Base", rt.Transform).Place(anchor, Vector2.Zero, new Vector2(BaseSize, BaseSize), new Vector2(0.5f, 0.5f));
         var ringImage = ring.SceneObject.AddComponent<Image>();
         ringImage.Sprite = UISprite.Ring(128, 6, Color.White, "pad-ring");
-        ringImage.Color = new Color(1, 1, 1, 0.25f);
+        ringImage.Color = new Color(1, 1, 1, 0.5f);
         ringImage.RaycastTarget = false;
 
         var knob = RectTransform.Create("Knob", rt.Transform).Place(anchor, Vector2.Zero, new Vector2(KnobSize, KnobSize), new Vector2(0.5f, 0.5f));
@@ -54,6 +60,8 @@ public static class TouchControlsTemplates
         knobImage.Color = left ? new Color(0.25f, 0.65f, 0.96f, 0.55f) : new Color(0.95f, 0.64f, 0.23f, 0.55f);
         knobImage.RaycastTarget = false;
         pad._rig = knob;
+        pad._knobImage = knobImage;
+        pad._ringImage = ringImage;
         return pad;
     }
 }

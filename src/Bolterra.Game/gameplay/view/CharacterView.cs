@@ -42,6 +42,7 @@ public class CharacterView : Behaviour, ICharacterView
     public EnemyTarget? Target => _target;
     public Action<ICharacterView>? OnCriticalPartsDestroyed { get; set; }
     public DamageMap? DamageMap => _damageMap;
+    public SkeletonManager? Skeleton => _skeletonManager;
 
     public void Setup(PlayerInfo playerInfoSelf, ICharacterView? enemyView, IWeaponView? weapon)
     {
@@ -65,10 +66,17 @@ public class CharacterView : Behaviour, ICharacterView
 
     public BodyPartCollider[] GetBodyParts() => GetComponentsInChildren<BodyPartCollider>();
 
+    /// <summary>A limb shot off falls as a piece of its own (<see cref="DetachedLimb"/>); off for parts lost in an
+    /// earlier fight, which are simply missing.</summary>
+    public bool ThrowsLimbs { get; set; } = true;
+
     public void DestroyBodyPart(BodyPartId part)
     {
         if (_skeletonManager == null || !_skeletonManager.ContainsBodyPart(part)) return;
+        var limb = _skeletonManager.GetPartObject(part)?.gameObject;
+        bool throwIt = ThrowsLimbs && limb != null && limb.ActiveInHierarchy;
         _skeletonManager.DestroyPart(part);
+        if (throwIt) DetachedLimb.Spawn(limb!, this);
         foreach (var c in _bodyPartColliders)
         {
             if (c.BodyPartId != part) continue;

@@ -66,14 +66,30 @@ public abstract class UIInventoryControllerBase<TView, TConfig> : Window
     {
         var view = _inventoryView;
         if (view == null) return;
-        var rows = new List<InventoryData>();
+        var uids = new List<string>();
         foreach (var item in _config.Consumables)
+            if (item != null && item.StorageType == Kind) uids.Add(item.Uid);
+        if (view.HasRowsFor(uids))
         {
-            if (item == null || item.StorageType != Kind) continue;
-            var row = MakeRow(item);
-            if (row != null) rows.Add(row);
+            // A purchase or a selection changes what rows say, not what they show: rebuilding them would blank the
+            // list and the card while their models load again.
+            foreach (var item in _config.Consumables)
+            {
+                if (item is not ConsumableItem3DConfig config || item.StorageType != Kind) continue;
+                view.Refresh(BaseRow(config, view._items[item.Uid].Data?.Name ?? ""));
+            }
         }
-        view.Setup(rows.ToArray());
+        else
+        {
+            var rows = new List<InventoryData>();
+            foreach (var item in _config.Consumables)
+            {
+                if (item == null || item.StorageType != Kind) continue;
+                var row = MakeRow(item);
+                if (row != null) rows.Add(row);
+            }
+            view.Setup(rows.ToArray());
+        }
         string selected = SelectedUid ?? "";
         view.Select(selected);
         view.MarkInUse(selected);

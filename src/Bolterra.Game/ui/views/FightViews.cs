@@ -36,6 +36,8 @@ public sealed class UIGameView : BaseView, IEscapeHandle
     public Button? _pauseButton;
     public UIPauseMenu? _pauseMenu;
     public Image? _fade;
+    /// <summary>The HUD's panels and buttons: they fade in as the black fade goes.</summary>
+    public CanvasGroup? _hudGroup;
     /// <summary>The countdown's drop shadow; it follows the label's text and alpha.</summary>
     public Text? _timerShadow;
 
@@ -47,6 +49,11 @@ public sealed class UIGameView : BaseView, IEscapeHandle
             _fade.Color = Color.Black;
             // In real time: a pause during the fade-in must not leave the arena dark behind the pause panel.
             Tween.Fade(_fade, 0f, ScreenFadeSeconds).SetTarget(_fade).SetEase(Ease.Linear).SetRealTime();
+        }
+        if (_hudGroup != null)
+        {
+            _hudGroup.Alpha = 0f;
+            Tween.Fade(_hudGroup, 1f, ScreenFadeSeconds).SetTarget(_hudGroup).SetEase(Ease.Linear).SetRealTime();
         }
         _pauseButton?.OnClick.AddListener(() => Pause(true));
         if (_pauseMenu != null)

@@ -43,11 +43,22 @@ public sealed class InventoryItem : Behaviour
         _selectButton?.OnClick.AddListener(() => Selected?.Invoke());
     }
 
+    /// <summary>What the row shows, as last set.</summary>
+    public InventoryData? Data { get; private set; }
+
     public void Setup(Transform view, InventoryData data)
     {
         ArgumentNullException.ThrowIfNull(data);
         View = view?.SceneObject;
         if (view != null && _parentForView != null) view.SetParent(_parentForView, false);
+        Refresh(data);
+    }
+
+    /// <summary>Updates what the row says (owned, price, name) and keeps its model.</summary>
+    public void Refresh(InventoryData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        Data = data;
         if (_textAmount != null) _textAmount.Value = RichText.Escape(data.Count ?? "");
         if (_textPrice != null) _textPrice.Value = RichText.Escape(data.Pricevalue ?? "");
         _priceGroup?.SetActive(!data.IsBought);

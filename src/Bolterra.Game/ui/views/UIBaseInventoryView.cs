@@ -36,6 +36,20 @@ public abstract class UIBaseInventoryView : BaseView
         _itemTemplate?.SceneObject.SetActive(false);
     }
 
+    /// <summary>Whether the list holds a row for each of these items and no other: then it can be refreshed in place.</summary>
+    public bool HasRowsFor(IReadOnlyList<string> uids)
+    {
+        if (uids.Count != _items.Count) return false;
+        foreach (var uid in uids) if (!_items.ContainsKey(uid)) return false;
+        return true;
+    }
+
+    /// <summary>Updates a row where it stands, models and all (no blank frames while models load again).</summary>
+    public void Refresh(InventoryData data)
+    {
+        if (_items.TryGetValue(data.Uid, out var row)) row.Refresh(data);
+    }
+
     public void Setup(InventoryData[] data)
     {
         foreach (var row in _items.Values) row.Dispose();
