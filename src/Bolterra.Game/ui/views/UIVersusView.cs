@@ -30,6 +30,6 @@ public sealed class UIVersusView : BaseView
 
     public void SetFirstName(string name)
     {
-        if (_firstName != null) _firstName.Value = RichText.Escape(name);
+        _firstName?.SetName(name);
     }
 }
