@@ -122,6 +122,6 @@ public sealed class HudDirector : Behaviour
         result.Players[0].IsWin = won;
         result.Players[0].Reward = new[] { new Bolterra.Configs.ConsumableModel("Star", stars), new Bolterra.Configs.ConsumableModel("SoftMoney", coins) };
         result.Players[1].IsWin = !won;
-        _bus.RaiseEvent(new UIOpenWindowMessage(new ResultOfFightUIModel(new GameOverResult(result))));
+        _bus.RaiseEvent(new UIOpenWindowMessage(new ResultOfFightUIModel(new GameOverResult(result)) { CanWatchAgain = true }));
     }
 }
