@@ -14,7 +14,7 @@ namespace Bolterra.Bench;
 public sealed class FrameBench : IBench
 {
     public string Name => "frame";
-    public string Description => "fight frame vs empty window, alternating: [WxH=1920x1080] [auto|low|medium|high] [blocks=16] [frames=24] [--scale=S] [--no-aa] [--no-shadow-cache]";
+    public string Description => "fight frame vs empty window, alternating: [WxH=1920x1080] [auto|low|medium|high] [blocks=16] [frames=24] [--scale=S] [--no-aa] [--no-shadow-cache] [--vs=low|medium|high|scale=S|no-aa|no-shadow-cache]";
 
     const string EmptyFlag = "--empty-window";
 
@@ -27,9 +27,11 @@ public sealed class FrameBench : IBench
         int positional = 0;
         bool noAa = false, noCache = false;
         float? fixedScale = null;
+        string? versus = null;
         foreach (var a in args)
         {
-            if (a == "--no-aa") noAa = true;
+            if (a.StartsWith("--vs=", StringComparison.Ordinal)) versus = a[5..];
+            else if (a == "--no-aa") noAa = true;
             else if (a == "--no-shadow-cache") noCache = true;
             else if (a.StartsWith("--scale=", StringComparison.Ordinal) && float.TryParse(a[8..], CultureInfo.InvariantCulture, out var sc)) fixedScale = sc;
             else if (a.Contains('x') && a.Split('x') is [var ws, var hs] && int.TryParse(ws, out var w) && int.TryParse(hs, out var h)) { width = w; height = h; }
@@ -93,8 +95,16 @@ public sealed class FrameBench : IBench
             var worldMs = new List<double>();
             var uiMs = new List<double>();
             var swapMs = new List<double>();
+            var baseline = (world.Quality, world.RenderScale, world.Antialias, world.CacheStaticShadows);
+            var other = new List<double>();
             for (int b = 0; b < blocks; b++)
             {
+                bool otherBlock = versus != null && b % 2 == 1;
+                if (versus != null)
+                {
+                    (world.Quality, world.RenderScale, world.Antialias, world.CacheStaticShadows) = baseline;
+                    if (otherBlock) ApplyVersus(world, versus);
+                }
                 while (!InFight()) Step();
                 // Without a window manager the later window covers the earlier and a covered one is not copied to
                 // the screen: whichever is measured goes on top.
@@ -105,6 +115,7 @@ public sealed class FrameBench : IBench
                     long b0 = GC.GetAllocatedBytesForCurrentThread();
                     double ms = Step();
                     long used = GC.GetAllocatedBytesForCurrentThread() - b0;
+                    if (otherBlock) { other.Add(ms); continue; }
                     fight.Add(ms);
                     bytes.Add(used);
                     meshes.Add(world.DrawnMeshes);
@@ -129,7 +140,9 @@ public sealed class FrameBench : IBench
             Console.WriteLine($"  bytes per frame  median {FrameSamples.Percentile(bytes, 50):F0} B   p99 {FrameSamples.Percentile(bytes, 99):F0} B");
             Console.WriteLine($"  memory           RSS {proc.WorkingSet64 / 1048576.0:F0} MB, peak {proc.PeakWorkingSet64 / 1048576.0:F0} MB");
             Console.WriteLine($"  machine: {Environment.ProcessorCount} cores, load {LoadAverage()}, .NET {Environment.Version}");
-            if (qualityArg == "auto") Console.WriteLine($"ratio: {(fm / em).ToString("F2", CultureInfo.InvariantCulture)}");
+            if (versus != null && other.Count > 0)
+                Console.WriteLine($"  versus {versus,-12} median {FrameSamples.Percentile(other, 50):F2} ms   p99 {FrameSamples.Percentile(other, 99):F2} ms   ({FrameSamples.Percentile(other, 50) / fm:F2}x the fight frame above, blocks taking turns)");
+            if (qualityArg == "auto" && versus == null) Console.WriteLine($"ratio: {(fm / em).ToString("F2", CultureInfo.InvariantCulture)}");
             host.Log.Dispose();
             return 0;
         }
@@ -137,6 +150,15 @@ public sealed class FrameBench : IBench
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    static void ApplyVersus(WorldPass world, string versus)
+    {
+        if (Enum.TryParse<RenderQuality>(versus, true, out var q)) world.Quality = q;
+        else if (versus.StartsWith("scale=", StringComparison.Ordinal)) world.RenderScale = float.Parse(versus[6..], CultureInfo.InvariantCulture);
+        else if (versus == "no-aa") world.Antialias = false;
+        else if (versus == "no-shadow-cache") world.CacheStaticShadows = false;
+        else throw new ArgumentException($"frame: --vs={versus} is not low, medium, high, scale=S, no-aa or no-shadow-cache");
     }
 
     static string LoadAverage()

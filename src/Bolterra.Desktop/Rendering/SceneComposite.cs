@@ -11,7 +11,7 @@ internal sealed class SceneComposite : IDisposable
     const int GlQuads = 0x0007;
     RlShader _shader;
     int _texel, _uvScale, _antialias;
-    RenderTexture2D _target;
+    RenderTexture2D _target, _smoothed;
 
     public int Width => _target.Texture.Width;
     public int Height => _target.Texture.Height;
@@ -42,23 +42,47 @@ internal sealed class SceneComposite : IDisposable
     }
 
     /// <summary>Draws the target over the whole window (the default framebuffer, <paramref name="windowWidth"/> ×
-    /// <paramref name="windowHeight"/>); matrices and depth test are the caller's to restore.</summary>
+    /// <paramref name="windowHeight"/>); matrices and depth test are the caller's to restore. A scene smaller than
+    /// the window is smoothed at its own size first and then only scaled up: the edge search runs on the scene's
+    /// pixels, not on the window's, which on software GL is most of the composite's cost.</summary>
     public void Present(int windowWidth, int windowHeight, bool antialias)
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableFramebuffer();
         Rlgl.DisableScissorTest();
-        Rlgl.Viewport(0, 0, windowWidth, windowHeight);
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableColorBlend();
         Rlgl.SetMatrixProjection(System.Numerics.Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(System.Numerics.Matrix4x4.Identity);
-        ShaderValues.SetVec2(_shader, _texel, new System.Numerics.Vector2(1f / Math.Max(1, Width), 1f / Math.Max(1, Height)));
+        var source = _target;
+        if (antialias && (Width != windowWidth || Height != windowHeight))
+        {
+            if (_smoothed.Id == 0 || _smoothed.Texture.Width != Width || _smoothed.Texture.Height != Height)
+            {
+                if (_smoothed.Id != 0) Raylib.UnloadRenderTexture(_smoothed);
+                _smoothed = Raylib.LoadRenderTexture(Width, Height);
+                Raylib.SetTextureFilter(_smoothed.Texture, TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(_smoothed.Texture, TextureWrap.Clamp);
+            }
+            Rlgl.EnableFramebuffer(_smoothed.Id);
+            Rlgl.Viewport(0, 0, Width, Height);
+            DrawQuad(_target.Texture, antialias: true);
+            source = _smoothed;
+            antialias = false;
+        }
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, windowWidth, windowHeight);
+        DrawQuad(source.Texture, antialias);
+        Rlgl.EnableColorBlend();
+    }
+
+    void DrawQuad(Raylib_cs.Texture2D texture, bool antialias)
+    {
+        ShaderValues.SetVec2(_shader, _texel, new System.Numerics.Vector2(1f / Math.Max(1, texture.Width), 1f / Math.Max(1, texture.Height)));
         ShaderValues.SetVec2(_shader, _uvScale, System.Numerics.Vector2.One);
         ShaderValues.SetInt(_shader, _antialias, antialias ? 1 : 0);
         Raylib.BeginShaderMode(_shader);
-        Rlgl.SetTexture(_target.Texture.Id);
+        Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(GlQuads);
         Rlgl.Color4ub(255, 255, 255, 255);
         Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(-1, -1, 0);
@@ -69,13 +93,13 @@ internal sealed class SceneComposite : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         Raylib.EndShaderMode();
-        Rlgl.EnableColorBlend();
     }
 
     public void Dispose()
     {
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-        _target = default;
+        if (_smoothed.Id != 0) Raylib.UnloadRenderTexture(_smoothed);
+        _target = _smoothed = default;
         if (_shader.Id != 0) Raylib.UnloadShader(_shader);
         _shader = default;
     }

@@ -263,6 +263,7 @@ public sealed class WorldPass : IDrawPass
         var camPos = cam.Transform.Position;
         SetFrameUniforms(_lit, settings, light, camPos, shadows, lightViewProj);
         SetFrameUniforms(_damage, settings, light, camPos, shadows, lightViewProj);
+        _litLast.Valid = _damageLast.Valid = false;
 
         // Opaque meshes now; the rest is collected for the back-to-front phase.
         _transparentCount = 0;
@@ -363,22 +364,34 @@ public sealed class WorldPass : IDrawPass
         var rlMat = damage ? _damageMaterial : _litMaterial;
         var c = mat.Color;
         var e = mat.Emission;
-        SetVec4(shader.Shader, shader.Color, new Vector4(c.R, c.G, c.B, c.A));
-        SetVec3(shader.Shader, shader.Emission, new Vector3(e.R, e.G, e.B) * e.A);
+        // Only what differs from the last mesh drawn with this shader: robots' parts share a handful of materials,
+        // and each uniform change costs software GL a constant upload on the next draw.
+        ref var last = ref damage ? ref _damageLast : ref _litLast;
+        var color = new Vector4(c.R, c.G, c.B, c.A);
+        if (!last.Valid || last.Color != color) SetVec4(shader.Shader, shader.Color, last.Color = color);
+        var emission = new Vector3(e.R, e.G, e.B) * e.A;
+        if (!last.Valid || last.Emission != emission) SetVec3(shader.Shader, shader.Emission, last.Emission = emission);
         var s = mat.MainTextureScale; var o = mat.MainTextureOffset;
-        SetVec4(shader.Shader, shader.UvTransform, new Vector4(s.X, s.Y, o.X, o.Y));
-        SetInt(shader.Shader, shader.Unlit, mat.Unlit ? 1 : 0);
-        SetInt(shader.Shader, shader.Additive, mat.Blend == BlendMode.Additive ? 1 : 0);
-        SetInt(shader.Shader, shader.ShadowMode, receiveShadows && !mat.Unlit ? _shadowMode : 0);
+        var uv = new Vector4(s.X, s.Y, o.X, o.Y);
+        if (!last.Valid || last.Uv != uv) SetVec4(shader.Shader, shader.UvTransform, last.Uv = uv);
+        // Flags packed: unlit, additive, shadow mode, texture.
+        int flags = (mat.Unlit ? 1 : 0) | (mat.Blend == BlendMode.Additive ? 2 : 0) | ((receiveShadows && !mat.Unlit ? _shadowMode : 0) << 2) | (mat.MainTexture != null ? 16 : 0);
+        if (!last.Valid || last.Flags != flags)
+        {
+            SetInt(shader.Shader, shader.Unlit, flags & 1);
+            SetInt(shader.Shader, shader.Additive, (flags >> 1) & 1);
+            SetInt(shader.Shader, shader.ShadowMode, (flags >> 2) & 3);
+            SetInt(shader.Shader, shader.UseTexture, (flags >> 4) & 1);
+            last.Flags = flags;
+        }
+        last.Valid = true;
         if (mat.MainTexture != null)
         {
             rlMat.Maps[0].Texture = Resources.GetTexture(mat.MainTexture);
-            SetInt(shader.Shader, shader.UseTexture, 1);
         }
         else
         {
             rlMat.Maps[0].Texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            SetInt(shader.Shader, shader.UseTexture, 0);
         }
         rlMat.Maps[1].Texture = _shadows.Depth;
         if (damage) SetDamageUniforms(r, mat);
@@ -413,6 +426,17 @@ public sealed class WorldPass : IDrawPass
     }
 
     int _shadowMode;
+
+    /// <summary>The per-mesh uniforms last set on a shader; invalid after its frame uniforms are set.</summary>
+    struct MeshUniforms
+    {
+        public bool Valid;
+        public Vector4 Color, Uv;
+        public Vector3 Emission;
+        public int Flags;
+    }
+
+    MeshUniforms _litLast, _damageLast;
 
     void SetFrameUniforms(LitShader s, RenderSettings settings, Light? light, Vector3 camPos, bool shadows, Matrix4x4 lightViewProj)
     {
@@ -527,30 +551,5 @@ public sealed class WorldPass : IDrawPass
         _sky.Dispose();
         _composite.Dispose();
         if (_ownsResources) Resources.Dispose();
-    }
-
-    struct LitShader
-    {
-        public RlShader Shader;
-        public int Color, Emission, UvTransform, UseTexture, Unlit, Additive, LightDir, LightColor, AmbientSky, AmbientGround,
-            RimColor, ViewPos, FogMode, FogColor, FogParams, ShadowMode, ShadowStrength, ShadowTexel, ShadowBias, ShadowNormalOffset, LightVP,
-            MarkPoints, MarkData, MarkCount, MarkRadius, LocalScale;
-
-        public static LitShader Load(bool damage)
-        {
-            var fragment = "#version 330\n" + (damage ? "#define DAMAGE\n" : "") + Shaders.LitFragment;
-            var sh = Raylib.LoadShaderFromMemory(Shaders.LitVertex, fragment);
-            var s = new LitShader { Shader = sh };
-            if (sh.Id == 0) return s;
-            int L(string n) => Raylib.GetShaderLocation(sh, n);
-            s.Color = L("uColor"); s.Emission = L("uEmission"); s.UvTransform = L("uvTransform"); s.UseTexture = L("uUseTexture");
-            s.Unlit = L("uUnlit"); s.Additive = L("uAdditive"); s.LightDir = L("lightDir"); s.LightColor = L("lightColor");
-            s.AmbientSky = L("ambientSky"); s.AmbientGround = L("ambientGround"); s.RimColor = L("rimColor"); s.ViewPos = L("viewPos");
-            s.FogMode = L("fogMode"); s.FogColor = L("fogColor"); s.FogParams = L("fogParams"); s.ShadowMode = L("shadowMode");
-            s.ShadowStrength = L("shadowStrength"); s.ShadowTexel = L("shadowTexel"); s.ShadowBias = L("shadowBias"); s.ShadowNormalOffset = L("shadowNormalOffset"); s.LightVP = L("lightVP");
-            s.MarkPoints = L("markPoints"); s.MarkData = L("markData"); s.MarkCount = L("markCount"); s.MarkRadius = L("markRadius");
-            s.LocalScale = L("localScale");
-            return s;
-        }
     }
 }

@@ -62,6 +62,8 @@ public sealed class DesktopRenderer : IRenderer
     public void Render(EngineHost host)
     {
         Raylib.BeginDrawing();
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        MatchViewport(w, h, host.ScreenWidth > 0 ? host.ScreenWidth : w, host.ScreenHeight > 0 ? host.ScreenHeight : h);
         bool covered = false;
         foreach (var pass in _passes) covered |= pass.CoversScreen(host);
         if (!covered)
@@ -69,7 +71,6 @@ public sealed class DesktopRenderer : IRenderer
             var clear = Camera.Main?.BackgroundColor ?? new Engine.Rendering.Color(0.06f, 0.07f, 0.09f);
             Raylib.ClearBackground(ColorBytes.ToRaylib(clear));
         }
-        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         if (_passMs.Length != _passes.Count) _passMs = new double[_passes.Count];
         for (int i = 0; i < _passes.Count; i++)
         {
@@ -96,6 +97,19 @@ public sealed class DesktopRenderer : IRenderer
         _world?.ReportFrame(work, 1.0 / (TargetFps > 0 ? TargetFps : 60));
         Pace(end);
         _frameStart = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>2D drawing over the whole framebuffer in the window's units. raylib sets these when the window opens
+    /// and on its resize events, and misses a window manager's resize made while the window was being created (asked
+    /// 1920×1080, given 1918×1055): its drawing then kept the asked size, shifted against its own clipping.</summary>
+    internal static void MatchViewport(int renderWidth, int renderHeight, int width, int height)
+    {
+        Rlgl.Viewport(0, 0, renderWidth, renderHeight);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
     }
 
     void Pace(long now)

@@ -59,8 +59,23 @@ public sealed class RaylibWindow : IPlatformWindow, IInputSource
 
     public bool CloseRequested => _closeRequested;
     public bool IsForeground => _open && Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
-    public int Width => _open ? Raylib.GetScreenWidth() : 0;
-    public int Height => _open ? Raylib.GetScreenHeight() : 0;
+    public int Width => _open ? Size.Width : 0;
+    public int Height => _open ? Size.Height : 0;
+
+    /// <summary>The window's size in the units the UI and the pointer use, read from what is drawn.</summary>
+    static (int Width, int Height) Size => DrawnSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
+        Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), Raylib.GetWindowScaleDPI());
+
+    /// <summary>The framebuffer's size over the display scale. raylib's screen size is the size it asked for and
+    /// misses a window manager's change made while the window was being created (1920×1080 asked, 1918×1055 given);
+    /// what is drawn follows the framebuffer, so the layout and the pointer must too.</summary>
+    internal static (int Width, int Height) DrawnSize(int screenWidth, int screenHeight, int renderWidth, int renderHeight, Vector2 scale)
+    {
+        if (renderWidth <= 0 || renderHeight <= 0) return (screenWidth, screenHeight);
+        float sx = scale.X > 0 && float.IsFinite(scale.X) ? scale.X : 1f, sy = scale.Y > 0 && float.IsFinite(scale.Y) ? scale.Y : 1f;
+        return (Math.Max(1, (int)MathF.Round(renderWidth / sx)), Math.Max(1, (int)MathF.Round(renderHeight / sy)));
+    }
+
     public bool IsFullscreen { get; private set; }
 
     public void PollEvents()
@@ -81,7 +96,7 @@ public sealed class RaylibWindow : IPlatformWindow, IInputSource
     public void Poll(InputFrame frame)
     {
         if (!_open) return;
-        int h = Raylib.GetScreenHeight();
+        int h = Size.Height;
         var m = Raylib.GetMousePosition();
         frame.MousePresent = Raylib.IsCursorOnScreen() || Raylib.IsMouseButtonDown(MouseButton.Left);
         frame.MousePosition = new Vector2(m.X, h - m.Y);

@@ -134,7 +134,10 @@ public class ReplayFileTests
         Assert.True(state.Overlay!.Message!.SceneObject.ActiveSelf);
         Assert.Equal(state.Session.Error, state.Overlay.Message.Value);
         Assert.Equal(3 * 60, state.Session.Tick);
-        state.Leave();
+        // Escape leaves the replay, as its EXIT button does.
+        w.Host.Input.InjectKeyDown(Bolterra.Engine.Input.KeyCode.Escape);
+        w.Host.Step();
+        w.Host.Input.InjectKeyUp(Bolterra.Engine.Input.KeyCode.Escape);
         Assert.True(w.Host.RunUntil(() => w.InMainMenu && w.Host.FindObjectOfType<MainMenuRoot>() != null, 5));
 
         var foreign = new FightRecording

@@ -59,7 +59,25 @@ public class ReplayTests
             session.Manager!.SecondHashed += (_, h) => hashes.Add(h);
             Assert.True(w.Host.RunUntil(() => session.IsFinished, original.LastTick / 60.0 + 10));
             AssertSameFight(original, hashes, session);
+
+            // The timeline: a jump back plays the fight again from its start, fast, to that second, and a pause there
+            // holds it; every hash on the way is checked again.
+            session.SetPaused(true);
+            session.JumpTo(7.4f);
+            Assert.True(session.IsSeeking);
+            Assert.Equal(ReplaySession.FastForwardSpeed, w.Host.FixedFrameSpeed);
+            Assert.True(w.Host.RunUntil(() => !session.IsSeeking, 20));
+            Assert.Equal(FightClock.TicksOf(7.4f), session.Tick);
+            w.Host.RunFor(1);
+            Assert.Equal(FightClock.TicksOf(7.4f), session.Tick);
+            Assert.Null(session.Error);
+            session.SetSpeed(2);
+            session.SetPaused(false);
+            Assert.Equal(2.0, w.Host.FixedFrameSpeed);
+            Assert.True(w.Host.RunUntil(() => session.Tick >= 9 * 60, 5));
+            Assert.Null(session.Error);
             w.Duel.EndReplay();
+            Assert.Equal(1.0, w.Host.FixedFrameSpeed);
             Assert.Null(w.Duel.Replay);
             Assert.True(w.Duel.ReplayControls == null);
             var kept = Path.GetTempFileName();

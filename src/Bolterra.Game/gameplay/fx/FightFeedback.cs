@@ -127,13 +127,10 @@ public sealed class FightFeedback : Behaviour
     public void OnHit(ICharacterView target, BodyPartId part, float damage, bool byPlayer)
     {
         if (!IsOn || target == null) return;
+        // The bone of the part, looked up without gathering the body's colliders (no garbage per hit).
         Vector3 anchor = target.Transform.Position;
-        foreach (var c in target.GetBodyParts())
-        {
-            if (c.BodyPartId != part) continue;
-            anchor = c.Transform.Position;
-            break;
-        }
+        for (int i = 0; i < _bodies.Length; i++)
+            if (ReferenceEquals(_bodies[i], target) && _ragdolls[i]?.GetBone(part) is { } bone) anchor = bone.Transform.Position;
         ShowNumber(anchor, damage, byPlayer);
         if (target is CharacterView view && view.Skeleton?.GetPartObject(part)?.gameObject is { } limb) StartFlash(limb);
     }

@@ -11,8 +11,11 @@ namespace Bolterra.UI.View;
 
 /// <summary>The controls over a replay: "REPLAY" and the time at the top; at the bottom play/pause, 1× and 2×, a
 /// timeline to jump to any second, and "EXIT". A replay that stopped early says why.</summary>
-public sealed class ReplayOverlay : Behaviour
+public sealed class ReplayOverlay : Behaviour, Common.UI.IEscapeHandle
 {
+    /// <summary>Above the fight's pause button: a replay has none, and Escape leaves it.</summary>
+    public const int EscapePriority = Common.UI.EscapeKeyRouter.FightPausePriority + 10;
+
     [NotCopied] ReplaySession? _session;
     [NotCopied] Action? _exit;
     [NotCopied] public Button? PlayButton, SlowButton, FastButton, ExitButton;
@@ -82,8 +85,19 @@ public sealed class ReplayOverlay : Behaviour
         exitButton.OnClick.AddListener(() => o._exit?.Invoke());
         timeline.OnValueChanged.AddListener(v => o._requested = v);
         o.Refresh();
+        (Bolterra.Engine.Hosting.EngineHost.RequireCurrent().FindObjectOfType<Common.UI.UIRoot>(includeInactive: true))?.Escape.Register(o, EscapePriority);
         return o;
     }
+
+    public bool EscapeClick()
+    {
+        if (!IsActiveAndEnabled || _exit == null) return false;
+        _exit();
+        return true;
+    }
+
+    protected override void OnDestroy() =>
+        (Bolterra.Engine.Hosting.EngineHost.Current?.FindObjectOfType<Common.UI.UIRoot>(includeInactive: true))?.Escape.Unregister(this);
 
     void TogglePause()
     {
