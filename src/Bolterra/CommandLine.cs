@@ -16,6 +16,8 @@ public sealed record LaunchOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
+    /// <summary>True when --width and --height were given: they then win over the size kept from the last run.</summary>
+    public bool SizeGiven { get; init; }
     /// <summary>Null when not given: the preference or the machine decides.</summary>
     public RenderQuality? Quality { get; init; }
     public string? Scene { get; init; }
@@ -171,6 +173,7 @@ public static class CommandLine
         if (o.Headless && o.Screenshot != null) return Fail(out error, "--screenshot needs a window and cannot be used with --headless");
         if (atSet && o.Screenshot == null) return Fail(out error, "--screenshot-at needs --screenshot");
         if (widthSet != heightSet) return Fail(out error, widthSet ? "--width needs --height" : "--height needs --width");
+        if (widthSet) o = o with { SizeGiven = true };
         return o;
     }
 

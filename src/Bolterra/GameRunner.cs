@@ -81,11 +81,15 @@ public static class GameRunner
             ScreenHeight = options.Height,
         };
         using var host = options.Headless ? new HeadlessHost(hostOptions) : new EngineHost(hostOptions);
+        var kept = new Bolterra.Settings.DesktopSettings(host.Preferences);
+        DesktopDisplaySettings? display = null;
         if (!options.Headless)
         {
+            // The window opens as the player left it, unless the command line says otherwise.
+            var size = !options.SizeGiven && kept.WindowSize is { } s ? s : (options.Width, options.Height);
             var window = RaylibWindow.TryOpen(new WindowSettings
             {
-                Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen,
+                Width = size.Item1, Height = size.Item2, Fullscreen = options.Fullscreen || (!options.SizeGiven && kept.Fullscreen),
                 IconPath = Path.Combine(host.AssetsFolder, "icon", "bolterra.png"),
                 FailureExitCode = ExitNoDisplay,
                 OnFailure = reason =>
@@ -107,6 +111,9 @@ public static class GameRunner
             var renderer = DesktopPasses.CreateRenderer(host, graphics);
             renderer.TargetFps = window.RefreshRate;
             host.Renderer = renderer;
+            display = new DesktopDisplaySettings(host, window, renderer);
+            host.Display = display;
+            if (!options.SizeGiven && kept.WindowPosition is { } at) display.MoveTo(at.X, at.Y);
             Log.Info($"Graphics: quality {graphics.Quality.ToString().ToLowerInvariant()}, render scale {(graphics.RenderScale == 0 ? "automatic" : graphics.RenderScale.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture))} ({graphics.Reason})");
             // The sound device; without one it logs a line and the game runs silent. Closed with the host.
             Bolterra.Desktop.Audio.RaylibAudioOutput.TryCreate(host);
@@ -153,11 +160,20 @@ public static class GameRunner
 
         using var signals = QuitSignals.Listen();
         bool delivered = Loop(host, options, signals);
+        if (display != null && !options.SizeGiven) KeepWindow(kept, display);
         if (host.BrokenData != null) stderr.WriteLine($"bolterra: broken game data: {host.BrokenData}");
         int exitCode = delivered ? host.ExitCode : ExitBadArguments;
         if (!delivered) stderr.WriteLine($"bolterra: the screenshot {options.Screenshot} was not written");
         Log.Info($"Bolterra quit with exit code {exitCode}");
         return exitCode;
+    }
+
+    /// <summary>The window's size, place and full-screen state, for the next start.</summary>
+    static void KeepWindow(Bolterra.Settings.DesktopSettings kept, DesktopDisplaySettings display)
+    {
+        kept.Fullscreen = display.Fullscreen;
+        kept.WindowSize = display.WindowSize;
+        if (!display.Fullscreen && display.WindowPosition is { } p) kept.WindowPosition = p;
     }
 
     /// <summary>False when the run failed at what it was asked to deliver (a screenshot).</summary>

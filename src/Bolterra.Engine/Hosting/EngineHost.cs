@@ -87,6 +87,13 @@ public class EngineHost : IDisposable
 
     public IRenderer? Renderer { get; set; }
     public IPlatformWindow? Window { get; set; }
+    /// <summary>The display's run-time settings: the backend's, or kept values without one.</summary>
+    public IDisplaySettings Display
+    {
+        get => _display ??= new HeadlessDisplaySettings(ScreenWidth, ScreenHeight);
+        set => _display = value;
+    }
+    IDisplaySettings? _display;
 
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }

@@ -117,7 +117,8 @@ public sealed class FocusNavigator : Behaviour
         _focused = target;
         if (target == null) return;
         target.HasFocus = true;
-        target.SceneObject.GetComponentInParent<ScrollRect>()?.ScrollIntoView(target.RectTransform.ScreenRect);
+        var r = target.RectTransform.ScreenRect;
+        target.SceneObject.GetComponentInParent<ScrollRect>()?.ScrollIntoView(r, r.Height * 0.75f);
     }
 
     /// <summary>The widgets that can take focus now, in no order.</summary>
@@ -193,6 +194,14 @@ public sealed class FocusNavigator : Behaviour
         }
     }
 
+    static bool IsScrolledOut(Selectable s, out ScrollRect? list)
+    {
+        list = s.SceneObject.GetComponentInParent<ScrollRect>();
+        if (list == null) return false;
+        var view = (list.Viewport ?? RectTransform.Of(list.SceneObject)).ScreenRect;
+        return !view.Contains(s.RectTransform.ScreenRect.Center);
+    }
+
     bool StillReachable(Hosting.EngineHost host, Selectable s)
     {
         if (s.IsDestroyed || !s.Navigable || !s.IsActiveAndEnabled || !s.SceneObject.ActiveInHierarchy || !s.IsInteractable()) return false;
@@ -233,18 +242,30 @@ public sealed class FocusNavigator : Behaviour
 
     Selectable? Nearest(Selectable from, Vector2 dir)
     {
+        var fromList = from.SceneObject.GetComponentInParent<ScrollRect>();
+        // Inside a list, its own rows first (moving past the view scrolls it); out of it at its ends.
+        if (fromList != null && Nearest(from, dir, fromList, sameListOnly: true) is { } inList) return inList;
+        return Nearest(from, dir, fromList, sameListOnly: false);
+    }
+
+    Selectable? Nearest(Selectable from, Vector2 dir, ScrollRect? fromList, bool sameListOnly)
+    {
         var origin = from.RectTransform.ScreenRect.Center;
         Selectable? best = null;
         float bestScore = float.MaxValue;
         foreach (var s in _candidates)
         {
             if (s == from) continue;
+            // Rows scrolled out of their list's view are reached from inside the list (which scrolls), not from
+            // the controls around it, where their off-screen place would mislead.
+            bool scrolledOut = IsScrolledOut(s, out var list);
+            if (sameListOnly ? list != fromList : scrolledOut && list != fromList) continue;
             var d = s.RectTransform.ScreenRect.Center - origin;
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
             float across = MathF.Abs(dir.X != 0 ? d.Y : d.X);
             // Within a cone around the direction; straight ahead beats nearer but further aside.
-            if (across > along * 2.5f) continue;
+            if (across > along * 1.5f) continue;
             float score = along + 2f * across;
             if (score < bestScore) { bestScore = score; best = s; }
         }

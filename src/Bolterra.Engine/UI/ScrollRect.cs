@@ -140,10 +140,13 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     }
 
     /// <summary>Moves the content so the screen rectangle (a row inside it) lies within the viewport.</summary>
-    public void ScrollIntoView(Rect screenRect)
+    public void ScrollIntoView(Rect screenRect, float margin = 0f)
     {
         if (Content == null) return;
         var view = (Viewport ?? RectTransform.Of(SceneObject)).ScreenRect;
+        // A margin keeps the row clear of the edges' fades; never more than the view can give.
+        margin = Math.Max(0f, Math.Min(margin, (view.Height - screenRect.Height) / 2f));
+        view = view.Inset(0, margin, 0, margin);
         var pos = Content.AnchoredPosition;
         float upp = UnitsPerPixel;
         if (Vertical)

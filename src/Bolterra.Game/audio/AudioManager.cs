@@ -77,6 +77,11 @@ public class AudioManager : IAudioManager
         _settings.Changed += Initialize;
         // The broker serves the whole process: a manager hears the requests of the game it was made in.
         var host = Bolterra.Engine.Hosting.EngineHost.Current;
+        if (host != null)
+        {
+            _levels = Bolterra.Settings.DesktopSettings.Of(host);
+            _levels.Changed += OnLevelChanged;
+        }
         _subscription = (host != null ? PlayAudioClipMessage.ReceiveOn(host) : PlayAudioClipMessage.Receive()).Subscribe(OnPlayAudioClip);
     }
 
@@ -88,10 +93,32 @@ public class AudioManager : IAudioManager
     public AudioMixer Mixer => _mixer;
     internal IEnumerable<AudioSource> FreeSources => _free;
 
+    readonly Bolterra.Settings.DesktopSettings? _levels;
+
+    void OnLevelChanged(string key)
+    {
+        if (key is Bolterra.Settings.DesktopSettings.MasterVolumeKey or Bolterra.Settings.DesktopSettings.MusicVolumeKey
+            or Bolterra.Settings.DesktopSettings.EffectsVolumeKey) Initialize();
+    }
+
+    /// <summary>The switches mute; the volume sliders set each level (full volume is the switch's usual level).</summary>
     public void Initialize()
     {
-        SetVolume(VolumeFx, _settings.IsSoundOn ? OnLevel : 0f);
-        SetVolume(VolumeMusic, _settings.IsMusicOn ? OnLevel : 0f);
+        float fx = _levels?.EffectsVolume ?? 1f, music = _levels?.MusicVolume ?? 1f;
+        SetVolume(VolumeFx, _settings.IsSoundOn ? LevelOf(fx) : 0f);
+        SetVolume(VolumeMusic, _settings.IsMusicOn ? LevelOf(music) : 0f);
+        if (_levels != null && Bolterra.Engine.Hosting.EngineHost.Current?.Preferences.HasKey(Bolterra.Settings.DesktopSettings.MasterVolumeKey) == true)
+            SetVolume(VolumeMaster, LevelOf(_levels.MasterVolume));
+        else _mixer.ClearFloat(VolumeMaster);
+    }
+
+    /// <summary>A slider's 0..1 as the mixer level: decibels follow the ear (20·log10), 1 is the usual level.</summary>
+    static float LevelOf(float volume)
+    {
+        if (volume <= 0.0001f) return 0f;
+        float db = 20f * MathF.Log10(Math.Min(1f, volume));
+        float usual = range.X + (range.Y - range.X) * OnLevel;
+        return Math.Clamp((usual + db - range.X) / (range.Y - range.X), 0f, 1f);
     }
 
     public void SetVolume(string param, float value)
@@ -287,5 +314,6 @@ public class AudioManager : IAudioManager
     {
         _subscription.Dispose();
         _settings.Changed -= Initialize;
+        if (_levels != null) _levels.Changed -= OnLevelChanged;
     }
 }

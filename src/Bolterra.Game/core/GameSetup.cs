@@ -14,6 +14,10 @@ public static class GameSetup
     {
         host.Scenes.Register(FirstScene, BuildFirstScene);
         foreach (var installer in ContentInstallers.All()) installer.Install(host);
+        // The pacing the player chose; the window's size and the graphics come with the window itself.
+        var kept = Bolterra.Settings.DesktopSettings.Of(host);
+        host.Display.VSync = kept.VSync;
+        host.Display.FpsCap = kept.FpsCap;
     }
 
     static void BuildFirstScene(Scene scene)

@@ -82,6 +82,23 @@ internal sealed class FocusWalker
         return edges;
     }
 
+    static Selectable? Expected(Dictionary<Selectable, List<(string Dir, Selectable To)>> edges, Selectable from, string dir) =>
+        edges.TryGetValue(from, out var outs) ? outs.FirstOrDefault(e => e.Dir == dir).To : null;
+
+    /// <summary>Where the direction keys lead from this widget now.</summary>
+    void Learn(Dictionary<Selectable, List<(string Dir, Selectable To)>> edges, Selectable from)
+    {
+        var list = new List<(string, Selectable)>();
+        foreach (var dir in Directions)
+        {
+            Nav.SetFocus(from);
+            Key(dir);
+            if (Focused is { } to && to != from) list.Add((dir, to));
+        }
+        Nav.SetFocus(from);
+        edges[from] = list;
+    }
+
     List<string>? PathTo(Dictionary<Selectable, List<(string Dir, Selectable To)>> edges, Selectable from, Selectable target)
     {
         var back = new Dictionary<Selectable, (Selectable, string)>();
@@ -130,9 +147,28 @@ internal sealed class FocusWalker
     public void Reach(Dictionary<Selectable, List<(string Dir, Selectable To)>> edges, Selectable target)
     {
         var from = FocusedName;
-        var path = PathTo(edges, Focused!, target) ?? throw new InvalidOperationException($"no path to {target.SceneObject.Name}");
         var went = new List<string>();
-        foreach (var dir in path) { Key(dir); went.Add(dir + "->" + FocusedName); }
+        // A list scrolls as focus moves through it, which changes where its neighbours lie: plan again from
+        // wherever a step really led.
+        var list = target.SceneObject.GetComponentInParent<ScrollRect>();
+        for (int tries = 0; tries < 60 && Focused != target; tries++)
+        {
+            // Inside the target's list, up and down walk its rows (scrolling it) and left and right a row's controls.
+            if (list != null && Focused!.SceneObject.GetComponentInParent<ScrollRect>() == list)
+            {
+                var a = RectTransform.Of(Focused.SceneObject).ScreenRect.Center;
+                var b = RectTransform.Of(target.SceneObject).ScreenRect.Center;
+                string step = MathF.Abs(a.Y - b.Y) > 4 ? (b.Y > a.Y ? "up" : "down") : (b.X > a.X ? "right" : "left");
+                Key(step);
+                went.Add(step + "->" + FocusedName);
+                continue;
+            }
+            var path = PathTo(edges, Focused!, target) ?? throw new InvalidOperationException($"no path from {FocusedName} to {target.SceneObject.Name}");
+            var expected = Expected(edges, Focused!, path[0]);
+            Key(path[0]);
+            went.Add(path[0] + "->" + FocusedName);
+            if (Focused != expected && Focused != null) Learn(edges, Focused);
+        }
         Assert.True(target == Focused, $"from {from} to {target.SceneObject.Name}: {string.Join(" ", went)}");
     }
 
@@ -198,6 +234,19 @@ internal sealed class FocusWalker
                 if (target is Slider) continue;
                 PressFocused();
                 Pressed[^1] = window + ":" + name;
+                if (_w.Host.FindObjectOfType<Bolterra.UI.View.UISettingsView>() is { IsListening: true })
+                {
+                    // A key binding waits for its key: a keyboard gives one, the pad's B keeps the old one.
+                    if (_pad) Key("back");
+                    else
+                    {
+                        _w.Host.Input.InjectKeyDown(KeyCode.K);
+                        _w.Host.Step();
+                        _w.Host.Input.InjectKeyUp(KeyCode.K);
+                        _w.Host.Step();
+                    }
+                    Assert.False(_w.Host.FindObjectOfType<Bolterra.UI.View.UISettingsView>()!.IsListening);
+                }
                 _w.Host.RunFor(0.8);
                 if (SameSet(set)) continue;
                 var now = Snapshot();

@@ -3,6 +3,7 @@ using Bolterra.Engine.Hosting;
 using Bolterra.Engine.Scene;
 using Bolterra.Engine.UI;
 using Bolterra.UI;
+using Bolterra.Settings;
 using Bolterra.UI.View;
 using static Bolterra.UI.UITheme;
 
@@ -17,9 +18,11 @@ public static class SettingsTemplates
     static readonly Vector2 TopRight = new(1f, 1f);
     static readonly Vector2 BottomLeft = new(0f, 0f);
 
-    const float DialogWidth = 1040;
-    const float RowHeight = 150;
+    const float DialogWidth = 1560;
+    const float DialogHeight = 1000;
+    const float RowHeight = 118;
     const float SwitchWidth = 190;
+    const float ListRowHeight = 88;
 
     public static void Install(EngineHost host) => host.Assets.RegisterTemplate(SettingsViewPath, Build);
 
@@ -28,7 +31,7 @@ public static class SettingsTemplates
         var root = SceneObject.CreateTemplate("UISettingsView");
         var rt = root.AddComponent<RectTransform>().Stretch();
         var view = root.AddComponent<UISettingsView>();
-        var panel = UITemplates.Dialog(rt, new Vector2(DialogWidth, 596));
+        var panel = UITemplates.Dialog(rt, new Vector2(DialogWidth, DialogHeight));
         var p = panel.Transform;
 
         var heading = UITemplates.Heading(p, "SETTINGS", "");
@@ -44,10 +47,130 @@ public static class SettingsTemplates
         view._soundSwitcher = SwitchRow(p, "Sound", top, GameTexts.SettingsSound, GameTexts.SettingsSoundHint);
         view._musicSwitcher = SwitchRow(p, "Music", top - RowHeight - Spacing.S, GameTexts.SettingsMusic, GameTexts.SettingsMusicHint);
 
+        // Focus starts on the first setting.
+        if (view._soundSwitcher._stateButtons[0]._button is { } first) first.FocusFirst = true;
+
+        // Everything else, in a list below the two switches.
+        float listTop = top - 2 * (RowHeight + Spacing.S);
+        var scroll = UIKit.ScrollView("SettingsList", p, out var content);
+        scroll.GetComponent<RectTransform>()!.Place(TopLeft, new Vector2(Spacing.L, listTop), new Vector2(DialogWidth - 2 * Spacing.L, DialogHeight + listTop - 70), TopLeft);
+        var rows = new List<SettingRow>();
+        float width = DialogWidth - 2 * Spacing.L - 4 * Spacing.S;
+        Section(content, "SoundSection", "VOLUME");
+        rows.Add(SliderRow(content, width, DesktopSettings.MasterVolumeKey, "Master volume"));
+        rows.Add(SliderRow(content, width, DesktopSettings.MusicVolumeKey, "Music volume"));
+        rows.Add(SliderRow(content, width, DesktopSettings.EffectsVolumeKey, "Effects volume"));
+        Section(content, "GraphicsSection", "GRAPHICS AND WINDOW");
+        rows.Add(ChoiceRow(content, width, DesktopSettings.GraphicsQualityKey, "Graphics quality"));
+        rows.Add(ChoiceRow(content, width, DesktopSettings.RenderScaleKey, "Render scale"));
+        rows.Add(ChoiceRow(content, width, DesktopSettings.FullscreenKey, "Display mode"));
+        rows.Add(ChoiceRow(content, width, DesktopSettings.WindowWidthKey, "Window size"));
+        rows.Add(ChoiceRow(content, width, DesktopSettings.VSyncKey, "Vertical sync"));
+        rows.Add(ChoiceRow(content, width, DesktopSettings.FpsCapKey, "Frame-rate cap"));
+        rows.Add(ChoiceRow(content, width, DesktopSettings.ShowFrameTimeKey, "Frame time (F3)"));
+        Section(content, "ControlsSection", "CONTROLS");
+        rows.Add(SliderRow(content, width, DesktopSettings.AimSensitivityKey, "Aim sensitivity"));
+        rows.Add(ChoiceRow(content, width, DesktopSettings.AimInvertKey, "Invert aim"));
+        rows.Add(ChoiceRow(content, width, DesktopSettings.PadsModeKey, "On-screen pads"));
+        rows.Add(ChoiceRow(content, width, DesktopSettings.HitFeedbackKey, "Hit feedback"));
+        Section(content, "KeysSection", "KEYS (PRESS, THEN THE NEW KEY)");
+        foreach (var action in Enum.GetValues<BindableAction>())
+            rows.Add(KeyRow(content, width, DesktopSettings.BindingKey(action), "Key: " + DesktopSettings.ActionName(action)));
+        var keyHint = UIKit.Label("KeyHint", content.Transform, "", TextSize.Small, Palette.Warning, TextAnchor.MiddleLeft);
+        keyHint.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 48;
+        view._keyHint = keyHint;
+        rows.Add(ResetRow(content, width));
+        view._rows = rows.ToArray();
+
         var hint = UIKit.Label("EscHint", p, "Esc to close", TextSize.Small, Palette.TextMuted, TextAnchor.MiddleLeft);
         hint.RectTransform.Place(BottomLeft, new Vector2(Spacing.L, Spacing.M + 4), new Vector2(500, 36), BottomLeft);
         LocalizedText.AttachTo(hint.SceneObject, GameTexts.SettingsEscHint);
         return root;
+    }
+
+    static void Section(RectTransform content, string name, string caption)
+    {
+        var label = UIKit.Label(name, content.Transform, caption, TextSize.Small, Palette.TextMuted, TextAnchor.LowerLeft, bold: true);
+        label.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 52;
+    }
+
+    static (Image Card, SettingRow Row) Card(RectTransform content, float width, string key, string title, SettingRowKind kind)
+    {
+        var card = UIKit.Panel(key + "Row", content.Transform, PanelStyle.Card);
+        card.RaycastTarget = false;
+        card.RectTransform.SizeDelta = new Vector2(width, ListRowHeight);
+        card.SceneObject.AddComponent<LayoutElement>().PreferredHeight = ListRowHeight;
+        var label = UIKit.Label("Title", card.Transform, title, TextSize.Body, Palette.Text, TextAnchor.MiddleLeft, bold: true);
+        label.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(Spacing.M, 0), new Vector2(560, 48), new Vector2(0f, 0.5f));
+        var row = card.SceneObject.AddComponent<SettingRow>();
+        row._key = key;
+        row._kind = kind;
+        return (card, row);
+    }
+
+    static Text ValueLabel(Transform parent, float x, float w)
+    {
+        var value = UIKit.Label("Value", parent, "", TextSize.Body, Palette.Text, TextAnchor.MiddleCenter, bold: true);
+        value.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(x, 0), new Vector2(w, 48), new Vector2(1f, 0.5f));
+        return value;
+    }
+
+    static SettingRow SliderRow(RectTransform content, float width, string key, string title)
+    {
+        var (card, row) = Card(content, width, key, title, SettingRowKind.Slider);
+        var track = UIKit.Element(key + "Slider", card.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-Spacing.M - 170, 0), new Vector2(560, 40), new Vector2(1f, 0.5f));
+        var trackImage = track.SceneObject.AddComponent<Image>();
+        trackImage.Color = Palette.PanelInset;
+        trackImage.CornerRadius = 20;
+        trackImage.OutlineWidth = Shape.Edge;
+        trackImage.OutlineColor = Palette.Divider;
+        trackImage.RaycastTarget = true;
+        var fillArea = UIKit.Fill("FillArea", track.Transform, 6, 6, 6, 6);
+        var fill = UIKit.Fill("Fill", fillArea.Transform);
+        var fillImage = fill.SceneObject.AddComponent<Image>();
+        fillImage.Color = Palette.Accent;
+        fillImage.CornerRadius = 14;
+        fillImage.RaycastTarget = false;
+        var slider = track.SceneObject.AddComponent<Slider>();
+        slider.FillRect = fill;
+        slider.TargetGraphic = trackImage;
+        slider.Colors = UIKit.Transitions;
+        row._slider = slider;
+        row._value = ValueLabel(card.Transform, -Spacing.M, 150);
+        return row;
+    }
+
+    static SettingRow ChoiceRow(RectTransform content, float width, string key, string title)
+    {
+        var (card, row) = Card(content, width, key, title, SettingRowKind.Choice);
+        var next = UIKit.IconButton(key + "Next", card.Transform, "▶", ButtonStyle.Secondary, 72);
+        next.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0.5f), new Vector2(-Spacing.M, 0), new Vector2(72, 72), new Vector2(1f, 0.5f));
+        var previous = UIKit.IconButton(key + "Previous", card.Transform, "◀", ButtonStyle.Secondary, 72);
+        previous.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0.5f), new Vector2(-Spacing.M - 72 - 360, 0), new Vector2(72, 72), new Vector2(1f, 0.5f));
+        row._next = next;
+        row._previous = previous;
+        row._value = ValueLabel(card.Transform, -Spacing.M - 72, 360);
+        return row;
+    }
+
+    static SettingRow KeyRow(RectTransform content, float width, string key, string title)
+    {
+        var (card, row) = Card(content, width, key, title, SettingRowKind.Key);
+        var b = UIKit.Button(key + "Button", card.Transform, "", ButtonStyle.Secondary, new Vector2(504, 72));
+        b.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0.5f), new Vector2(-Spacing.M, 0), new Vector2(504, 72), new Vector2(1f, 0.5f));
+        row._button = b;
+        row._value = b.Transform.Find("Label")!.SceneObject.GetComponent<Text>();
+        return row;
+    }
+
+    static SettingRow ResetRow(RectTransform content, float width)
+    {
+        var (card, row) = Card(content, width, "ResetKeys", "Keys as they came", SettingRowKind.Reset);
+        var b = UIKit.Button("ResetKeysButton", card.Transform, "RESET KEYS", ButtonStyle.Secondary, new Vector2(504, 72));
+        b.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0.5f), new Vector2(-Spacing.M, 0), new Vector2(504, 72), new Vector2(1f, 0.5f));
+        row._button = b;
+        row._value = b.Transform.Find("Label")!.SceneObject.GetComponent<Text>();
+        return row;
     }
 
     /// <summary>A card with the setting's name and a line on what it covers, and its switcher at the right.</summary>

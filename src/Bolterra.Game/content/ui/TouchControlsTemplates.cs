@@ -25,6 +25,7 @@ public static class TouchControlsTemplates
         rig._aimingPad = Pad(root.Transform, "AimingPad", left: true);
         rig._shootingPad = Pad(root.Transform, "ShootingPad", left: false);
         root.SceneObject.AddComponent<KeyboardPadInput>()._rig = rig;
+        ControlHints.Build(root.Transform);
         return root.SceneObject;
     }
 

@@ -19,10 +19,23 @@ public sealed class UIRoot : Behaviour, IUIRoot
         if (EventSystem.Current == null) new SceneObject("EventSystem", Transform).AddComponent<EventSystem>();
         var events = EventSystem.Current!.SceneObject;
         if (events.GetComponent<FocusNavigator>() == null) events.AddComponent<FocusNavigator>();
+        AddFrameTimeOverlay();
         _spinner?.Show(false, "");
         _cameras = new Dictionary<string, Camera>();
         foreach (var cam in SceneObject.GetComponentsInChildren<Camera>())
             _cameras.TryAdd(cam.SceneObject.Name, cam);
+    }
+
+    /// <summary>Above every window, in the top-left corner; it takes no clicks.</summary>
+    void AddFrameTimeOverlay()
+    {
+        var canvas = Canvas.Create("FrameTimeCanvas", Transform, sortOrder: 1000);
+        var label = Bolterra.UI.UIKit.Label("FrameTime", canvas.Transform, "", Bolterra.UI.UITheme.TextSize.Small,
+            Bolterra.UI.UITheme.Palette.Text, TextAnchor.UpperLeft, bold: true);
+        label.RaycastTarget = false;
+        label.RectTransform.Place(new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(16, -12), new System.Numerics.Vector2(420, 40), new System.Numerics.Vector2(0, 1));
+        label.SceneObject.SetActive(false);
+        canvas.SceneObject.AddComponent<Bolterra.UI.FrameTimeOverlay>()._label = label;
     }
 
     public Canvas? MainCanvas => _main;
