@@ -35,7 +35,8 @@ public struct Particle
 }
 
 /// <summary>Emits, moves and ages particles. Random draws go through the host's seedable random source, so a seed
-/// repeats an effect. Particles live in a buffer of <see cref="MaxParticles"/> made on first play; simulation runs
+/// repeats an effect. Particles live in a buffer of <see cref="MaxParticles"/> made when the system is enabled (so a first play in a
+/// running fight, a jet after a get-up, allocates nothing); simulation runs
 /// once per frame after LateUpdate, in scaled time unless <see cref="UseUnscaledTime"/>.</summary>
 public sealed class ParticleSystem : Behaviour
 {
@@ -84,6 +85,7 @@ public sealed class ParticleSystem : Behaviour
     [NotCopied] bool[]? _burstDone;
 
     [ThreadStatic] static List<ParticleSystem>? _childBuffer;
+    [NotCopied] List<ParticleSystem>? _childCopy;
 
     public int ParticleCount => _count;
     public bool IsPlaying => _playing;
@@ -177,15 +179,20 @@ public sealed class ParticleSystem : Behaviour
     void ForChildren(Action<ParticleSystem> act)
     {
         var list = Children();
-        // A copy of the list: the action may not nest, but keep the buffer free for IsAlive during it.
-        var items = list.ToArray();
+        // A copy of the list, kept for reuse: the action may not nest, but keep the buffer free for IsAlive during it.
+        var items = _childCopy ??= new List<ParticleSystem>(list.Count);
+        items.Clear();
+        items.AddRange(list);
         list.Clear();
         foreach (var ps in items) if (ps != this) act(ps);
+        items.Clear();
     }
 
     protected internal override void OnEnable()
     {
         RenderWorld.Get(SceneObject.Host!).Add(this);
+        EnsureBuffer();
+        _childCopy ??= new List<ParticleSystem>(Children().Count);
         if (PlayOnAwake)
         {
             _count = 0;

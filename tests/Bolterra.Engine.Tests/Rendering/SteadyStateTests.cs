@@ -45,4 +45,34 @@ public class SteadyStateTests
         Assert.True(world.ParticleSystems[0].ParticleCount > 0);
         Assert.False(log.Contains("failed"), string.Join("\n", log.Messages));
     }
+
+    [Fact]
+    public void A_system_that_waited_enabled_plays_for_the_first_time_without_allocating()
+    {
+        using var w = new TestWorld();
+        // Built whole and then switched on, as a copy of a template is.
+        var root = new SceneObject("Jet");
+        root.SetActive(false);
+        var ps = root.AddComponent<ParticleSystem>();
+        ps.PlayOnAwake = false;
+        ps.EmissionRate = 300; ps.StartLifetimeMin = 0.2f; ps.StartLifetimeMax = 0.4f;
+        var child = new SceneObject("Sparks", root.Transform).AddComponent<ParticleSystem>();
+        child.PlayOnAwake = false;
+        child.EmissionRate = 100;
+        root.SetActive(true);
+        // Another system played and stopped first, so only this system's own first play is measured, not the
+        // process's first use of the code.
+        var warm = new SceneObject("Warm").AddComponent<ParticleSystem>();
+        new SceneObject("WarmChild", warm.Transform).AddComponent<ParticleSystem>();
+        w.Host.RunFrames(10);
+        warm.Stop();
+        warm.Play();
+        w.Host.RunFrames(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ps.Play();
+        w.Host.Step();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(ps.ParticleCount > 0 && child.ParticleCount > 0);
+        Assert.Equal(0, allocated);
+    }
 }

@@ -170,4 +170,19 @@ public class PoolTests
         Assert.False(cmp.Equals(("p", typeof(int)), ("q", typeof(int))));
         Assert.Equal("p".GetHashCode() ^ typeof(int).GetHashCode(), cmp.GetHashCode(("p", typeof(int))));
     }
+
+    [Fact]
+    public void A_warm_item_taken_and_released_again_allocates_nothing()
+    {
+        var (w, pools) = Make();
+        using var _ = w;
+        // One round trip warms the pool's queue and the parking lists.
+        pools.GetItem("prefabs/test/Red").Release();
+        w.Host.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var item = pools.GetItem("prefabs/test/Red");
+        item.Release();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+    }
 }

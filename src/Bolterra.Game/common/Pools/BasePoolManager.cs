@@ -12,6 +12,10 @@ public abstract class BasePoolManager<T> : IDisposable where T : class, IPoolObj
     protected readonly Dictionary<(string, Type), SceneObject> _poolParents = new(TupleComparer<string, Type>.Default);
     protected readonly Dictionary<string, (string, Type)> _types = new(StringComparer.Ordinal);
     protected readonly Dictionary<(string, Type), IPoolItems<T>> _dicPools = new(TupleComparer<string, Type>.Default);
+    // One handler for every item: a method group made afresh on each take and release cost two delegates per bullet,
+    // the second in whatever quiet frame the bullet released itself.
+    EventHandler? _onItemReleased;
+    EventHandler OnItemReleasedHandler => _onItemReleased ??= OnItemReleased;
 
     public virtual void Initialize()
     {
@@ -48,7 +52,7 @@ public abstract class BasePoolManager<T> : IDisposable where T : class, IPoolObj
         }
         var item = pool.GetItem();
         item.Transform.SetParent(null, true);
-        item.Released += OnItemReleased;
+        item.Released += OnItemReleasedHandler;
         item.Initialize();
         _itemsTaken.Add(item);
         return item;
@@ -57,7 +61,7 @@ public abstract class BasePoolManager<T> : IDisposable where T : class, IPoolObj
     void OnItemReleased(object? sender, EventArgs e)
     {
         if (sender is not T item) return;
-        item.Released -= OnItemReleased;
+        item.Released -= OnItemReleasedHandler;
         ReturnItem(item);
     }
 
