@@ -211,8 +211,8 @@ public static class GameRunner
             {
                 host.RequestQuit(0);
             }
-            // A fight runs in fixed frames: when none is due yet, wait for it rather than spin.
-            if (frames.Run(host, delta) == 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(frames.UntilNextFrame(host), 0.01)));
+            // A fight runs in fixed frames; a window frame with none due draws a blend of the last two.
+            frames.Run(host, delta);
         }
         if (options.Screenshot != null && host.Renderer is DesktopRenderer { LastScreenshotSaved: false } && host.ExitCode == 0)
         {

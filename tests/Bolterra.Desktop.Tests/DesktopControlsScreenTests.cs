@@ -31,6 +31,13 @@ public class DesktopControlsScreenTests
 
     static void Key(Bolterra.Engine.Hosting.EngineHost host, KeyCode k) { host.Input.InjectKeyDown(k); host.Input.InjectKeyUp(k); }
 
+    /// <summary>Focus on the named button, then Enter, as a keyboard player would after walking to it.</summary>
+    static void Press(Bolterra.Engine.Hosting.EngineHost host, string name)
+    {
+        FocusNavigator.Current!.SetFocus(host.FindObjectsOfType<Button>().Single(b => b.SceneObject.Name == name));
+        Key(host, KeyCode.Return);
+    }
+
     /// <summary>Runs the steps once the menu is up, one picture after each; returns the pictures and the focus ring's
     /// place in each.</summary>
     static List<(string Png, Engine.UI.Rect? Ring)> Play(int width, int height, Step[] steps)
@@ -129,8 +136,17 @@ public class DesktopControlsScreenTests
             new Step("settings-focus", (h, r) => Key(h, KeyCode.DownArrow), 0.5),
             new Step("settings-keys", (h, r) => FocusNavigator.Current!.SetFocus(h.FindObjectsOfType<Button>().Single(b => b.SceneObject.Name == "Key.FireButton")), 0.5),
             new Step("settings-graphics", (h, r) => FocusNavigator.Current!.SetFocus(h.FindObjectsOfType<Button>().Single(b => b.SceneObject.Name == "RenderScaleNext")), 0.5),
+            new Step("back-1", (h, r) => Key(h, KeyCode.Escape), 1.0),
+            new Step("focus-inventory", (h, r) => Press(h, "ButtonInventory"), 1.5),
+            new Step("back-2", (h, r) => Key(h, KeyCode.Escape), 1.0),
+            new Step("focus-shop", (h, r) => Press(h, "ButtonShop"), 1.5),
+            new Step("back-3", (h, r) => Key(h, KeyCode.Escape), 1.0),
+            new Step("focus-message", (h, r) => r.Dispatcher.RaiseEvent(new UIOpenWindowMessage(new MessageUIModel("Leave the arena?", "The fight so far is lost.",
+                new MessageButton("LEAVE", Bolterra.UI.UITheme.Palette.Accent), new MessageButton("STAY", Bolterra.UI.UITheme.Palette.Neutral, Cancels: true)))), 1.0),
         });
-        Assert.Equal(6, shots.Count);
+        Assert.Equal(12, shots.Count);
+        foreach (int i in new[] { 7, 9, 11 }) AssertRing(shots[i].Png, shots[i].Ring);
+        foreach (var (png, _) in shots.Where(x => Path.GetFileName(x.Png).StartsWith("back-", StringComparison.Ordinal))) File.Delete(png);
         AssertRing(shots[4].Png, shots[4].Ring);
         AssertRing(shots[0].Png, shots[0].Ring);
         AssertRing(shots[1].Png, shots[1].Ring);

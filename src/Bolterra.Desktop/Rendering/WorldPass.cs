@@ -207,12 +207,16 @@ public sealed class WorldPass : IDrawPass
 
     /// <summary><paramref name="fullTarget"/>: the view covers the whole bound target, so its clear needs no
     /// scissor (a scissored clear is drawn pixel by pixel on software GL, a full one is not).</summary>
+    // The world of the camera being drawn: meshes take their pose from it, blended between two fixed frames.
+    RenderWorld? _drawWorld;
+
     void DrawCamera(RenderWorld world, Camera cam, (int X, int Y, int W, int H) px, float aspect, bool clearTarget, bool fullTarget,
         CameraClearFlags? clearOverride = null, bool allowShadows = true)
     {
         CamerasDrawn++;
+        _drawWorld = world;
         var settings = RenderSettings.ForCamera(cam);
-        var view = cam.WorldToCameraMatrix;
+        var view = world.DrawViewOf(cam);
         var proj = cam.ProjectionMatrixFor(aspect);
         var viewProj = view * proj;
         var frustum = Frustum.FromMatrix(viewProj);
@@ -395,7 +399,7 @@ public sealed class WorldPass : IDrawPass
         }
         rlMat.Maps[1].Texture = _shadows.Depth;
         if (damage) SetDamageUniforms(r, mat);
-        Raylib.DrawMesh(gpu, rlMat, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
+        Raylib.DrawMesh(gpu, rlMat, Matrix4x4.Transpose(_drawWorld?.DrawMatrixOf(r.Transform) ?? r.Transform.LocalToWorldMatrix));
         DrawnMeshes++;
     }
 

@@ -141,11 +141,26 @@ public class EngineHost : IDisposable
     /// <summary>Runs one frame whose real duration was <paramref name="realDelta"/> seconds.</summary>
     public void Step(double realDelta) => Step(realDelta, draw: true);
 
+    /// <summary>Draws the current state again without running a frame (a window faster than the fixed frames, drawing
+    /// a blend between the last two).</summary>
+    public void Redraw()
+    {
+        if (HasQuit || Renderer == null) return;
+        MakeCurrent();
+        Window?.PollEvents();
+        if (Window != null && Window.CloseRequested) RequestQuit(ExitCode);
+        try { Renderer.Render(this); }
+        catch (Exception e) { Platform.Log.Error($"Rendering failed: {e}"); }
+    }
+
     /// <summary>Runs one frame; without <paramref name="draw"/> the renderer skips it (a catch-up frame).</summary>
     public void Step(double realDelta, bool draw)
     {
         if (HasQuit) return;
         MakeCurrent();
+        // In fixed frames, what the frame starts from is what drawing between two frames blends from.
+        if (FixedFrameStep != null && Renderer != null) Guard(RenderWorld, static w => w.RememberPoses());
+        else RenderWorld.Blend = 1f;
         Time.Advance(realDelta);
         Window?.PollEvents();
         if (Window != null)

@@ -36,6 +36,13 @@ public sealed class FrameLoop
             _owed = 0;
         }
         else _owed = Math.Max(0, _owed - due * step);
+        // What is owed and not yet run is how far drawing goes from the last frame's start toward its end.
+        host.RenderWorld.Blend = (float)Math.Clamp(_owed / step, 0, 1);
+        if (due == 0)
+        {
+            host.Redraw();
+            return 0;
+        }
         for (int i = 0; i < due && !host.HasQuit; i++) host.Step(step, draw: i == due - 1);
         return due;
     }

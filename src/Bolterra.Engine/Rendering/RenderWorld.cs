@@ -1,4 +1,6 @@
+using System.Numerics;
 using Bolterra.Engine.Hosting;
+using Bolterra.Engine.Scene;
 
 namespace Bolterra.Engine.Rendering;
 
@@ -15,6 +17,44 @@ public sealed class RenderWorld : EngineSystem
     readonly Comparison<Camera> _byDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
 
     internal RenderWorld(EngineHost host) : base(host) { }
+
+    // Drawing between two fixed frames: each renderer's and camera's pose at the start of the latest frame, blended
+    // toward where that frame left it by Blend. Reused every frame: nothing is allocated once it has grown.
+    readonly Dictionary<Transform, Matrix4x4> _previous = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Transform, (Vector3 Position, Quaternion Rotation)> _previousCameras = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>How far drawing is from the pose the latest frame started from (0) to the one it left (1, the
+    /// default; free frames always draw 1).</summary>
+    public float Blend { get; set; } = 1f;
+
+    internal void RememberPoses()
+    {
+        _previous.Clear();
+        _previousCameras.Clear();
+        foreach (var r in _meshRenderers)
+            if (r.IsActiveAndEnabled) _previous[r.Transform] = r.Transform.LocalToWorldMatrix;
+        foreach (var c in _cameras)
+            if (c.IsActiveAndEnabled) _previousCameras[c.Transform] = (c.Transform.Position, c.Transform.Rotation);
+    }
+
+    /// <summary>The world matrix to draw <paramref name="t"/> with: between the last two fixed frames by <see cref="Blend"/>.</summary>
+    public Matrix4x4 DrawMatrixOf(Transform t)
+    {
+        var current = t.LocalToWorldMatrix;
+        if (Blend >= 1f || !_previous.TryGetValue(t, out var before)) return current;
+        return Matrix4x4.Lerp(before, current, Math.Max(0f, Blend));
+    }
+
+    /// <summary>The camera's world-to-view matrix as drawn: its pose between the last two fixed frames.</summary>
+    public Matrix4x4 DrawViewOf(Camera camera)
+    {
+        if (Blend >= 1f || !_previousCameras.TryGetValue(camera.Transform, out var before)) return camera.WorldToCameraMatrix;
+        float a = Math.Max(0f, Blend);
+        var rotation = Quaternion.Slerp(before.Rotation, camera.Transform.Rotation, a);
+        var position = Vector3.Lerp(before.Position, camera.Transform.Position, a);
+        Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), out var view);
+        return view;
+    }
 
     public static RenderWorld Get(EngineHost host) => host.RenderWorld;
     public static RenderWorld? Of(EngineHost? host) => host?.RenderWorld;

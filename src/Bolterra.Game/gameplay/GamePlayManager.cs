@@ -236,7 +236,8 @@ public class GamePlayManager : IGamePlayManager
             return;
         }
 
-        InitializeTouchController();
+        // A replay takes no input: it has no pads.
+        if (_replay == null) InitializeTouchController();
         SpawnPlayers();
 
         _damageColliders = FindInArena<DamageCollider>(e.Object1).ToArray();

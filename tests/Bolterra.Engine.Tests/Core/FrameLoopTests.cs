@@ -1,4 +1,7 @@
+using System.Numerics;
 using Bolterra.Engine.Hosting;
+using Bolterra.Engine.Rendering;
+using Bolterra.Engine.Scene;
 
 namespace Bolterra.Engine.Tests.Core;
 
@@ -17,7 +20,7 @@ public class FrameLoopTests
     [Theory]
     // window frames (ms), speed → host frames run, frames drawn, frames dropped
     [InlineData("16.7,16.7,16.7", 1.0, 3, 3, 0)]
-    [InlineData("8,8,8,8", 1.0, 1, 1, 0)]          // a 120 Hz window: a tick every other frame
+    [InlineData("8,8,8,8", 1.0, 1, 4, 0)]          // a 120 Hz window: a tick every other frame, a blend drawn between
     [InlineData("50", 1.0, 3, 1, 0)]                 // a slow frame catches up, drawing once
     [InlineData("250", 1.0, 6, 1, 9)]                // past the cap the rest is dropped, never run later
     [InlineData("250,16.7", 1.0, 7, 2, 9)]
@@ -37,6 +40,38 @@ public class FrameLoopTests
         Assert.Equal(run, host.FrameCount);
         // Every frame was exactly one step long, however the window's frames fell.
         Assert.Equal(run / 60.0, host.Time.UnscaledElapsed, 9);
+    }
+
+    sealed class Mover : Behaviour
+    {
+        protected internal override void Update() => Transform.Position += Vector3.UnitX;
+    }
+
+    [Fact]
+    public void Between_two_fixed_frames_meshes_and_cameras_are_drawn_at_the_blend_of_their_poses()
+    {
+        using var w = new TestWorld();
+        w.Host.Renderer = new CountingRenderer();
+        w.Host.FixedFrameStep = 1.0 / 60;
+        var mesh = new SceneObject("m");
+        mesh.AddComponent<MeshRenderer>();
+        mesh.AddComponent<Mover>();
+        var cam = new SceneObject("c");
+        cam.AddComponent<Camera>();
+        cam.AddComponent<Mover>();
+        var loop = new FrameLoop();
+        loop.Run(w.Host, 1.0 / 60);
+        loop.Run(w.Host, 1.5 / 60);   // one more frame, half a frame owed
+        var world = w.Host.RenderWorld;
+        Assert.Equal(0.5f, world.Blend, 3);
+        Assert.Equal(mesh.Transform.Position.X - 0.5f, world.DrawMatrixOf(mesh.Transform).Translation.X, 3);
+        Matrix4x4.Invert(world.DrawViewOf(cam.GetComponent<Camera>()!), out var camWorld);
+        Assert.Equal(cam.Transform.Position.X - 0.5f, camWorld.Translation.X, 3);
+        // Out of fixed frames, drawing is the state as it stands.
+        w.Host.FixedFrameStep = null;
+        loop.Run(w.Host, 0.01);
+        Assert.Equal(1f, world.Blend);
+        Assert.Equal(mesh.Transform.Position.X, world.DrawMatrixOf(mesh.Transform).Translation.X);
     }
 
     [Fact]

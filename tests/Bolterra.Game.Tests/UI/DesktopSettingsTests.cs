@@ -117,6 +117,28 @@ public class DesktopSettingsTests
     }
 
     [Fact]
+    public void F3_switches_the_frame_time_overlay_and_the_setting_with_it()
+    {
+        var dir = NewDir();
+        try
+        {
+            using var run = new Run(dir);
+            var overlay = run.World.Host.FindObjectOfType<Bolterra.UI.FrameTimeOverlay>()!;
+            Assert.False(overlay.Shown);
+            run.World.Host.Input.InjectKeyDown(KeyCode.F3);
+            run.World.Host.Step();
+            run.World.Host.Input.InjectKeyUp(KeyCode.F3);
+            run.World.Host.RunFor(0.5);
+            Assert.True(overlay.Shown);
+            Assert.True(run.Settings.ShowFrameTime);
+            // The headless host's frames are 1/60 s.
+            Assert.Equal("16.7 ms  60 fps", overlay._label!.Value);
+            Assert.Contains("\"ShowFrameTime\": 1", File.ReadAllText(Path.Combine(dir, "preferences.json")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void Volumes_apply_to_the_mixer_at_once_the_switches_still_mute_and_they_are_kept()
     {
         var dir = NewDir();
