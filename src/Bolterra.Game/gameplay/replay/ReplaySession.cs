@@ -131,6 +131,8 @@ public sealed class ReplaySession : IDisposable
         // The end of the recording: the picture stays where the fight was left.
         _paused = true;
         ApplySpeed();
+        if (!_finishedRaised)
+            Log.Info($"Replay played to its end: {LastTick / FightClock.TicksPerSecond} s, {_recording.Hashes.Count} hashes matched, outcome \"{_recording.Outcome}\"");
         Finish(null);
     }
 
