@@ -13,18 +13,24 @@ public class ZeroTimeFrameTests
 {
     static float Elevation(Vector3 v) => MathF.Atan2(v.Y, MathF.Sqrt(v.X * v.X + v.Z * v.Z)) * (180f / MathF.PI);
 
-    /// <summary>The second person of a versus fight: every tick it turns its gun toward the player's chest, and fires
-    /// every 23 ticks.</summary>
-    sealed class SecondOnTicks(GamePlayManager m) : ISecondFighterCommands
+    /// <summary>Both people of a versus fight: every tick each turns its gun toward the other's chest; each fires
+    /// every 23 ticks, 7 ticks apart.</summary>
+    sealed class BothOnTicks(GamePlayManager m) : IVersusCommands
     {
-        public FightCommand CommandFor(int tick)
+        FightCommand For(int side, int tick)
         {
-            var c = new FightCommand { Tick = tick, Flags = tick % 23 == 7 ? FightCommand.Fire : (byte)0 };
-            var chest = m.CharacterViews[0].GetBodyParts().FirstOrDefault(b => b.BodyPartId == BodyPartId.Chest);
+            var c = new FightCommand { Tick = tick, Flags = tick % 23 == side * 7 ? FightCommand.Fire : (byte)0 };
+            var chest = m.CharacterViews[1 - side].GetBodyParts().FirstOrDefault(b => b.BodyPartId == BodyPartId.Chest);
             if (chest == null) return c;
-            var weapon = m.WeaponViews[1];
+            var weapon = m.WeaponViews[side];
             c.Aim = Math.Clamp(-2f * (Elevation(weapon.Direction) - Elevation(chest.Transform.Position - weapon.MuzzlePoint)), -10f, 10f);
             return c;
+        }
+
+        public void CommandsFor(int tick, in FightCommand made, out FightCommand first, out FightCommand second)
+        {
+            first = For(0, tick);
+            second = For(1, tick);
         }
     }
 
@@ -44,8 +50,8 @@ public class ZeroTimeFrameTests
         else w.Root.Dispatcher.RaiseEvent(new SystemStartGameMessage(mode));
         Assert.True(w.Host.RunUntil(() => w.Manager != null, 10));
         var m = w.Manager!;
-        FixedTickTests.AimAndFireOnTicks(m);
-        if (mode == GameStates.GameVersus) m.SetSecondFighterCommands(new SecondOnTicks(m));
+        if (mode == GameStates.GameVersus) m.SetVersusCommands(new BothOnTicks(m));
+        else FixedTickTests.AimAndFireOnTicks(m);
         // Single frames and runs of them, from the fight's first frame on: the countdown, knock-downs, get-ups.
         var random = new System.Random(5);
         int zeros = 0, run = 0;
@@ -66,7 +72,7 @@ public class ZeroTimeFrameTests
     [Fact]
     public void A_fight_played_with_frames_in_which_time_stands_is_the_fight_played_without()
     {
-        foreach (var mode in new[] { GameStates.GameDuel, GameStates.GameVersus })
+        foreach (var mode in new[] { GameStates.GameVersus, GameStates.GameDuel })
         {
             var plain = Play(mode, zeroFrames: false);
             var stalled = Play(mode, zeroFrames: true);
