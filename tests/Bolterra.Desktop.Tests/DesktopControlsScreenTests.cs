@@ -40,10 +40,10 @@ public class DesktopControlsScreenTests
 
     /// <summary>Runs the steps once the menu is up, one picture after each; returns the pictures and the focus ring's
     /// place in each.</summary>
-    static List<(string Png, Engine.UI.Rect? Ring)> Play(int width, int height, Step[] steps)
+    static List<(string Png, Engine.UI.Rect? Ring)> Play(int width, int height, Step[] steps, bool agreed = true)
     {
         var dir = Directory.CreateTempSubdirectory("bolterra-controls").FullName;
-        File.WriteAllText(Path.Combine(dir, "preferences.json"), "{\"LICENSE\": 1}");
+        if (agreed) File.WriteAllText(Path.Combine(dir, "preferences.json"), "{\"LICENSE\": 1}");
         var shots = new List<(string, Engine.UI.Rect?)>();
         int next = 0;
         double at = -1;
@@ -62,7 +62,7 @@ public class DesktopControlsScreenTests
                     double now = host.Time.UnscaledElapsed;
                     if (at < 0)
                     {
-                        if (root.UIManager.IsOpen(LogicAtomWindow.MainMenu)) at = now + 1.5;
+                        if (root.UIManager.IsOpen(agreed ? LogicAtomWindow.MainMenu : LogicAtomWindow.License)) at = now + 1.5;
                         return;
                     }
                     if (now < at) return;
@@ -145,6 +145,16 @@ public class DesktopControlsScreenTests
                 new MessageButton("LEAVE", Bolterra.UI.UITheme.Palette.Accent), new MessageButton("STAY", Bolterra.UI.UITheme.Palette.Neutral, Cancels: true)))), 1.0),
         });
         Assert.Equal(12, shots.Count);
+        var lobby = Play(width, height, new[]
+        {
+            new Step("lobby", (h, r) => r.Dispatcher.RaiseEvent(new UIOpenWindowMessage(new TournamentUIModel(2,
+                new Bolterra.BotPlayer(new PlayerInfo("2", "Wade", 1, TypeOfPlayer.Bot, "WeaponBlaster", "RobotScout"), new Dispatcher.SystemDispatcher()), 0, false))), 2.5),
+            new Step("focus-lobby", (h, r) => Key(h, KeyCode.DownArrow), 0.4),
+        });
+        AssertRing(lobby[1].Png, lobby[1].Ring);
+        File.Delete(lobby[0].Png);
+        var consent = Play(width, height, new[] { new Step("focus-consent", (h, r) => Key(h, KeyCode.DownArrow), 0.4) }, agreed: false);
+        AssertRing(consent[0].Png, consent[0].Ring);
         foreach (int i in new[] { 7, 9, 11 }) AssertRing(shots[i].Png, shots[i].Ring);
         foreach (var (png, _) in shots.Where(x => Path.GetFileName(x.Png).StartsWith("back-", StringComparison.Ordinal))) File.Delete(png);
         AssertRing(shots[4].Png, shots[4].Ring);

@@ -76,6 +76,7 @@ public sealed class FocusNavigator : Behaviour
             SetFocus(DefaultOf(_candidates));
         }
 
+        ScrollWithKeys(host, input);
         var dir = ReadDirection(input, out bool tab, out bool backTab);
         bool press = !justEdited && (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter) || input.GetKeyDown(KeyCode.Space)
             || input.GetGamepadButtonDown(GamepadButton.South));
@@ -107,6 +108,31 @@ public sealed class FocusNavigator : Behaviour
             }
         }
         UpdateRing();
+    }
+
+    /// <summary>Page Up / Page Down and the right stick scroll the focused widget's list, else the list on top (a
+    /// text to read, such as the agreement).</summary>
+    void ScrollWithKeys(Hosting.EngineHost host, InputState input)
+    {
+        float page = 0;
+        if (input.GetKeyDown(KeyCode.PageDown)) page += 1;
+        if (input.GetKeyDown(KeyCode.PageUp)) page -= 1;
+        float stick = -input.GetGamepadAxis(GamepadAxis.RightY);
+        if (page == 0 && MathF.Abs(stick) <= 0.3f) return;
+        var list = Focused?.SceneObject.GetComponentInParent<ScrollRect>();
+        if (list == null)
+        {
+            var ui = UISystem.Get(host);
+            foreach (var s in host.FindObjectsOfType<ScrollRect>())
+            {
+                if (!s.IsActiveAndEnabled || !s.SceneObject.ActiveInHierarchy) continue;
+                var view = (s.Viewport ?? RectTransform.Of(s.SceneObject)).ScreenRect;
+                if (!view.IsEmpty && Reaches(ui, view.Center, s.SceneObject)) { list = s; break; }
+            }
+        }
+        if (list == null) return;
+        var height = (list.Viewport ?? RectTransform.Of(list.SceneObject)).ScreenRect.Height;
+        list.ScrollByPixels(page != 0 ? page * height * 0.8f : stick * 900f * Time.UnscaledDeltaTime);
     }
 
     /// <summary>Puts focus on the widget (null: nowhere) and scrolls it into its list's view.</summary>

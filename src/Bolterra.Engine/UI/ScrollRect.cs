@@ -162,4 +162,14 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         _velocity = Vector2.Zero;
         SetContent(pos);
     }
+
+    /// <summary>Scrolls the content by screen pixels (positive: further down the list), as the keys and a stick do.</summary>
+    public void ScrollByPixels(float pixels)
+    {
+        if (Content == null || !Vertical) return;
+        var pos = Content.AnchoredPosition;
+        pos.Y += pixels * UnitsPerPixel;
+        _velocity = Vector2.Zero;
+        SetContent(pos);
+    }
 }

@@ -110,4 +110,52 @@ public class FocusNavigatorTests
         Assert.True(g.Nav.RingShown);
         Assert.Equal(0.1f, slider.NormalizedValue, 3);
     }
+
+    [Fact]
+    public void Page_keys_scroll_the_list_on_top_and_rows_scrolled_out_are_reached_from_inside_it()
+    {
+        using var f = new UiFixture(withMouse: false);
+        var nav = f.Events.SceneObject.AddComponent<FocusNavigator>();
+        var well = f.ImageAt("well", new Rect(400, 200, 800, 400));
+        var viewport = RectTransform.Create("viewport", well.Transform).Stretch();
+        viewport.SceneObject.AddComponent<RectMask>();
+        viewport.SceneObject.AddComponent<Image>().Color = Bolterra.Engine.Rendering.Color.Clear;
+        var content = RectTransform.Create("content", viewport.Transform);
+        content.AnchorMin = new System.Numerics.Vector2(0, 1);
+        content.AnchorMax = new System.Numerics.Vector2(1, 1);
+        content.Pivot = new System.Numerics.Vector2(0.5f, 1);
+        content.SizeDelta = new System.Numerics.Vector2(0, 1200);
+        var scroll = well.SceneObject.AddComponent<ScrollRect>();
+        scroll.Viewport = viewport;
+        scroll.Content = content;
+        var rows = new List<Button>();
+        for (int i = 0; i < 10; i++)
+        {
+            var r = RectTransform.Create("row" + i, content.Transform);
+            r.AnchorMin = r.AnchorMax = new System.Numerics.Vector2(0.5f, 1);
+            r.Pivot = new System.Numerics.Vector2(0.5f, 1);
+            r.AnchoredPosition = new System.Numerics.Vector2(0, -i * 120);
+            r.SizeDelta = new System.Numerics.Vector2(600, 100);
+            var img = r.SceneObject.AddComponent<Image>();
+            var b = r.SceneObject.AddComponent<Button>();
+            b.TargetGraphic = img;
+            rows.Add(b);
+        }
+        f.Host.Step();
+        float top = scroll.VerticalNormalizedPosition;
+        void Press(KeyCode k) { f.Host.Input.InjectKeyDown(k); f.Host.Step(); f.Host.Input.InjectKeyUp(k); f.Host.Step(); }
+        Press(KeyCode.PageDown);
+        Assert.True(scroll.VerticalNormalizedPosition < top, "Page Down did not scroll the list");
+        Press(KeyCode.PageUp);
+        Assert.Equal(top, scroll.VerticalNormalizedPosition, 3);
+        // Down from the first row walks every row, the list scrolling each into view.
+        Press(KeyCode.DownArrow);
+        nav.SetFocus(rows[0]);
+        for (int i = 1; i < 10; i++)
+        {
+            Press(KeyCode.DownArrow);
+            Assert.Same(rows[i], nav.Focused);
+            Assert.True(viewport.ScreenRect.Contains(rows[i].RectTransform.ScreenRect.Center), $"row {i} was not scrolled into view");
+        }
+    }
 }
