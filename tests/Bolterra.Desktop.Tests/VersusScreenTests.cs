@@ -16,8 +16,8 @@ public class VersusScreenTests
     public void The_modes_and_the_versus_set_up_fit_the_window(int width, int height)
     {
         var dir = Directory.CreateTempSubdirectory("bolterra-versus").FullName;
-        var shots = Path.Combine(Path.GetTempPath(), "bolterra-versus-shots");
-        Directory.CreateDirectory(shots);
+        // A folder of this run's own: other runs on the machine write their pictures beside it.
+        var shots = Directory.CreateTempSubdirectory("bolterra-versus-shots-").FullName;
         try
         {
             File.WriteAllText(Path.Combine(dir, "preferences.json"), "{\"LICENSE\":1}");
