@@ -161,7 +161,6 @@ public sealed class UIDrawPass : IDrawPass
             var color = run.Color is { } rc ? rc * c.RunTint : c.Color;
             if (color.A <= 0.001f) continue;
             var rcol = C(color);
-            var font = _fonts.Get(run.Size, run.Bold, out _);
             float x = left + run.X;
             float y = MathF.Round(top + run.Y);
             var s = run.Text;
@@ -169,7 +168,7 @@ public sealed class UIDrawPass : IDrawPass
             {
                 int cp = s[i];
                 if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { cp = char.ConvertToUtf32(s[i], s[i + 1]); i++; }
-                if (cp != ' ') Raylib.DrawTextCodepoint(font, cp, new Vector2(MathF.Round(x), y), run.Size, rcol);
+                if (cp != ' ') _fonts.Draw(cp, new Vector2(MathF.Round(x), y), run.Size, run.Bold, rcol);
                 x += _fonts.Advance(cp, run.Size, run.Bold);
             }
         }
