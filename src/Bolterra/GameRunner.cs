@@ -81,6 +81,7 @@ public static class GameRunner
             ScreenHeight = options.Height,
         };
         using var host = options.Headless ? new HeadlessHost(hostOptions) : new EngineHost(hostOptions);
+        host.Network = new Bolterra.Network.LiteNetwork();
         var kept = new Bolterra.Settings.DesktopSettings(host.Preferences);
         DesktopDisplaySettings? display = null;
         if (!options.Headless)

@@ -160,8 +160,8 @@ public class ReportScreenTests
                             crowded.Add($"result: REPORT at {report} beside NEXT at {nextButton}");
                     }
                     crowded.AddRange(LabelFit.Crowded(view.SceneObject).Select(c => shots[next].Name + ": " + c));
-                    pending = Path.Combine(ShotsFolder, $"{shots[next].Name}-{width}x{height}.png");
-                    File.Delete(pending);
+                    // In the run's own folder: other runs on the machine write the shared one at the same time.
+                    pending = Path.Combine(dir, $"{shots[next].Name}-{width}x{height}.png");
                     host.Renderer!.SaveScreenshot(pending);
                     Assert.True(root.UIManager.IsOpen(open.TypeWindow));
                 };
@@ -178,6 +178,9 @@ public class ReportScreenTests
                 var image = Raylib.LoadImage(png);
                 try { Assert.Equal((width, height), (image.Width, image.Height)); }
                 finally { Raylib.UnloadImage(image); }
+                // For looking at; a copy another run replaces meanwhile does no harm.
+                try { File.Copy(png, Path.Combine(ShotsFolder, Path.GetFileName(png)), overwrite: true); }
+                catch (IOException) { }
             }
             Assert.DoesNotContain("[error]", File.ReadAllText(Path.Combine(dir, "log.txt")));
         }

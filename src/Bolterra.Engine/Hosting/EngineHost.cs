@@ -87,6 +87,8 @@ public class EngineHost : IDisposable
 
     public IRenderer? Renderer { get; set; }
     public IPlatformWindow? Window { get; set; }
+    /// <summary>Links to another game (versus over the network); none when the build has no network backend.</summary>
+    public Network.INetwork? Network { get; set; }
     /// <summary>The display's run-time settings: the backend's, or kept values without one.</summary>
     public IDisplaySettings Display
     {
@@ -116,6 +118,9 @@ public class EngineHost : IDisposable
     public double? FixedFrameStep { get; set; }
     /// <summary>How many fixed frames a window loop runs per frame's worth of real time (2 plays twice as fast).</summary>
     public double FixedFrameSpeed { get; set; } = 1.0;
+    /// <summary>While fixed frames run, asked before each one: false holds the frame back entirely (a network fight
+    /// waiting for the other game's commands). Nothing runs, so nothing changes, as if the machine were slower.</summary>
+    public Func<bool>? FixedFrameGate { get; set; }
 
     /// <summary>Raised at the start of each frame's drawing slot, before the renderer.</summary>
     public event Action? BeforeRender;

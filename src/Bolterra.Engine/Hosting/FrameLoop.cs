@@ -43,7 +43,18 @@ public sealed class FrameLoop
             host.Redraw();
             return 0;
         }
-        for (int i = 0; i < due && !host.HasQuit; i++) host.Step(step, draw: i == due - 1);
+        for (int i = 0; i < due && !host.HasQuit; i++)
+        {
+            if (host.FixedFrameGate is { } gate && !gate())
+            {
+                // Held back: the owed time waits for the gate, at most one frame of it; the window is still drawn and
+                // answers its events.
+                _owed = Math.Min(_owed + (due - i) * step, step);
+                if (i == 0) host.Redraw();
+                return i;
+            }
+            host.Step(step, draw: i == due - 1);
+        }
         return due;
     }
 

@@ -16,5 +16,9 @@ public class BattleSettings : IBattleSettings
     /// <summary>Index 0 the player's fighter, index 1 the opponent.</summary>
     public IPlayer[] Players { get; }
 
+    /// <summary>The seed of the fight's random draws when it is fixed in advance (both games of a network fight
+    /// use the host's); otherwise the fight draws one.</summary>
+    public int? Seed { get; init; }
+
     public static string LocationNameOf(int arenaNumber) => string.Format(System.Globalization.CultureInfo.InvariantCulture, "scene_{0:000}", arenaNumber);
 }

@@ -1,6 +1,10 @@
+using System.Collections;
+using System.Diagnostics;
 using Bolterra;
 using Bolterra.Configs;
 using Bolterra.Engine.Platform;
+using Bolterra.Engine.Timing;
+using Bolterra.Messages;
 using Bolterra.Profile;
 using Bolterra.UI.Model;
 using Bolterra.Versus;
@@ -11,15 +15,25 @@ using Dispatcher;
 using GamePlay;
 using Messages;
 using UI.Messages;
+using Time = Bolterra.Engine.Timing.Time;
 
 namespace FSM;
 
-/// <summary>Two people on one machine fight each other: the first with the pads, mouse or W/S and Space, the second
-/// with the arrows and Enter. Same countdown, HUD and result as a duel; no rewards, no analytics, no career.</summary>
+/// <summary>Two people fight each other: on one machine (the first with the pads, mouse or W/S and Space, the second
+/// with the arrows and Enter) or on two over the network (each with their own controls, the host's fighter first on
+/// both). Same countdown, HUD and result as a duel; no rewards, no analytics, no career.</summary>
 public sealed class VersusGameFSMObject : BaseGameFSMObject
 {
-    public const string SecondPlayerUid = "2";
+    public const string NetworkEndedHeader = "VERSUS ENDED";
+
+    readonly LockstepSession? _network;
+    readonly NetworkVersusCommands? _networkCommands;
+    readonly Stopwatch _realTime = Stopwatch.StartNew();
+    Routine? _gate;
+    Bolterra.Engine.Hosting.EngineHost? _host;
     bool _waitingForResult;
+    bool _paused;
+    bool _left;
 
     public VersusGameFSMObject(IFSM fsm, SystemDispatcher dispatcher, IResourcesManager resourcesManager, ICoroutine coroutine,
         IUserProfile userProfile, IBaseModel? model, FightUI? fightUI = null)
@@ -27,31 +41,59 @@ public sealed class VersusGameFSMObject : BaseGameFSMObject
     {
         var setup = (model as VersusGameModel)?.Setup
             ?? throw new ArgumentException("A versus fight is entered with the two sides' picks.", nameof(model));
+        _network = setup.Network;
         Dispatcher.RaiseEvent(new UICloseWindowMessage(LogicAtomWindow.Versus, WindowResult.Yes));
         Dispatcher.RaiseEvent(new UICloseWindowMessage(LogicAtomWindow.MainMenu, WindowResult.Yes));
         ResultOfFight.Players = new[] { new PlayerResultOfFight(TypeOfPlayer.Self), new PlayerResultOfFight(TypeOfPlayer.Other) };
         FillVersusSettings(setup);
         StartGamePlay();
-        (GamePlayManager as GamePlay.GamePlayManager)?.SetSecondFighterCommands(new KeyboardSecondFighter());
+        var manager = (GamePlay.GamePlayManager)GamePlayManager!;
+        if (_network == null)
+        {
+            manager.SetVersusCommands(new KeyboardSecondFighter());
+            return;
+        }
+        _networkCommands = new NetworkVersusCommands(_network);
+        manager.SetVersusCommands(_networkCommands);
+        // Each second's state hash goes to the other game, which compares it with its own.
+        manager.SecondHashed += OnSecondHashed;
+        Dispatcher.Register<SystemGamePausedMessage>(OnPaused);
+        _host = Bolterra.Engine.Hosting.EngineHost.Current;
+        if (_host != null) _host.FixedFrameGate = () => MayRunFrame(manager);
+        _gate = Coroutine.StartCoroutine(KeepInStep(manager));
     }
 
     protected override bool CountsInProfile => false;
 
+    public LockstepSession? Network => _network;
+
     void FillVersusSettings(VersusSetup setup)
     {
         if (GameConfig.CountScenes < 1) throw new InvalidOperationException("A fight needs at least one arena.");
-        var first = new PlayerInfo("1", UserProfile.Info.Name, 0, TypeOfPlayer.Self, Pick(setup.FirstWeapon, StorageType.Weapons),
-            Pick(setup.FirstRobot, StorageType.Robots), null, ResultOfFight.Players[0].HealthDatas);
-        var second = new PlayerInfo(SecondPlayerUid, setup.SecondName, 1, TypeOfPlayer.Other, Pick(setup.SecondWeapon, StorageType.Weapons),
-            Pick(setup.SecondRobot, StorageType.Robots), null, ResultOfFight.Players[1].HealthDatas);
+        // Over the network the host's fighter is the first on both machines: the guest plays the second.
+        bool localFirst = _network == null || _network.IsHost;
+        var self = ResultOfFight.Players[0];
+        var other = ResultOfFight.Players[1];
+        string firstName = localFirst ? UserProfile.Info.Name : setup.FirstName ?? "Player 1";
+        string secondName = localFirst ? setup.SecondName : UserProfile.Info.Name;
+        var first = new PlayerInfo("1", firstName, 0, localFirst ? TypeOfPlayer.Self : TypeOfPlayer.Other,
+            Pick(setup.FirstWeapon, StorageType.Weapons), Pick(setup.FirstRobot, StorageType.Robots), null,
+            (localFirst ? self : other).HealthDatas);
+        var second = new PlayerInfo("2", secondName, 1, localFirst ? TypeOfPlayer.Other : TypeOfPlayer.Self,
+            Pick(setup.SecondWeapon, StorageType.Weapons), Pick(setup.SecondRobot, StorageType.Robots), null,
+            (localFirst ? other : self).HealthDatas);
         var factory = new PlayersFactory(Dispatcher);
         var players = new[] { factory.Create(first), factory.Create(second) };
-        int arena = Random.Range(1, GameConfig.CountScenes + 1);
-        Settings = new BattleSettings(players, GameMode.Versus, BattleSettings.LocationNameOf(arena));
+        // Both games of a network fight take the arena from the shared seed.
+        int arena = _network != null
+            ? 1 + (int)((uint)_network.Seed % (uint)GameConfig.CountScenes)
+            : Random.Range(1, GameConfig.CountScenes + 1);
+        Settings = new BattleSettings(players, GameMode.Versus, BattleSettings.LocationNameOf(arena)) { Seed = _network?.Seed };
         ResultOfFight.Settings = Settings;
     }
 
-    /// <summary>A pick that is not in the catalogue (an old window, bad data) falls back to the catalogue's first.</summary>
+    /// <summary>A pick that is not in the catalogue (an old window, another build's data) falls back to the
+    /// catalogue's first, the same on both machines.</summary>
     string Pick(string uid, StorageType kind)
     {
         var entries = AllConsumablesConfig.GetConsumables(kind);
@@ -62,12 +104,66 @@ public sealed class VersusGameFSMObject : BaseGameFSMObject
         return entries[0].Key;
     }
 
+    /// <summary>
+    /// Asked by the window loop before every frame of the fight: reads the network and lets the frame run only when
+    /// both players' commands for its tick are here, so the two games stay in step. A held-back frame does not run at
+    /// all (a frame without game time is not exactly neutral for every part of the fight). Paused, decided or ended,
+    /// frames run: the pause menu, the result and the message need them, and nothing after a decision counts.
+    /// </summary>
+    bool MayRunFrame(GamePlay.GamePlayManager manager)
+    {
+        var session = _network!;
+        session.Update(_realTime.Elapsed.TotalSeconds);
+        if (_paused || manager.IsDecided || session.Phase == VersusPhase.Ended || !manager.IsActive) return true;
+        return _networkCommands!.IsReady(manager.Clock.Tick + 1);
+    }
+
+    /// <summary>Once a frame: ends the fight for the network's reasons, until the fight is decided.</summary>
+    IEnumerator KeepInStep(GamePlay.GamePlayManager manager)
+    {
+        var endOfFrame = new WaitForEndOfFrame();
+        while (!manager.IsDecided)
+        {
+            if (_network!.Phase == VersusPhase.Ended)
+            {
+                EndForNetwork(_network.EndMessage);
+                yield break;
+            }
+            yield return endOfFrame;
+        }
+    }
+
+    void OnSecondHashed(int tick, ulong hash)
+    {
+        if (GamePlayManager is GamePlay.GamePlayManager { IsDecided: false }) _network?.SubmitHash(tick, hash);
+    }
+
+    void OnPaused(SystemGamePausedMessage msg)
+    {
+        _paused = msg.IsPaused;
+        _network?.SetPaused(msg.IsPaused);
+    }
+
+    /// <summary>The connection failed the fight (lost, another build, a mismatch): both players are told why, nothing
+    /// is paid, and the game goes back to the menu.</summary>
+    void EndForNetwork(string message)
+    {
+        Log.Warning("Versus ended: " + message);
+        if (GamePlayManager is GamePlay.GamePlayManager m) m.SecondHashed -= OnSecondHashed;
+        Dispatcher.RaiseEvent(new UICloseWindowMessage(LogicAtomWindow.Game, WindowResult.Undefined));
+        DisposeGamePlay();
+        OpenWindow(new MessageUIModel(NetworkEndedHeader, message, new MessageButton("OK", Bolterra.UI.UITheme.Palette.Accent, Cancels: true)));
+        BackToMenu();
+    }
+
     protected override void OnGameOver(GameOverResult result)
     {
+        if (GamePlayManager is GamePlay.GamePlayManager m) m.SecondHashed -= OnSecondHashed;
         base.OnGameOver(result);
         if (GamePlayManager != null) GamePlayManager.GameOver -= OnGameOver;
         Dispatcher.RaiseEvent(new UICloseWindowMessage(LogicAtomWindow.Game, WindowResult.Undefined));
         DisposeGamePlay();
+        LeaveNetwork();
         _waitingForResult = true;
         Dispatcher.Register<UIClosedWindowMessage>(OnWindowClosed);
         if (!OpenWindow(new ResultOfFightUIModel(result))) BackToMenu();
@@ -82,8 +178,21 @@ public sealed class VersusGameFSMObject : BaseGameFSMObject
     void BackToMenu()
     {
         StopWaiting();
+        LeaveNetwork();
         _fsm.SetState(GameStates.MainMenu, null);
         PublishMenuMusic();
+    }
+
+    void LeaveNetwork()
+    {
+        if (_network == null || _left) return;
+        _left = true;
+        if (_host != null && _host.FixedFrameGate != null) _host.FixedFrameGate = null;
+        Coroutine.StopCoroutine(_gate);
+        _gate = null;
+        Dispatcher.UnRegister<SystemGamePausedMessage>(OnPaused);
+        _network.Leave();
+        _network.Dispose();
     }
 
     void StopWaiting()
@@ -96,6 +205,7 @@ public sealed class VersusGameFSMObject : BaseGameFSMObject
     public override void Dispose()
     {
         StopWaiting();
+        LeaveNetwork();
         base.Dispose();
     }
 }

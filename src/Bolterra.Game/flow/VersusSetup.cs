@@ -1,4 +1,12 @@
+using Bolterra.Versus;
+
 namespace Bolterra;
 
-/// <summary>What the two people chose for a versus fight on one machine: each side's robot and weapon.</summary>
-public sealed record VersusSetup(string FirstRobot, string FirstWeapon, string SecondName, string SecondRobot, string SecondWeapon);
+/// <summary>What the two people chose for a versus fight: each side's robot and weapon, and the second side's name.
+/// Over the network the first side is the host and <see cref="Network"/> is the session both games share.</summary>
+public sealed record VersusSetup(string FirstRobot, string FirstWeapon, string SecondName, string SecondRobot, string SecondWeapon)
+{
+    public LockstepSession? Network { get; init; }
+    /// <summary>The host's name, when this machine is the guest (on the host it is the profile's).</summary>
+    public string? FirstName { get; init; }
+}

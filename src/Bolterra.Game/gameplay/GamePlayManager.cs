@@ -51,10 +51,10 @@ public class GamePlayManager : IGamePlayManager
     ILocationRoot? _locationRoot;
     int _lastShotTick;
     IPlayer? _selfPlayer;
-    // A second person in the fight (versus): their commands come from elsewhere, one per tick.
+    // A fight between two people: both fighters' commands come from the versus source, one pair per tick.
     IPlayer? _otherPlayer;
-    int _otherLastShotTick;
-    ISecondFighterCommands? _otherCommands;
+    readonly int[] _versusLastShotTicks = { int.MinValue / 2, int.MinValue / 2 };
+    IVersusCommands? _versusCommands;
     IWeaponView[] _weaponViews = Array.Empty<IWeaponView>();
     DamageCollider[] _damageColliders = Array.Empty<DamageCollider>();
     readonly ResultOfFight _resultOfFight;
@@ -102,7 +102,6 @@ public class GamePlayManager : IGamePlayManager
         _layers = layers;
         isActive = true;
         _lastShotTick = int.MinValue / 2;
-        _otherLastShotTick = int.MinValue / 2;
         _host = EngineHost.RequireCurrent();
         _replay = replay;
         if (replay != null) _replayCommands = new CommandCursor(replay.Commands);
@@ -115,7 +114,7 @@ public class GamePlayManager : IGamePlayManager
         _coroutine = coroutine;
         _resultOfFight = resultOfFight;
         _inventory = inventory;
-        int seed = replay?.Seed ?? _host.Random.NextInt(int.MinValue, int.MaxValue);
+        int seed = replay?.Seed ?? settings.Seed ?? _host.Random.NextInt(int.MinValue, int.MaxValue);
         _random = new RandomSource(seed);
         _stars = replay?.Stars ?? inventory.GetConsumableCount(Economy.Star);
         _recording = new FightRecording
@@ -198,13 +197,11 @@ public class GamePlayManager : IGamePlayManager
         }
         _recording.Record(command);
         _recording.LastTick = tick;
-        if (command.Aim != 0f) _selfPlayer?.Aim(command.Aim);
-        if (command.Fires) FireIfReady(_selfPlayer, tick, ref _lastShotTick);
-        if (_otherCommands != null && _otherPlayer != null && IsRunning)
+        if (_versusCommands != null) ApplyVersusCommands(tick, command);
+        else
         {
-            var other = _otherCommands.CommandFor(tick);
-            if (other.Aim != 0f && float.IsFinite(other.Aim)) _otherPlayer.Aim(other.Aim);
-            if (other.Fires) FireIfReady(_otherPlayer, tick, ref _otherLastShotTick);
+            if (command.Aim != 0f) _selfPlayer?.Aim(command.Aim);
+            if (command.Fires) FireIfReady(_selfPlayer, tick, ref _lastShotTick);
         }
         KeepInsideArena();
         if (tick % FightClock.TicksPerSecond != 0) return;
@@ -265,7 +262,7 @@ public class GamePlayManager : IGamePlayManager
         var rig = _resourcesManager.FromComponentInNewPrefabResource<MobileControlRig>(ControlsPath);
         _control = rig;
         // The second person on this keyboard has the arrows.
-        if (_otherCommands is KeyboardSecondFighter && rig.SceneObject.GetComponent<KeyboardPadInput>() is { } keys) keys.UseArrowKeys = false;
+        if (_versusCommands is KeyboardSecondFighter && rig.SceneObject.GetComponent<KeyboardPadInput>() is { } keys) keys.UseArrowKeys = false;
         var controls = _layers?.GetLayer(GUILayer.Controls);
         _controlsLayer = controls;
         var rect = RectTransform.Of(rig.SceneObject);
@@ -452,9 +449,26 @@ public class GamePlayManager : IGamePlayManager
         player.Shoot();
     }
 
-    /// <summary>Hands the second person's commands to the fight (a versus fight); they apply from the end of the
-    /// countdown, under the same rate-of-fire rule as the player's.</summary>
-    public void SetSecondFighterCommands(ISecondFighterCommands commands) => _otherCommands = commands;
+    /// <summary>Makes this a fight between two people: both fighters' commands come from <paramref name="commands"/>
+    /// and apply from the end of the countdown, under the player's rate-of-fire rule.</summary>
+    public void SetVersusCommands(IVersusCommands commands) => _versusCommands = commands;
+
+    /// <summary>True once the fight is decided (a fighter died): what comes after cannot change the outcome.</summary>
+    public bool IsDecided => _ended;
+
+    // Fighter order on every machine, so two games of one network fight do the same in the same order.
+    void ApplyVersusCommands(int tick, in FightCommand made)
+    {
+        _versusCommands!.CommandsFor(tick, made, out var first, out var second);
+        if (!IsRunning) return;
+        var players = _settings.Players;
+        for (int i = 0; i < players.Length && i < 2; i++)
+        {
+            var c = i == 0 ? first : second;
+            if (c.Aim != 0f && float.IsFinite(c.Aim)) players[i].Aim(c.Aim);
+            if (c.Fires) FireIfReady(players[i], tick, ref _versusLastShotTicks[i]);
+        }
+    }
 
     public static float GetDamageByBodyPart(BodyPartId part) => FightRules.DamageFactor(part);
 

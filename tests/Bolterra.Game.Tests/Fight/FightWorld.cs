@@ -21,7 +21,7 @@ internal sealed class FightWorld : IDisposable
     public readonly List<string> Journal = new();
     int _nextFinger = 40;
 
-    public FightWorld(int seed = 1, double frameStep = 1.0 / 60.0, bool agreed = true)
+    public FightWorld(int seed = 1, double frameStep = 1.0 / 60.0, bool agreed = true, Bolterra.Engine.Network.INetwork? network = null)
     {
         DataFolder = Path.Combine(Path.GetTempPath(), "bolterra-fight-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
@@ -35,6 +35,7 @@ internal sealed class FightWorld : IDisposable
             ScreenHeight = 720,
             AssetsFolder = Path.Combine(AppContext.BaseDirectory, "assets"),
         });
+        Host.Network = network;
         Log = Bolterra.Engine.Platform.Log.Capture();
         // Agreed before: no consent window over the fight.
         if (agreed) Preferences.SetInt(LicenseAgreementVerificationCommand.LicenseKey, 1);

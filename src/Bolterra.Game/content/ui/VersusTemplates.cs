@@ -17,7 +17,7 @@ public static class VersusTemplates
     public const string FirstKeys = "W / S aim · Space fires · or the mouse on the pads";
     public const string SecondKeys = "↑ / ↓ aim · Enter or Right Ctrl fires";
 
-    static readonly Vector2 PanelSize = new(1560, 820);
+    static readonly Vector2 PanelSize = new(1560, 960);
     static readonly Vector2 TopLeft = new(0f, 1f);
     static readonly Vector2 TopRight = new(1f, 1f);
     static readonly Vector2 Centre = new(0.5f, 0.5f);
@@ -39,19 +39,32 @@ public static class VersusTemplates
         stripe.RectTransform.AnchoredPosition = new Vector2(0, -Shape.Edge);
         var p = panel.Transform;
 
-        var heading = UIKit.Heading("Heading", p, "VERSUS", "Two players on one keyboard · Esc to go back");
+        var heading = UIKit.Heading("Heading", p, "VERSUS", "Two players fight each other · Esc to go back");
         heading.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!
             .Place(TopLeft, new Vector2(Spacing.L, -Spacing.L), new Vector2(1100, 110), TopLeft);
         var back = UIKit.IconButton("BackButton", p, "×", ButtonStyle.Secondary, 76);
         back.GetComponent<RectTransform>()!.Place(TopRight, new Vector2(-Spacing.L, -Spacing.L), new Vector2(76, 76), TopRight);
         view._closeButton = back;
 
+        var mode = Stepper(p, "Mode", "WHERE", -160, 760);
+        RectTransform.Of(mode.SceneObject).Place(new Vector2(0.5f, 1f), new Vector2(0, -160), new Vector2(760, 100), new Vector2(0.5f, 1f));
+        view._mode = mode;
+
         float columnWidth = (PanelSize.X - 3 * Spacing.L) / 2;
-        var first = Column(p, "FirstPlayer", new Vector2(Spacing.L, -190), columnWidth, "PLAYER 1", Palette.Accent, FirstKeys,
-            out view._firstRobot, out view._firstWeapon);
+        var first = Column(p, "FirstPlayer", new Vector2(Spacing.L, -280), columnWidth, "PLAYER 1", Palette.Accent, FirstKeys,
+            out view._firstRobot, out view._firstWeapon, out view._firstKeys);
         view._firstName = first;
-        Column(p, "SecondPlayer", new Vector2(2 * Spacing.L + columnWidth, -190), columnWidth, "PLAYER 2", Palette.Info, SecondKeys,
-            out view._secondRobot, out view._secondWeapon);
+        view._secondName = Column(p, "SecondPlayer", new Vector2(2 * Spacing.L + columnWidth, -280), columnWidth, "PLAYER 2", Palette.Info, SecondKeys,
+            out view._secondRobot, out view._secondWeapon, out view._secondKeys);
+
+        var network = UIKit.Element("Network", p).Place(new Vector2(0.5f, 1f), new Vector2(0, -680), new Vector2(1100, 84), new Vector2(0.5f, 1f));
+        view._networkRow = network.SceneObject;
+        view._address = Field(network.Transform, "AddressField", "ADDRESS", new Vector2(0, 0), 640, "127.0.0.1");
+        view._port = Field(network.Transform, "PortField", "PORT", new Vector2(760, 0), 340, "");
+
+        var status = UIKit.Label("Status", p, "", TextSize.Body, Palette.TextSecondary, TextAnchor.MiddleCenter, overflow: TextOverflow.Shrink);
+        status.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -776), new Vector2(PanelSize.X - 2 * Spacing.L, 40), new Vector2(0.5f, 1f));
+        view._status = status;
 
         var fight = UIKit.Button("FightButton", p, "FIGHT", ButtonStyle.Primary, new Vector2(460, Shape.ButtonHeight));
         fight.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0, Spacing.L), new Vector2(460, Shape.ButtonHeight), new Vector2(0.5f, 0f));
@@ -61,10 +74,10 @@ public static class VersusTemplates
 
     /// <summary>One side: its title and name, a robot and a weapon stepper, the keys it plays with. Answers the name label.</summary>
     static Text Column(Transform parent, string name, Vector2 topLeft, float width, string title, Color tone, string keys,
-        out ChoiceStepper robot, out ChoiceStepper weapon)
+        out ChoiceStepper robot, out ChoiceStepper weapon, out Text keysLabel)
     {
         var card = UIKit.Panel(name, parent, PanelStyle.Card);
-        card.RectTransform.Place(TopLeft, topLeft, new Vector2(width, 440), TopLeft);
+        card.RectTransform.Place(TopLeft, topLeft, new Vector2(width, 380), TopLeft);
         var c = card.Transform;
         var bar = UIKit.Element("Tone", c).Place(TopLeft, new Vector2(Spacing.M, -Spacing.M), new Vector2(8, 52), TopLeft).SceneObject.AddComponent<Image>();
         bar.Color = tone;
@@ -77,8 +90,35 @@ public static class VersusTemplates
         robot = Stepper(c, "Robot", "ROBOT", -110, width);
         weapon = Stepper(c, "Weapon", "WEAPON", -230, width);
         var hint = UIKit.Label("Keys", c, keys, TextSize.Body, Palette.TextSecondary, TextAnchor.MiddleCenter, overflow: TextOverflow.Shrink);
-        hint.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, Spacing.M), new Vector2(width - 2 * Spacing.M, 48), new Vector2(0.5f, 0f));
+        hint.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, Spacing.S), new Vector2(width - 2 * Spacing.M, 44), new Vector2(0.5f, 0f));
+        keysLabel = hint;
         return playerName;
+    }
+
+    /// <summary>A caption on the left and a text field beside it; answers the field.</summary>
+    static InputField Field(Transform parent, string name, string caption, Vector2 left, float width, string text)
+    {
+        var label = UIKit.Label(name + "Caption", parent, caption, TextSize.Small, Palette.TextSecondary, TextAnchor.MiddleLeft, bold: true);
+        label.RectTransform.Place(new Vector2(0f, 0.5f), left, new Vector2(120, 40), new Vector2(0f, 0.5f));
+        var bg = UIKit.Element(name, parent).Place(new Vector2(0f, 0.5f), left + new Vector2(130, 0), new Vector2(width - 130, 76), new Vector2(0f, 0.5f));
+        var well = bg.SceneObject.AddComponent<Image>();
+        well.Color = Palette.PanelInset;
+        well.CornerRadius = Shape.RadiusMedium;
+        well.OutlineWidth = Shape.Edge;
+        well.OutlineColor = Palette.PanelEdge;
+        well.RaycastTarget = true;
+        var field = bg.SceneObject.AddComponent<InputField>();
+        field.TargetGraphic = well;
+        field.Colors = UIKit.Transitions;
+        field.CaretColor = Palette.Accent;
+        field.SelectionColor = Palette.Info.WithAlpha(0.4f);
+        field.CharacterLimit = 64;
+        var value = UIKit.Label("Text", bg.Transform, text, TextSize.Subheading, Palette.Text, TextAnchor.MiddleLeft, bold: true, TextOverflow.Clip);
+        value.RectTransform.Stretch(Spacing.M, Spacing.XS, Spacing.M, Spacing.XS);
+        value.RichText = false;
+        field.TextComponent = value;
+        field.SetTextWithoutNotify(text);
+        return field;
     }
 
     static ChoiceStepper Stepper(Transform parent, string name, string caption, float y, float width)

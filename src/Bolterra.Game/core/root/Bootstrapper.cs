@@ -10,7 +10,8 @@ public class Bootstrapper : Behaviour
     {
         SceneObject.DontDestroyOnLoad(SceneObject);
         Screen.SleepTimeout = Screen.NeverSleep;
-        var root = new GameRoot();
+        // The backends the host was given reach the game here, at its composition root, and nowhere else.
+        var root = new GameRoot(Bolterra.Engine.Hosting.EngineHost.Current?.Network);
         Root = root;
         root.Initialized += root.Run;
         root.Initialize();

@@ -15,6 +15,11 @@ using FSM;
 /// collaborators, and starts the state machine. Nothing is ever torn down.</summary>
 public class GameRoot
 {
+    readonly Bolterra.Engine.Network.INetwork? _network;
+
+    /// <param name="network">Links to another game for versus over the network; none means same-screen only.</param>
+    public GameRoot(Bolterra.Engine.Network.INetwork? network = null) { _network = network; }
+
     public const string AppObjectName = "App";
     public const string SaveFailedHeader = "NOT SAVED";
 
@@ -174,7 +179,7 @@ public class GameRoot
         _uiManager.AddWindow(LogicAtomWindow.GameSettings, new UISettingsController(_uiAggregator, _gameSettings, true));
         _uiManager.AddWindow(LogicAtomWindow.FightReport, new UIFightReportController(_uiAggregator, false));
         _uiManager.AddWindow(LogicAtomWindow.Career, new UICareerController(_userProfile, _uiAggregator, false));
-        _uiManager.AddWindow(LogicAtomWindow.Versus, new UIVersusController(_userProfile, _uiAggregator, false));
+        _uiManager.AddWindow(LogicAtomWindow.Versus, new UIVersusController(_userProfile, _uiAggregator, _network, false));
     }
 
     bool _saveQueued;

@@ -9,11 +9,17 @@ namespace Bolterra.Versus;
 /// aiming pad, and Enter or Right Ctrl fires when released, as the shooting pad does. The first player keeps W/S and
 /// Space (the fight takes the arrows away from them while this is in use).
 /// </summary>
-public sealed class KeyboardSecondFighter : ISecondFighterCommands
+public sealed class KeyboardSecondFighter : IVersusCommands
 {
     public static readonly KeyCode[] FireKeys = { KeyCode.Return, KeyCode.KeypadEnter, KeyCode.RightControl };
 
-    public FightCommand CommandFor(int tick)
+    public void CommandsFor(int tick, in FightCommand made, out FightCommand first, out FightCommand second)
+    {
+        first = made;
+        second = SecondCommand(tick);
+    }
+
+    static FightCommand SecondCommand(int tick)
     {
         float dir = 0f;
         if (InputApi.GetKey(KeyCode.UpArrow)) dir += 1f;

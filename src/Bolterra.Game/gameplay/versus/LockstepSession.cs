@@ -55,6 +55,9 @@ public sealed class LockstepSession : INetLinkHandler, IDisposable
     /// <summary>Ticks whose commands from both sides are here.</summary>
     public int ConfirmedTicks => Math.Min(_local.Count, _remote.Count);
     public int HashesCompared { get; private set; }
+    /// <summary>The other player has paused their game; ours waits for them.</summary>
+    public bool RemotePaused { get; private set; }
+    bool _localPaused;
 
     /// <param name="hostSeed">The fight's seed; only the host's counts, the guest learns it at the start.</param>
     public LockstepSession(INetLink link, bool isHost, VersusHello local, int commandSize, int hostSeed)
@@ -81,6 +84,7 @@ public sealed class LockstepSession : INetLinkHandler, IDisposable
             Finish(VersusEnd.ConnectionLost, "The connection to the other player was lost.", notifyPeer: false);
         else if (Phase == VersusPhase.Handshake && _isHost && !double.IsNaN(_pingStartedAt))
             TryStart();
+        else if (RemotePaused) _stalledSince = double.NaN;
         else if (Phase == VersusPhase.Running && !double.IsNaN(_stalledSince) && _now - _stalledSince > StallWindowSeconds)
             Finish(VersusEnd.ConnectionLost, "The other player stopped answering.", notifyPeer: true);
     }
@@ -129,6 +133,16 @@ public sealed class LockstepSession : INetLinkHandler, IDisposable
         }
     }
 
+    /// <summary>Tells the other side this game is paused (or resumed), so its wait is not taken for a lost peer.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (_localPaused == paused) return;
+        _localPaused = paused;
+        if (Phase != VersusPhase.Running) return;
+        _writer.Begin(VersusMessageType.Paused).U8(paused ? (byte)1 : (byte)0);
+        Send();
+    }
+
     /// <summary>This side ends the fight (quit or decided); the other side is told.</summary>
     public void Leave(string message = "The fight was left.") => Finish(VersusEnd.Left, message, notifyPeer: true);
 
@@ -144,6 +158,11 @@ public sealed class LockstepSession : INetLinkHandler, IDisposable
             // The old connection may have eaten commands in flight: say where we stand, the other side resends.
             _writer.Begin(VersusMessageType.Resume).I32(_remote.Count);
             Send();
+            if (_localPaused)
+            {
+                _writer.Begin(VersusMessageType.Paused).U8(1);
+                Send();
+            }
             return;
         }
         Phase = VersusPhase.Handshake;
@@ -200,6 +219,7 @@ public sealed class LockstepSession : INetLinkHandler, IDisposable
             VersusMessageType.Hash => OnHash(ref reader),
             VersusMessageType.Resume => OnResume(ref reader),
             VersusMessageType.Bye => OnBye(ref reader),
+            VersusMessageType.Paused => OnPaused(ref reader),
             _ => $"an unknown message type {type}",
         };
         if (fault != null) Reject(fault);
@@ -323,6 +343,14 @@ public sealed class LockstepSession : INetLinkHandler, IDisposable
         if (from < InputDelay || from > _local.Count) return $"a resume from tick {from}";
         for (int tick = from; tick < _local.Count; tick += MaxInputBatch)
             SendInputs(tick, Math.Min(MaxInputBatch, _local.Count - tick));
+        return null;
+    }
+
+    string? OnPaused(ref WireReader r)
+    {
+        if (Phase != VersusPhase.Running) return "a pause out of turn";
+        if (!r.U8(out byte paused) || paused > 1 || !r.AtEnd) return "a malformed pause";
+        RemotePaused = paused == 1;
         return null;
     }
 

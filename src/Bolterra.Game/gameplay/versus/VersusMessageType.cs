@@ -11,4 +11,6 @@ public enum VersusMessageType : byte
     Hash = 6,
     Resume = 7,
     Bye = 8,
+    /// <summary>The sender paused or resumed: the other side waits without counting it as a stall.</summary>
+    Paused = 9,
 }

@@ -153,6 +153,9 @@ public class CharacterCorrectPosition : Behaviour
     /// <summary>Turns <paramref name="from"/> toward <paramref name="to"/> by at most <paramref name="maxDegrees"/>.</summary>
     public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
     {
+        // A frame without game time turns nothing: a slerp by zero is not exactly the identity, and two games of one
+        // network fight see different numbers of such frames.
+        if (!(maxDegrees > 0f)) return from;
         float dot = MathF.Min(MathF.Abs(Quaternion.Dot(from, to)), 1f);
         float angle = 2f * MathF.Acos(dot) * (180f / MathF.PI);
         if (angle < 1e-4f) return to;

@@ -14,6 +14,8 @@ public sealed class ChoiceStepper : Behaviour
     [NotCopied] int _index;
 
     public string? Value => _options.Count == 0 ? null : _options[_index].Value;
+    /// <summary>Raised when a step changes the choice.</summary>
+    public event Action? Changed;
     public int Count => _options.Count;
 
     protected override void Awake()
@@ -35,8 +37,10 @@ public sealed class ChoiceStepper : Behaviour
     public void Step(int direction)
     {
         if (_options.Count == 0) return;
+        int was = _index;
         _index = ((_index + direction) % _options.Count + _options.Count) % _options.Count;
         Show();
+        if (_index != was) Changed?.Invoke();
     }
 
     void Show()
