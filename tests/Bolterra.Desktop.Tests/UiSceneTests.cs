@@ -133,22 +133,24 @@ public class UiSceneTests
             try
             {
                 Assert.Equal((width, height), (image.Width, image.Height));
-                // The play button's face (left of its caption) is the accent orange, dimmed by the shade when the dialog is up.
+                // The play button's face (left of its caption) is the game's accent orange (#FF7A1A, tinted 0.9 at rest),
+                // dimmed by the shade when the dialog is up.
                 var play = Driver.Rects["PlayButton"];
                 var face = Pixel(image, new Vector2(play.XMin + play.Width * 0.08f, play.Center.Y));
                 if (!dialog)
                 {
-                    Assert.InRange(face.R, 220, 255);
-                    Assert.InRange(face.G, 140, 175);
-                    Assert.InRange(face.B, 40, 75);
+                    Assert.InRange(face.R, 205, 255);
+                    Assert.InRange(face.G, 90, 130);
+                    Assert.InRange(face.B, 5, 45);
                 }
                 else
                 {
-                    Assert.InRange(face.R, 80, 110);
-                    Assert.InRange(face.G, 55, 75);
+                    Assert.InRange(face.R, 50, 85);
+                    Assert.InRange(face.G, 20, 50);
                     var close = Driver.Rects["CloseDialogButton"];
                     var c = Pixel(image, new Vector2(close.XMin + close.Width * 0.06f, close.Center.Y));
-                    Assert.InRange(c.B, 220, 255);   // the dialog's button, not shaded
+                    Assert.InRange(c.R, 205, 255);   // the dialog's button, not shaded
+                    Assert.InRange(c.G, 90, 130);
                 }
                 // Text is drawn: the title's box (the dialog's when it is up) holds light pixels.
                 var title = dialog ? Driver.Rects["Dialog"] : Driver.Rects["Title"];

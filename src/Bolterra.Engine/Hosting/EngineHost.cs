@@ -165,7 +165,7 @@ public class EngineHost : IDisposable
         MakeCurrent();
         // In fixed frames, what the frame starts from is what drawing between two frames blends from.
         if (FixedFrameStep != null && Renderer != null) Guard(RenderWorld, static w => w.RememberPoses());
-        else RenderWorld.Blend = 1f;
+        else RenderWorld.ForgetPoses();
         Time.Advance(realDelta);
         Window?.PollEvents();
         if (Window != null)

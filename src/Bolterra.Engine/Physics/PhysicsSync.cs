@@ -265,6 +265,13 @@ internal sealed class PhysicsSync
 
     public void SyncPoses(bool forStep, float dt)
     {
+        SyncBodyPoses(forStep, dt);
+        SyncColliderPoses();
+        SyncJointSwitches();
+    }
+
+    void SyncBodyPoses(bool forStep, float dt)
+    {
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
@@ -315,6 +322,10 @@ internal sealed class PhysicsSync
                 rb.SyncedVersion = version;
             }
         }
+    }
+
+    void SyncColliderPoses()
+    {
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
@@ -333,6 +344,10 @@ internal sealed class PhysicsSync
             c.StaticBody.Orientation = ToJ(c.Transform.Rotation);
             c.SyncedVersion = version;
         }
+    }
+
+    void SyncJointSwitches()
+    {
         for (int i = 0; i < _joints.Count; i++)
         {
             var j = _joints[i];

@@ -32,46 +32,8 @@ public sealed class HumanoidDummy
         root.Transform.Rotation = rotation ?? Quaternion.Identity;
 
         var bones = new SceneObject[(int)BodyPartId.Count];
-        SceneObject Bone(BodyPartId id, string boneName, Transform under, Vector3 local, float mass, bool critical = false)
-        {
-            var o = new SceneObject(boneName, under) { Layer = layer };
-            o.Transform.LocalPosition = local;
-            var rb = o.AddComponent<RigidBody>();
-            rb.Mass = mass;
-            rb.IsKinematic = true;
-            rb.AngularDrag = 0.5f;
-            var part = o.AddComponent<BodyPartCollider>();
-            part.BodyPartId = id;
-            part.BoneIndex = (int)id;
-            part.IsCritical = critical;
-            part.Model = root;
-            bones[(int)id] = o;
-            return o;
-        }
-        static CapsuleCollider Capsule(SceneObject o, float radius, float height, Vector3 center)
-        {
-            var c = o.AddComponent<CapsuleCollider>();
-            c.Radius = radius; c.Height = height; c.Center = center;
-            return c;
-        }
-        static void Socket(SceneObject o, SceneObject to, Vector3 twistAxis, float swing, float lowTwist, float highTwist)
-        {
-            var j = o.AddComponent<CharacterJoint>();
-            j.ConnectedBody = to.GetComponent<RigidBody>();
-            j.TwistAxis = twistAxis;
-            j.SwingLimit = swing;
-            j.LowTwistLimit = lowTwist;
-            j.HighTwistLimit = highTwist;
-        }
-        static void Hinge(SceneObject o, SceneObject to, Vector3 axis, float max)
-        {
-            var j = o.AddComponent<HingeJoint>();
-            j.ConnectedBody = to.GetComponent<RigidBody>();
-            j.Axis = axis;
-            j.UseLimits = true;
-            j.MinAngle = 0f;
-            j.MaxAngle = max;
-        }
+        SceneObject Bone(BodyPartId id, string boneName, Transform under, Vector3 local, float mass, bool critical = false) =>
+            bones[(int)id] = NewBone(root, id, boneName, under, local, mass, critical);
 
         var hips = Bone(BodyPartId.Spine, "Hips", root.Transform, new Vector3(0, HumanoidClips.HipsHeight, 0), 9f);
         var box = hips.AddComponent<BoxCollider>();
@@ -97,53 +59,27 @@ public sealed class HumanoidDummy
             bool left = side < 0;
             var arm = Bone(left ? BodyPartId.LeftShoulder : BodyPartId.RightShoulder, left ? "LeftUpperArm" : "RightUpperArm",
                 chest.Transform, new Vector3(0.26f * side, 0.31f, 0), 2.5f);
-            Capsule(arm, 0.055f, 0.34f, new Vector3(0, -0.15f, 0));
+            AddCapsule(arm, 0.055f, 0.34f, new Vector3(0, -0.15f, 0));
             Socket(arm, chest, -Vector3.UnitY, 100f, -60f, 60f);
             var fore = Bone(left ? BodyPartId.LeftElbow : BodyPartId.RightElbow, left ? "LeftForearm" : "RightForearm",
                 arm.Transform, new Vector3(0, -0.3f, 0), 1.8f);
-            Capsule(fore, 0.05f, 0.34f, new Vector3(0, -0.15f, 0));
+            AddCapsule(fore, 0.05f, 0.34f, new Vector3(0, -0.15f, 0));
             // The elbow bends forward: about -X.
             Hinge(fore, arm, -Vector3.UnitX, 135f);
 
             var thigh = Bone(left ? BodyPartId.LeftHip : BodyPartId.RightHip, left ? "LeftThigh" : "RightThigh",
                 hips.Transform, new Vector3(0.11f * side, -0.05f, 0), 6.5f);
-            Capsule(thigh, 0.075f, 0.46f, new Vector3(0, -0.2f, 0));
+            AddCapsule(thigh, 0.075f, 0.46f, new Vector3(0, -0.2f, 0));
             Socket(thigh, hips, -Vector3.UnitY, 75f, -25f, 25f);
             var shin = Bone(left ? BodyPartId.LeftKnee : BodyPartId.RightKnee, left ? "LeftShin" : "RightShin",
                 thigh.Transform, new Vector3(0, -0.43f, 0), 4f);
-            Capsule(shin, 0.06f, 0.47f, new Vector3(0, -0.2f, 0));
+            AddCapsule(shin, 0.06f, 0.47f, new Vector3(0, -0.2f, 0));
             // The knee bends backward: about +X.
             Hinge(shin, thigh, Vector3.UnitX, 130f);
         }
 
-        var animator = root.AddComponent<Animator>();
-        animator.SetBone(HumanBone.Hips, hips.Transform);
-        animator.SetBone(HumanBone.Spine, spine.Transform);
-        animator.SetBone(HumanBone.Chest, chest.Transform);
-        animator.SetBone(HumanBone.Head, head.Transform);
-        animator.SetBone(HumanBone.LeftUpperArm, bones[(int)BodyPartId.LeftShoulder].Transform);
-        animator.SetBone(HumanBone.LeftLowerArm, bones[(int)BodyPartId.LeftElbow].Transform);
-        animator.SetBone(HumanBone.RightUpperArm, bones[(int)BodyPartId.RightShoulder].Transform);
-        animator.SetBone(HumanBone.RightLowerArm, bones[(int)BodyPartId.RightElbow].Transform);
-        animator.SetBone(HumanBone.LeftUpperLeg, bones[(int)BodyPartId.LeftHip].Transform);
-        animator.SetBone(HumanBone.LeftLowerLeg, bones[(int)BodyPartId.LeftKnee].Transform);
-        animator.SetBone(HumanBone.RightUpperLeg, bones[(int)BodyPartId.RightHip].Transform);
-        animator.SetBone(HumanBone.RightLowerLeg, bones[(int)BodyPartId.RightKnee].Transform);
-        foreach (var clip in HumanoidClips.All) animator.AddClip(clip);
-        animator.Play(HumanoidClips.Idle);
-
-        CapsuleCollider? capsule = null;
-        if (withCapsule)
-        {
-            capsule = root.AddComponent<CapsuleCollider>();
-            capsule.Radius = 0.28f;
-            capsule.Height = 1.8f;
-            capsule.Center = new Vector3(0, 0.9f, 0);
-            var body = root.AddComponent<RigidBody>();
-            body.Mass = 60f;
-            body.FreezeRotation = true;
-            body.Friction = 1f;
-        }
+        var animator = AddAnimator(root, bones, spine.Transform);
+        var capsule = withCapsule ? AddModelBody(root) : null;
 
         var ragdoll = root.AddComponent<RagdollController>();
         ragdoll.ManageModelBody = withCapsule;
@@ -156,5 +92,84 @@ public sealed class HumanoidDummy
         {
             Root = root, Animator = animator, Ragdoll = ragdoll, Bones = bones, SpineJoint = spine, Capsule = capsule,
         };
+    }
+
+    /// <summary>A simulated bone: kinematic while the model is animated, a body part the bullets can hit.</summary>
+    static SceneObject NewBone(SceneObject root, BodyPartId id, string name, Transform under, Vector3 local, float mass, bool critical)
+    {
+        var o = new SceneObject(name, under) { Layer = root.Layer };
+        o.Transform.LocalPosition = local;
+        var rb = o.AddComponent<RigidBody>();
+        rb.Mass = mass;
+        rb.IsKinematic = true;
+        rb.AngularDrag = 0.5f;
+        var part = o.AddComponent<BodyPartCollider>();
+        part.BodyPartId = id;
+        part.BoneIndex = (int)id;
+        part.IsCritical = critical;
+        part.Model = root;
+        return o;
+    }
+
+    static Animator AddAnimator(SceneObject root, SceneObject[] bones, Transform spine)
+    {
+        Transform Of(BodyPartId part) => bones[(int)part].Transform;
+        var animator = root.AddComponent<Animator>();
+        animator.SetBone(HumanBone.Hips, Of(BodyPartId.Spine));
+        animator.SetBone(HumanBone.Spine, spine);
+        animator.SetBone(HumanBone.Chest, Of(BodyPartId.Chest));
+        animator.SetBone(HumanBone.Head, Of(BodyPartId.Head));
+        animator.SetBone(HumanBone.LeftUpperArm, Of(BodyPartId.LeftShoulder));
+        animator.SetBone(HumanBone.LeftLowerArm, Of(BodyPartId.LeftElbow));
+        animator.SetBone(HumanBone.RightUpperArm, Of(BodyPartId.RightShoulder));
+        animator.SetBone(HumanBone.RightLowerArm, Of(BodyPartId.RightElbow));
+        animator.SetBone(HumanBone.LeftUpperLeg, Of(BodyPartId.LeftHip));
+        animator.SetBone(HumanBone.LeftLowerLeg, Of(BodyPartId.LeftKnee));
+        animator.SetBone(HumanBone.RightUpperLeg, Of(BodyPartId.RightHip));
+        animator.SetBone(HumanBone.RightLowerLeg, Of(BodyPartId.RightKnee));
+        foreach (var clip in HumanoidClips.All) animator.AddClip(clip);
+        animator.Play(HumanoidClips.Idle);
+        return animator;
+    }
+
+    /// <summary>The model's own upright capsule and body, which the ragdoll switches off while it lies.</summary>
+    static CapsuleCollider AddModelBody(SceneObject root)
+    {
+        var capsule = root.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.28f;
+        capsule.Height = 1.8f;
+        capsule.Center = new Vector3(0, 0.9f, 0);
+        var body = root.AddComponent<RigidBody>();
+        body.Mass = 60f;
+        body.FreezeRotation = true;
+        body.Friction = 1f;
+        return capsule;
+    }
+
+    static CapsuleCollider AddCapsule(SceneObject o, float radius, float height, Vector3 center)
+    {
+        var c = o.AddComponent<CapsuleCollider>();
+        c.Radius = radius; c.Height = height; c.Center = center;
+        return c;
+    }
+
+    static void Socket(SceneObject o, SceneObject to, Vector3 twistAxis, float swing, float lowTwist, float highTwist)
+    {
+        var j = o.AddComponent<CharacterJoint>();
+        j.ConnectedBody = to.GetComponent<RigidBody>();
+        j.TwistAxis = twistAxis;
+        j.SwingLimit = swing;
+        j.LowTwistLimit = lowTwist;
+        j.HighTwistLimit = highTwist;
+    }
+
+    static void Hinge(SceneObject o, SceneObject to, Vector3 axis, float max)
+    {
+        var j = o.AddComponent<HingeJoint>();
+        j.ConnectedBody = to.GetComponent<RigidBody>();
+        j.Axis = axis;
+        j.UseLimits = true;
+        j.MinAngle = 0f;
+        j.MaxAngle = max;
     }
 }

@@ -27,6 +27,14 @@ public sealed class RenderWorld : EngineSystem
     /// default; free frames always draw 1).</summary>
     public float Blend { get; set; } = 1f;
 
+    /// <summary>Back to free frames: drawing is the state as it stands, and the last fight's objects are let go.</summary>
+    internal void ForgetPoses()
+    {
+        Blend = 1f;
+        if (_previous.Count > 0) _previous.Clear();
+        if (_previousCameras.Count > 0) _previousCameras.Clear();
+    }
+
     internal void RememberPoses()
     {
         _previous.Clear();

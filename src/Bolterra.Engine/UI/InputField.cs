@@ -281,16 +281,8 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, ISelectHand
         return v[..cut];
     }
 
-    /// <summary>One line of printable text: control characters and line breaks are dropped.</summary>
-    static string Clean(string s)
-    {
-        bool ok = true;
-        foreach (char c in s) if (c < 0x20 || c == 0x7F || c == '\u2028' || c == '\u2029') { ok = false; break; }
-        if (ok) return s;
-        var sb = new StringBuilder(s.Length);
-        foreach (char c in s) if (!(c < 0x20 || c == 0x7F || c == '\u2028' || c == '\u2029')) sb.Append(c);
-        return sb.ToString();
-    }
+    /// <summary>One line of printable text, cleaned as every shown name is.</summary>
+    static string Clean(string s) => RichText.CleanName(s);
 
     void Touch()
     {

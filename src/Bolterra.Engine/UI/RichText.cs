@@ -13,6 +13,33 @@ public readonly record struct TextStyle(float Size, bool Bold, Color? Color);
 public static class RichText
 {
     /// <summary>Makes any text show literally in a label that renders markup.</summary>
+    /// <summary>A name as every label shows it: one line of printable text. Control characters (C0, DEL, C1), line
+    /// and paragraph separators, the invisible direction controls (which could turn the rest of a label around) and
+    /// broken surrogate halves are dropped. The one cleaning for names, wherever they are typed or shown.</summary>
+    public static string CleanName(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        int bad = 0;
+        for (int i = 0; i < text.Length; i++) if (Dropped(text, i)) bad++;
+        if (bad == 0) return text;
+        var sb = new StringBuilder(text.Length - bad);
+        for (int i = 0; i < text.Length; i++) if (!Dropped(text, i)) sb.Append(text[i]);
+        return sb.ToString();
+    }
+
+    /// <summary>A name shown literally: cleaned, then escaped so its markup stays text.</summary>
+    public static string Name(string? text) => Escape(CleanName(text));
+
+    static bool Dropped(string s, int i)
+    {
+        char c = s[i];
+        if (c < 0x20 || (c >= 0x7F && c <= 0x9F) || c == '\u2028' || c == '\u2029') return true;
+        if (c is >= '\u202A' and <= '\u202E' || c is >= '\u2066' and <= '\u2069' || c is '\u200E' or '\u200F' or '\u061C') return true;
+        if (char.IsHighSurrogate(c)) return i + 1 >= s.Length || !char.IsLowSurrogate(s[i + 1]);
+        if (char.IsLowSurrogate(c)) return i == 0 || !char.IsHighSurrogate(s[i - 1]);
+        return false;
+    }
+
     public static string Escape(string? text)
     {
         if (string.IsNullOrEmpty(text)) return "";

@@ -32,6 +32,9 @@ public sealed class Text : Graphic
     /// <summary>Sets the text so that it shows literally, whatever markup it holds (names the player typed).</summary>
     public void SetLiteral(string? text) => Value = UI.RichText.Escape(text);
 
+    /// <summary>Shows a name: cleaned to one printable line and shown literally.</summary>
+    public void SetName(string? name) => Value = UI.RichText.Name(name);
+
     /// <summary>What the label shows: the localised text for its key, else its value.</summary>
     public string DisplayedText
     {

@@ -98,22 +98,27 @@ public class NetworkVersusTests
         }
     }
 
-    static (FightWorld Host, FightWorld Guest) StartFight(int seedA, int seedB)
+    /// <param name="relay">Between the two, when given: the guest joins through it (loss and delay on the loopback).</param>
+    static (FightWorld Host, FightWorld Guest, UdpImpairmentRelay? Relay) StartFight(int seedA, int seedB, Func<int, UdpImpairmentRelay>? relay = null)
     {
         int port = FreePort();
         var a = new FightWorld(seedA, network: new LiteNetwork());
         var b = new FightWorld(seedB, network: new LiteNetwork());
         Connect(a, UIVersusController.Host, port);
-        Connect(b, UIVersusController.Join, port);
+        var r = relay?.Invoke(port);
+        Connect(b, UIVersusController.Join, r?.Port ?? port);
         RunBoth(a, b, () => a.Manager?.IsRunning == true && b.Manager?.IsRunning == true);
         Assert.True(a.Manager?.IsRunning == true && b.Manager?.IsRunning == true, "the network fight never got going");
-        return (a, b);
+        return (a, b, r);
     }
 
-    [Fact]
-    public void Two_games_fight_the_same_fight_to_the_same_end()
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(9, 6, 50)]
+    public void Two_games_fight_the_same_fight_to_the_same_end(int dropEvery, int delayEvery, int delayMs)
     {
-        var (a, b) = StartFight(3, 8);
+        var (a, b, relay) = StartFight(3, 8, dropEvery == 0 ? null : port => new UdpImpairmentRelay(port) { DropEvery = dropEvery, DelayEvery = delayEvery, DelayMs = delayMs });
+        using (relay)
         using (a)
         using (b)
         {
@@ -144,13 +149,14 @@ public class NetworkVersusTests
             string Title(FightWorld w) => w.Host.FindObjectOfType<UIResultOfFightView>()!._resultfight!.Value;
             Assert.Equal(Title(a), Title(b));
             Assert.EndsWith("WINS!", Title(a));
+            Assert.True(dropEvery == 0 || relay!.Dropped > 0, "the relay lost nothing");
         }
     }
 
     [Fact]
     public void Games_that_no_longer_agree_stop_the_fight_on_both_sides_with_the_reason()
     {
-        var (a, b) = StartFight(4, 9);
+        var (a, b, _) = StartFight(4, 9);
         using (a)
         using (b)
         {

@@ -80,15 +80,17 @@ public class WidgetTests
         Assert.Equal(1, extra);
     }
 
-    [Fact]
-    public void Strech_lays_the_band_between_the_points()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]   // no material assigned: one repeat is still the sprite's own texture width
+    public void Strech_lays_the_band_between_the_points(bool materialAssigned)
     {
         using var w = new TouchWorld();
         var o = new SceneObject("Band");
         var sr = o.AddComponent<SpriteRenderer>();
         var tex = new Texture2D(100, 10);
         sr.Sprite = Sprite.Create(tex);
-        sr.SharedMaterial = new Material { MainTexture = tex };
+        if (materialAssigned) sr.SharedMaterial = new Material { MainTexture = tex };
         var band = o.AddComponent<StretchSprite>();
         band.Strech(Vector3.Zero, new Vector3(2, 0, 0), false);
         Assert.Equal(new Vector3(1, 0, 0), o.Transform.Position);

@@ -105,11 +105,12 @@ public class EscapeAndTextTests
         table.Load("ru", new Dictionary<string, string> { ["greeting"] = "Привет, {0}! Звёзды: {1}" });
         Assert.Equal("Привет, &lt;b&gt;Zed&lt;/b&gt;! Звёзды: 5", label.Value);
 
-        // Broken placeholders keep the words; a missing key shows itself.
+        // Broken placeholders keep the words; a key the table lacks leaves the text as it is.
         table.Set("greeting", "Hi {3}");
         Assert.Equal("Hi {3}", label.Value);
         localized.SetKey("no.such.key");
-        Assert.Equal("no.such.key", label.Value);
+        Assert.Equal("Hi {3}", label.Value);
+        Assert.Equal("no.such.key", localized.localeKey);
 
         // A label that is off does not follow the table until it is back.
         localized.SetKey("greeting");
@@ -118,6 +119,29 @@ public class EscapeAndTextTests
         Assert.Equal("Hi {3}", label.Value);
         label.SceneObject.SetActive(true);
         Assert.Equal("Later", label.Value);
+    }
+
+    [Theory]
+    [InlineData("menu.test.title", "HANGAR", "HANGAR")]   // a label built showing its key: localised at its start
+    [InlineData("PLAIN WORDS", null, "PLAIN WORDS")]      // not a key the table has: the text stays
+    [InlineData("", null, "")]
+    public void At_its_start_a_label_takes_its_text_as_its_key(string shown, string? inTable, string expected)
+    {
+        using var w = new UIWorld();
+        if (inTable != null) Localization.Table.Set(shown, inTable);
+        var label = UIKit.Label("Label", w.Layers.GetLayer(GUILayer.Windows)!, shown, 30, Color.White);
+        var localized = label.SceneObject.AddComponent<LocalizedText>();
+        Assert.Equal(shown, label.Value); // nothing happens before the start
+        w.Host.Step();
+        Assert.Equal(shown, localized.localeKey);
+        Assert.Equal(expected, label.Value);
+
+        Localization.Table.Set("menu.test.other", "OTHER");
+        localized.SetLocaleKey("menu.test.other");
+        Assert.Equal("OTHER", label.Value);
+        Localization.Table.Set("menu.test.other", "CHANGED");
+        localized.OnLocalize();
+        Assert.Equal("CHANGED", label.Value);
     }
 
     [Fact]

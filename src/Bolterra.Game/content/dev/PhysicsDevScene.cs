@@ -25,31 +25,7 @@ public sealed class PhysicsDevScene : IDevScene
     /// <summary>Builds the scene's content; returns the director that runs its timeline.</summary>
     public static PhysicsSceneDirector Build(Scene scene)
     {
-        var settings = RenderSettings.Of(scene);
-        settings.Fog = FogMode.Linear;
-        settings.FogStart = 25f;
-        settings.FogEnd = 80f;
-        settings.ShadowDistance = 30f;
-
-        var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var cam = camObj.AddComponent<Camera>();
-        cam.FieldOfView = 50f;
-        cam.ClearFlags = CameraClearFlags.Skybox;
-        camObj.Transform.Position = new Vector3(4.2f, 2.7f, -5.4f);
-        camObj.Transform.LookAt(new Vector3(-0.4f, 0.8f, 0.9f));
-
-        var sun = new SceneObject("Sun");
-        var light = sun.AddComponent<Light>();
-        light.Color = new Color(1f, 0.95f, 0.88f);
-        light.Intensity = 1.1f;
-        sun.Transform.EulerAngles = new Vector3(50f, -30f, 0f);
-
-        // The floor: a wide static box, drawn as a plane.
-        var floor = new SceneObject("Floor");
-        floor.Transform.Position = new Vector3(0, -0.5f, 0);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
-        var ground = Primitives.Create(PrimitiveType.Plane, new Material("Ground") { Color = new Color(0.42f, 0.46f, 0.4f) }, name: "Ground");
-        ground.Transform.LocalScale = new Vector3(4f, 1f, 4f);
+        Stage(scene);
 
         var steel = new Material("Steel") { Color = new Color(0.6f, 0.62f, 0.66f) };
         var crate = new Material("Crate") { Color = new Color(0.75f, 0.55f, 0.3f) };
@@ -85,7 +61,47 @@ public sealed class PhysicsDevScene : IDevScene
         var glow = zone.AddComponent<VolumeGlow>();
         glow.Look = zoneLook.GetComponent<MeshRenderer>();
 
-        // A pendulum hanging from a beam; its ball swings into the dummy's shoulder.
+        Pendulum(steel);
+
+        var director = new SceneObject("Director").AddComponent<PhysicsSceneDirector>();
+        director.Dummy = dummy;
+        director.BallMaterial = ballMat;
+        return director;
+    }
+
+    /// <summary>Fog, the camera, the sun and the floor.</summary>
+    static void Stage(Scene scene)
+    {
+        var settings = RenderSettings.Of(scene);
+        settings.Fog = FogMode.Linear;
+        settings.FogStart = 25f;
+        settings.FogEnd = 80f;
+        settings.ShadowDistance = 30f;
+
+        var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var cam = camObj.AddComponent<Camera>();
+        cam.FieldOfView = 50f;
+        cam.ClearFlags = CameraClearFlags.Skybox;
+        camObj.Transform.Position = new Vector3(4.2f, 2.7f, -5.4f);
+        camObj.Transform.LookAt(new Vector3(-0.4f, 0.8f, 0.9f));
+
+        var sun = new SceneObject("Sun");
+        var light = sun.AddComponent<Light>();
+        light.Color = new Color(1f, 0.95f, 0.88f);
+        light.Intensity = 1.1f;
+        sun.Transform.EulerAngles = new Vector3(50f, -30f, 0f);
+
+        // The floor: a wide static box, drawn as a plane.
+        var floor = new SceneObject("Floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
+        var ground = Primitives.Create(PrimitiveType.Plane, new Material("Ground") { Color = new Color(0.42f, 0.46f, 0.4f) }, name: "Ground");
+        ground.Transform.LocalScale = new Vector3(4f, 1f, 4f);
+    }
+
+    /// <summary>A pendulum hanging from a beam; its ball swings into the dummy's shoulder.</summary>
+    static void Pendulum(Material steel)
+    {
         var pivot = new Vector3(1.9f, 3.4f, -0.1f);
         var beam = Primitives.Create(PrimitiveType.Box, steel, name: "Beam");
         beam.Transform.Position = pivot + new Vector3(0, 0.1f, 0);
@@ -103,11 +119,6 @@ public sealed class PhysicsDevScene : IDevScene
         bob.AddComponent<PropPusher>();
         var pump = bob.AddComponent<PendulumPump>();
         pump.Pivot = pivot;
-
-        var director = new SceneObject("Director").AddComponent<PhysicsSceneDirector>();
-        director.Dummy = dummy;
-        director.BallMaterial = ballMat;
-        return director;
     }
 
     /// <summary>A primitive with a matching collider and a rigid body.</summary>

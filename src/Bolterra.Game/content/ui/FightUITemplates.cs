@@ -30,10 +30,10 @@ public static class FightUITemplates
         host.Assets.RegisterTemplate(ResultViewPath, BuildResultView);
     }
 
-    static T Localized<T>(T component, string key) where T : Component
+    static Text Localized(Text label, string key)
     {
-        component.SceneObject.AddComponent<LocalizedText>()._key = key;
-        return component;
+        LocalizedText.Attach(label, key);
+        return label;
     }
 
     static Text CaptionOf(Button b) => b.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!;

@@ -137,7 +137,7 @@ public static class InventoryTemplates
         stripe.RectTransform.AnchoredPosition = new Vector2(0, -Shape.Edge);
         var caption = UIKit.Label("Caption", c, "", TextSize.Small, Palette.Accent, TextAnchor.MiddleLeft, bold: true);
         caption.RectTransform.Place(TopLeft, new Vector2(Spacing.L, -Spacing.L), new Vector2(300, 30), TopLeft);
-        caption.SceneObject.AddComponent<LocalizedText>()._key = captionKey;
+        LocalizedText.AttachTo(caption.SceneObject, captionKey);
         view._equippedBadge = Badge(c, "EquippedBadge", InventoryTexts.Equipped, Palette.Success).SceneObject;
         view._ownedBadge = Badge(c, "OwnedBadge", InventoryTexts.Owned, Palette.Info).SceneObject;
         return c;
@@ -154,11 +154,11 @@ public static class InventoryTemplates
     static void Title(Transform t, string titleKey, string? subtitleKey)
     {
         var heading = UIKit.Heading("Heading", t, "", subtitleKey == null ? null : "");
-        heading.SceneObject.AddComponent<LocalizedText>()._key = titleKey;
+        LocalizedText.AttachTo(heading.SceneObject, titleKey);
         heading.FontSize = TextSize.Title;
         var row = heading.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!;
         row.Place(TopLeft, new Vector2(Spacing.XL + 84 + Spacing.L, -Spacing.L + 4), new Vector2(900, 120), TopLeft);
-        if (subtitleKey != null) heading.Transform.Parent!.Find("Subtitle")!.SceneObject.AddComponent<LocalizedText>()._key = subtitleKey;
+        if (subtitleKey != null) LocalizedText.AttachTo(heading.Transform.Parent!.Find("Subtitle")!.SceneObject, subtitleKey);
     }
 
     static void TopBar(Transform t, UIBaseInventoryView view)
@@ -315,7 +315,7 @@ public static class InventoryTemplates
 
         var owned = UIKit.Label("Owned", r, "", TextSize.Small, Palette.TextSecondary, TextAnchor.MiddleRight, bold: true);
         owned.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-Spacing.L, 0), new Vector2(190, 40), new Vector2(1f, 0.5f));
-        owned.SceneObject.AddComponent<LocalizedText>()._key = InventoryTexts.Owned;
+        LocalizedText.AttachTo(owned.SceneObject, InventoryTexts.Owned);
         item._ownedGroup = owned.SceneObject;
         var inUse = Badge(r, "InUse", InventoryTexts.Equipped, Palette.Success);
         inUse.Place(new Vector2(1f, 0.5f), new Vector2(-Spacing.M, 0), new Vector2(150, 40), new Vector2(1f, 0.5f));
@@ -348,7 +348,7 @@ public static class InventoryTemplates
         img.RaycastTarget = false;
         var label = UIKit.Label("Label", badge.Transform, "", TextSize.Caption, tone, TextAnchor.MiddleCenter, bold: true);
         label.RectTransform.Stretch();
-        label.SceneObject.AddComponent<LocalizedText>()._key = key;
+        LocalizedText.AttachTo(label.SceneObject, key);
         badge.SceneObject.SetActive(false);
         return badge;
     }
@@ -376,7 +376,7 @@ public static class InventoryTemplates
         row.OffsetMax = new Vector2(0, -index * h);
         var name = UIKit.Label("Name", row.Transform, "", TextSize.Body, Palette.TextSecondary, TextAnchor.MiddleLeft);
         name.RectTransform.Stretch(0, 0, 200, 0);
-        name.SceneObject.AddComponent<LocalizedText>()._key = key;
+        LocalizedText.AttachTo(name.SceneObject, key);
         var value = UIKit.Label("Value", row.Transform, "", TextSize.Subheading, Palette.Text, TextAnchor.MiddleRight, bold: true);
         value.RectTransform.Stretch(200, 0, 0, 0);
         var line = UIKit.Element("Divider", row.Transform);
@@ -403,7 +403,7 @@ public static class InventoryTemplates
         var p = panel.Transform;
         var caption = UIKit.Label("Caption", p, "", TextSize.Small, Palette.TextSecondary, TextAnchor.MiddleLeft, bold: true);
         caption.RectTransform.Place(TopLeft, Vector2.Zero, new Vector2(200, 64), TopLeft);
-        caption.SceneObject.AddComponent<LocalizedText>()._key = InventoryTexts.Price;
+        LocalizedText.AttachTo(caption.SceneObject, InventoryTexts.Price);
         // The currency's mark and the amount read together at the right.
         info._priceValue = UIKit.Label("PriceValue", p, "", TextSize.Heading, Palette.Coin, TextAnchor.MiddleLeft, bold: true);
         info._priceValue.RectTransform.Place(TopRight, Vector2.Zero, new Vector2(170, 64), TopRight);
@@ -418,8 +418,7 @@ public static class InventoryTemplates
         info._starIcon = star;
         info._buttonBuy = UIKit.Button("ButtonBuy", p, "", ButtonStyle.Primary, new Vector2(CardWidth - 2 * Spacing.L, Shape.ButtonHeight));
         info._buttonBuy.GetComponent<RectTransform>()!.Stretch(0, 0, 0, 64 + Spacing.S);
-        var buyLabel = info._buttonBuy.Transform.Find("Label")!.SceneObject.AddComponent<LocalizedText>();
-        buyLabel._key = InventoryTexts.Buy;
+        var buyLabel = LocalizedText.AttachTo(info._buttonBuy.Transform.Find("Label")!.SceneObject, InventoryTexts.Buy);
         info._buyLabel = buyLabel;
         // Just above the panel, over the card's foot: what a purchase still lacks.
         var shortText = UIKit.Label("ShortMessage", p, "", TextSize.Small, Palette.Danger, TextAnchor.MiddleCenter, bold: true);
@@ -438,7 +437,7 @@ public static class InventoryTemplates
     {
         var select = UIKit.Button("ButtonSelect", card, "", ButtonStyle.Primary, new Vector2(CardWidth - 2 * Spacing.L, Shape.ButtonHeight));
         select.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0, Spacing.L), new Vector2(CardWidth - 2 * Spacing.L, Shape.ButtonHeight), new Vector2(0.5f, 0f));
-        select.Transform.Find("Label")!.SceneObject.AddComponent<LocalizedText>()._key = InventoryTexts.Select;
+        LocalizedText.AttachTo(select.Transform.Find("Label")!.SceneObject, InventoryTexts.Select);
         select.SceneObject.SetActive(false);
         view._selectButton = select;
     }

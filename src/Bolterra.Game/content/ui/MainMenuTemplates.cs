@@ -88,11 +88,11 @@ public static class MainMenuTemplates
         var brand = UIKit.Element("Brand", t).Place(TopLeft, new Vector2(Spacing.XL, -Spacing.L), new Vector2(720, 150), TopLeft);
         var title = UIKit.Label("Title", brand.Transform, "BOLTERRA", 92, Palette.Text, TextAnchor.UpperLeft, bold: true, TextOverflow.Shrink);
         title.RectTransform.Place(TopLeft, Vector2.Zero, new Vector2(720, 100), TopLeft);
-        title.SceneObject.AddComponent<LocalizedText>()._key = GameTexts.Title;
+        LocalizedText.AttachTo(title.SceneObject, GameTexts.Title);
         UIKit.AccentBar("Underline", brand.Transform, 120, 6).RectTransform.Place(TopLeft, new Vector2(4, -104), new Vector2(120, 6), TopLeft);
         var tagline = UIKit.Label("Tagline", brand.Transform, "ROBOT  ARENA", TextSize.Small, Palette.Accent, TextAnchor.UpperLeft, bold: true);
         tagline.RectTransform.Place(TopLeft, new Vector2(140, -94), new Vector2(560, 30), TopLeft);
-        tagline.SceneObject.AddComponent<LocalizedText>()._key = GameTexts.Tagline;
+        LocalizedText.AttachTo(tagline.SceneObject, GameTexts.Tagline);
     }
 
     /// <summary>The player's card: a caption and the name field. The field shows the name literally and takes any
@@ -107,7 +107,7 @@ public static class MainMenuTemplates
 
         var caption = UIKit.Label("Caption", card.Transform, "PILOT", TextSize.Small, Palette.TextSecondary, TextAnchor.MiddleLeft, bold: true);
         caption.RectTransform.Place(TopLeft, new Vector2(56, -Spacing.M), new Vector2(400, 30), TopLeft);
-        caption.SceneObject.AddComponent<LocalizedText>()._key = GameTexts.MenuPilot;
+        LocalizedText.AttachTo(caption.SceneObject, GameTexts.MenuPilot);
 
         var bg = UIKit.Element("NameInputField", card.Transform).Place(TopLeft, new Vector2(56, -64), new Vector2(512, 84), TopLeft);
         var well = bg.SceneObject.AddComponent<Image>();
@@ -127,7 +127,7 @@ public static class MainMenuTemplates
         text.RichText = false;
         var placeholder = UIKit.Label("Placeholder", bg.Transform, "Enter your name", TextSize.Body, Palette.TextMuted, TextAnchor.MiddleLeft);
         placeholder.RectTransform.Stretch(Spacing.M, Spacing.XS, Spacing.M, Spacing.XS);
-        placeholder.SceneObject.AddComponent<LocalizedText>()._key = GameTexts.MenuNamePlaceholder;
+        LocalizedText.AttachTo(placeholder.SceneObject, GameTexts.MenuNamePlaceholder);
         field.TextComponent = text;
         field.Placeholder = placeholder;
         return field;
@@ -163,7 +163,7 @@ public static class MainMenuTemplates
         var p = plate.Transform;
         var caption = UIKit.Label("Caption", p, "HANGAR", TextSize.Small, Palette.Accent, TextAnchor.LowerLeft, bold: true);
         caption.RectTransform.Place(TopLeft, Vector2.Zero, new Vector2(600, 30), TopLeft);
-        caption.SceneObject.AddComponent<LocalizedText>()._key = GameTexts.MenuHangar;
+        LocalizedText.AttachTo(caption.SceneObject, GameTexts.MenuHangar);
         view._robotName = UIKit.Label("RobotName", p, "", TextSize.Title, Palette.Text, TextAnchor.MiddleLeft, bold: true, TextOverflow.Shrink);
         view._robotName.RectTransform.Place(TopLeft, new Vector2(0, -34), new Vector2(620, 84), TopLeft);
         UIKit.AccentBar("Bar", p, 6, 40).RectTransform.Place(TopLeft, new Vector2(2, -128), new Vector2(6, 40), TopLeft);
@@ -182,7 +182,7 @@ public static class MainMenuTemplates
         view._buttonPlay.GetComponent<RectTransform>()!.Place(BottomRight, new Vector2(-Spacing.XL, bottom), new Vector2(width, playHeight), BottomRight);
         var playLabel = view._buttonPlay.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!;
         playLabel.FontSize = 72;
-        playLabel.SceneObject.AddComponent<LocalizedText>()._key = GameTexts.MenuPlay;
+        LocalizedText.AttachTo(playLabel.SceneObject, GameTexts.MenuPlay);
         var arrow = UIKit.Label("Arrow", view._buttonPlay.Transform, "▶", TextSize.Heading, Palette.TextOnAccent, TextAnchor.MiddleRight, bold: true);
         arrow.RectTransform.Stretch(Spacing.L, Shape.ButtonLip, Spacing.L, 0);
 
@@ -190,16 +190,16 @@ public static class MainMenuTemplates
         float half = (width - Spacing.S) / 2;
         view._buttonInventory = UIKit.Button("ButtonInventory", t, "WEAPONS", ButtonStyle.Secondary, new Vector2(half, Shape.ButtonHeight));
         view._buttonInventory.GetComponent<RectTransform>()!.Place(BottomRight, new Vector2(-Spacing.XL - half - Spacing.S, rowY), new Vector2(half, Shape.ButtonHeight), BottomRight);
-        view._buttonInventory.Transform.Find("Label")!.SceneObject.AddComponent<LocalizedText>()._key = GameTexts.MenuWeapons;
+        LocalizedText.AttachTo(view._buttonInventory.Transform.Find("Label")!.SceneObject, GameTexts.MenuWeapons);
 
         view._buttonShop = UIKit.Button("ButtonShop", t, "ROBOTS", ButtonStyle.Secondary, new Vector2(half, Shape.ButtonHeight));
         view._buttonShop.GetComponent<RectTransform>()!.Place(BottomRight, new Vector2(-Spacing.XL, rowY), new Vector2(half, Shape.ButtonHeight), BottomRight);
-        view._buttonShop.Transform.Find("Label")!.SceneObject.AddComponent<LocalizedText>()._key = GameTexts.MenuRobots;
+        LocalizedText.AttachTo(view._buttonShop.Transform.Find("Label")!.SceneObject, GameTexts.MenuRobots);
 
         float careerY = rowY + Shape.ButtonHeight + Spacing.S;
         view._buttonCareer = UIKit.Button("ButtonCareer", t, "CAREER", ButtonStyle.Secondary, new Vector2(width, Shape.ButtonHeight));
         view._buttonCareer.GetComponent<RectTransform>()!.Place(BottomRight, new Vector2(-Spacing.XL, careerY), new Vector2(width, Shape.ButtonHeight), BottomRight);
-        view._buttonCareer.Transform.Find("Label")!.SceneObject.AddComponent<LocalizedText>()._key = ReportTexts.Career;
+        LocalizedText.AttachTo(view._buttonCareer.Transform.Find("Label")!.SceneObject, ReportTexts.Career);
     }
 
     /// <summary>The mode panel: a scrim that hides it when pressed, and a dialog with a card per mode.</summary>
@@ -227,8 +227,8 @@ public static class MainMenuTemplates
         var heading = UIKit.Heading("Heading", d, "CHOOSE YOUR BATTLE", "Esc to go back");
         var row = heading.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!;
         row.Place(TopLeft, new Vector2(Spacing.L, -Spacing.L), new Vector2(1000, 110), TopLeft);
-        heading.SceneObject.AddComponent<LocalizedText>()._key = GameTexts.MenuSelectMode;
-        heading.Transform.Parent!.Find("Subtitle")!.SceneObject.AddComponent<LocalizedText>()._key = GameTexts.MenuSelectModeHint;
+        LocalizedText.AttachTo(heading.SceneObject, GameTexts.MenuSelectMode);
+        LocalizedText.AttachTo(heading.Transform.Parent!.Find("Subtitle")!.SceneObject, GameTexts.MenuSelectModeHint);
         DeviceHintText.On(heading.Transform.Parent!.Find("Subtitle")!.SceneObject.GetComponent<Text>()!, "B");
 
         var back = UIKit.IconButton("ModeBackButton", d, "×", ButtonStyle.Secondary, 76);
@@ -283,7 +283,7 @@ public static class MainMenuTemplates
         description = UIKit.Label("Description", c, "", TextSize.Body, Palette.TextSecondary, TextAnchor.UpperCenter, overflow: TextOverflow.WrapEllipsis);
         description.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -204), new Vector2(size.X - 2 * Spacing.L, 120), new Vector2(0.5f, 1f));
         description.LineSpacing = 1.15f;
-        if (descriptionKey != null) description.SceneObject.AddComponent<LocalizedText>()._key = descriptionKey;
+        if (descriptionKey != null) LocalizedText.AttachTo(description.SceneObject, descriptionKey);
         return c;
     }
 
@@ -292,7 +292,7 @@ public static class MainMenuTemplates
         float width = RectTransform.Of(card.SceneObject).SizeDelta.X - 2 * Spacing.L;
         var b = UIKit.Button(name, card, caption, style, new Vector2(width, Shape.ButtonHeight));
         b.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0, Spacing.L), new Vector2(width, Shape.ButtonHeight), new Vector2(0.5f, 0f));
-        b.Transform.Find("Label")!.SceneObject.AddComponent<LocalizedText>()._key = key;
+        LocalizedText.AttachTo(b.Transform.Find("Label")!.SceneObject, key);
         return b;
     }
 

@@ -34,7 +34,7 @@ public static class ReportTemplates
 
     static T Localized<T>(T component, string key) where T : Component
     {
-        component.SceneObject.AddComponent<LocalizedText>()._key = key;
+        LocalizedText.AttachTo(component.SceneObject, key);
         return component;
     }
 

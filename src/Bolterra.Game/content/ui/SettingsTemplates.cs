@@ -36,8 +36,8 @@ public static class SettingsTemplates
 
         var heading = UITemplates.Heading(p, "SETTINGS", "");
         heading.SceneObject.Name = "Title";
-        heading.SceneObject.AddComponent<LocalizedText>()._key = GameTexts.SettingsTitle;
-        heading.Transform.Parent!.Find("Subtitle")!.SceneObject.AddComponent<LocalizedText>()._key = GameTexts.SettingsSubtitle;
+        LocalizedText.AttachTo(heading.SceneObject, GameTexts.SettingsTitle);
+        LocalizedText.AttachTo(heading.Transform.Parent!.Find("Subtitle")!.SceneObject, GameTexts.SettingsSubtitle);
 
         var close = UIKit.IconButton("CloseButton", p, "×", ButtonStyle.Secondary, 76);
         close.GetComponent<RectTransform>()!.Place(TopRight, new Vector2(-Spacing.L, -Spacing.L), new Vector2(76, 76), TopRight);
@@ -84,7 +84,7 @@ public static class SettingsTemplates
 
         var hint = UIKit.Label("EscHint", p, "Esc to close", TextSize.Small, Palette.TextMuted, TextAnchor.MiddleLeft);
         hint.RectTransform.Place(BottomLeft, new Vector2(Spacing.L, Spacing.M + 4), new Vector2(500, 36), BottomLeft);
-        hint.SceneObject.AddComponent<LocalizedText>()._key = GameTexts.SettingsEscHint;
+        LocalizedText.AttachTo(hint.SceneObject, GameTexts.SettingsEscHint);
         DeviceHintText.On(hint, "B");
         return root;
     }
@@ -184,10 +184,10 @@ public static class SettingsTemplates
         UIKit.AccentBar("Bar", c, 6, 64).RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(Spacing.M, 0), new Vector2(6, 64), new Vector2(0f, 0.5f));
         var title = UIKit.Label("Title", c, "", TextSize.Subheading, Palette.Text, TextAnchor.LowerLeft, bold: true);
         title.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(56, 4), new Vector2(480, 48), new Vector2(0f, 0f));
-        title.SceneObject.AddComponent<LocalizedText>()._key = titleKey;
+        LocalizedText.AttachTo(title.SceneObject, titleKey);
         var hint = UIKit.Label("Hint", c, "", TextSize.Small, Palette.TextSecondary, TextAnchor.UpperLeft);
         hint.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(56, -6), new Vector2(480, 36), new Vector2(0f, 1f));
-        hint.SceneObject.AddComponent<LocalizedText>()._key = hintKey;
+        LocalizedText.AttachTo(hint.SceneObject, hintKey);
 
         var group = UIKit.Element(name + "Switcher", c);
         group.Place(new Vector2(1f, 0.5f), new Vector2(-Spacing.M, 0), new Vector2(2 * SwitchWidth + Spacing.XS, Shape.ButtonHeight), new Vector2(1f, 0.5f));
@@ -204,7 +204,7 @@ public static class SettingsTemplates
         b.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(index * (SwitchWidth + Spacing.XS), 0), new Vector2(SwitchWidth, Shape.ButtonHeight), new Vector2(0f, 0.5f));
         var label = b.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!;
         label.RectTransform.Stretch(56, Shape.ButtonLip, Spacing.S, 0);
-        label.SceneObject.AddComponent<LocalizedText>()._key = key;
+        LocalizedText.AttachTo(label.SceneObject, key);
 
         var mark = UIKit.Element("Mark", b.Transform).Place(new Vector2(0f, 0.5f), new Vector2(Spacing.M, Shape.ButtonLip / 2), new Vector2(28, 28), new Vector2(0f, 0.5f));
         var markImage = mark.SceneObject.AddComponent<Image>();

@@ -22,7 +22,7 @@ public static class TournamentUITemplates
 
     static T Localized<T>(T component, string key) where T : Component
     {
-        component.SceneObject.AddComponent<LocalizedText>()._key = key;
+        LocalizedText.AttachTo(component.SceneObject, key);
         return component;
     }
 

@@ -90,23 +90,23 @@ public static class UITemplates
         var centre = UIKit.Element("Centre", rt.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(1400, 520));
         var title = UIKit.Label("Title", centre.Transform, "BOLTERRA", TextSize.Display, Palette.Text, TextAnchor.MiddleCenter, bold: true, TextOverflow.Shrink);
         title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(1400, 190), new Vector2(0.5f, 1f));
-        title.SceneObject.AddComponent<LocalizedText>()._key = GameTexts.Title;
+        LocalizedText.AttachTo(title.SceneObject, GameTexts.Title);
         UIKit.AccentBar("Underline", centre.Transform, 260, 6).RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -246), new Vector2(260, 6), new Vector2(0.5f, 1f));
         var tagline = UIKit.Label("Tagline", centre.Transform, "ROBOT  ARENA", TextSize.Subheading, Palette.Accent, TextAnchor.MiddleCenter, bold: true);
         tagline.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -272), new Vector2(1000, 52), new Vector2(0.5f, 1f));
-        tagline.SceneObject.AddComponent<LocalizedText>()._key = GameTexts.Tagline;
+        LocalizedText.AttachTo(tagline.SceneObject, GameTexts.Tagline);
 
         var barBox = UIKit.Element("Loading", rt.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0, -210), new Vector2(760, 90));
         var caption = UIKit.Label("Caption", barBox.Transform, "LOADING", TextSize.Small, Palette.TextSecondary, TextAnchor.LowerLeft, bold: true);
         caption.RectTransform.Place(new Vector2(0f, 1f), Vector2.Zero, new Vector2(500, 34), new Vector2(0f, 1f));
-        caption.SceneObject.AddComponent<LocalizedText>()._key = GameTexts.Loading;
+        LocalizedText.AttachTo(caption.SceneObject, GameTexts.Loading);
         view._percent = UIKit.Label("Percent", barBox.Transform, "0%", TextSize.Small, Palette.Info, TextAnchor.LowerRight, bold: true);
         view._percent.RectTransform.Place(new Vector2(1f, 1f), Vector2.Zero, new Vector2(200, 34), new Vector2(1f, 1f));
         view._progress = UIKit.ProgressBar("Progress", barBox.Transform, Palette.Info, 16);
         view._progress.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0, -46), new Vector2(760, 16), new Vector2(0.5f, 1f));
         var hint = UIKit.Label("Hint", barBox.Transform, "", TextSize.Caption, Palette.TextMuted, TextAnchor.UpperCenter);
         hint.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, -8), new Vector2(760, 30), new Vector2(0.5f, 1f));
-        hint.SceneObject.AddComponent<LocalizedText>()._key = GameTexts.LoadingHint;
+        LocalizedText.AttachTo(hint.SceneObject, GameTexts.LoadingHint);
 
         var version = UIKit.Label("Version", rt.Transform, "", TextSize.Caption, Palette.TextMuted, TextAnchor.LowerRight);
         version.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-Spacing.L, Spacing.L), new Vector2(600, 32), new Vector2(1f, 0f));
@@ -152,7 +152,7 @@ public static class UITemplates
 
         view._title = Heading(p, UIPolicy.TitleText, "");
         view._title.SceneObject.Name = "Title";
-        view._title.Transform.Parent!.Find("Subtitle")!.SceneObject.AddComponent<LocalizedText>()._key = GameTexts.PolicySubtitle;
+        LocalizedText.AttachTo(view._title.Transform.Parent!.Find("Subtitle")!.SceneObject, GameTexts.PolicySubtitle);
 
         var scroll = UIKit.ScrollView("Agreement", p, out var content);
         scroll.GetComponent<RectTransform>()!.Stretch(Spacing.L, 172, Spacing.L, 182);
@@ -161,14 +161,14 @@ public static class UITemplates
 
         var hint = UIKit.Label("ScrollHint", p, "", TextSize.Small, Palette.TextMuted, TextAnchor.MiddleLeft);
         hint.RectTransform.Place(new Vector2(0f, 0f), new Vector2(Spacing.L, Spacing.L + 26), new Vector2(460, 40), new Vector2(0f, 0f));
-        hint.SceneObject.AddComponent<LocalizedText>()._key = GameTexts.PolicyScrollHint;
+        LocalizedText.AttachTo(hint.SceneObject, GameTexts.PolicyScrollHint);
 
         view._accept = UIKit.Button("AcceptButton", p, "ACCEPT", ButtonStyle.Primary);
         view._accept.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(-Spacing.L, Spacing.L), new Vector2(380, Shape.ButtonHeight), new Vector2(1f, 0f));
-        view._accept.SceneObject.Transform.Find("Label")!.SceneObject.AddComponent<LocalizedText>()._key = GameTexts.PolicyAccept;
+        LocalizedText.AttachTo(view._accept.SceneObject.Transform.Find("Label")!.SceneObject, GameTexts.PolicyAccept);
         view._decline = UIKit.Button("DeclineButton", p, "DECLINE", ButtonStyle.Secondary);
         view._decline.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(-Spacing.L - 380 - Spacing.M, Spacing.L), new Vector2(300, Shape.ButtonHeight), new Vector2(1f, 0f));
-        view._decline.SceneObject.Transform.Find("Label")!.SceneObject.AddComponent<LocalizedText>()._key = GameTexts.PolicyDecline;
+        LocalizedText.AttachTo(view._decline.SceneObject.Transform.Find("Label")!.SceneObject, GameTexts.PolicyDecline);
         return root;
     }
 

@@ -4,20 +4,14 @@ using Bolterra.Engine.Hosting;
 using Bolterra.Engine.Platform;
 
 /// <summary>Names for computer opponents: every name once, in random order, then a new round.</summary>
-public static class BotNameGenerator
+public static partial class BotNameGenerator
 {
     public const string NamesResource = "Names";
     /// <summary>What an opponent is called when there are no names at all.</summary>
     public const string FallbackName = "Bot";
 
     /// <summary>The full list; the text resource "Names" replaces this built-in one at start-up.</summary>
-    public static List<string> Names = new()
-    {
-        "Alex", "Boris", "Chris", "Dana", "Eddie", "Frank", "Greta", "Hugo", "Ivan", "Jack", "Kira", "Leo",
-        "Mia", "Nick", "Olga", "Pavel", "Quinn", "Rosa", "Sam", "Tina", "Uma", "Victor", "Wendy", "Yuri", "Zoe",
-        "Алексей", "Борис", "Вера", "Глеб", "Дарья", "Егор", "Жанна", "Илья", "Кира", "Лев", "Мария", "Никита",
-        "Rusty", "Bolt", "Scrapper", "Tin Can", "Crusher", "Sparky",
-    };
+    public static List<string> Names = BuiltInNames();
 
     // The full list is the process's, and every host's start-up reloads it: guarded so parallel games never see a
     // half-changed list. The names still to draw belong to the game drawing them (its host), so games side by side
@@ -43,7 +37,8 @@ public static class BotNameGenerator
         var text = Resources.LoadText(NamesResource);
         if (text == null)
         {
-            Log.Warning($"BotNameGenerator: no text resource \"{NamesResource}\"; the built-in names stay");
+            Log.Warning($"BotNameGenerator: no text resource \"{NamesResource}\"; the built-in names are used");
+            lock (Gate) Names = BuiltInNames();
         }
         else
         {

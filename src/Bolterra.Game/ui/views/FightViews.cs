@@ -252,7 +252,7 @@ public sealed class UIPlayerInfo : Behaviour
         : UITheme.Palette.Danger;
 
     /// <summary>The fighter's name, shown as typed.</summary>
-    public void SetPlayerName(string name) => _playerName?.SetLiteral(name);
+    public void SetPlayerName(string name) => _playerName?.SetName(name);
 
     public void SetPlayerCountStars(string value)
     {
@@ -371,7 +371,7 @@ public sealed class UIResultOfFightView : BaseView
             ?? throw new ArgumentException("The fight's result names no player of the type Self.", nameof(model));
         bool tournament = r.Settings?.GameMode == GameMode.Tournament;
         bool versus = r.Settings?.GameMode == GameMode.Versus;
-        string title = versus ? string.Format(CultureInfo.InvariantCulture, WinnerText, RichText.Escape(WinnerName(r)))
+        string title = versus ? string.Format(CultureInfo.InvariantCulture, WinnerText, RichText.Name(WinnerName(r)))
             : self.IsWin ? VictoryText
             : tournament ? string.Format(CultureInfo.InvariantCulture, PlaceText, r.Stage)
             : DefeatText;

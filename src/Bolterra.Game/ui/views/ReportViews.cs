@@ -137,7 +137,7 @@ public sealed class UIFightReportView : BaseView
     void Fill(FighterReport f, RobotSilhouette? body, Text? name, Text? gear, Text?[] values)
     {
         body?.Show(f);
-        name?.SetLiteral(f.Name);
+        name?.SetName(f.Name);
         if (gear != null) gear.Value = _robotName(f.RobotUid) + " · " + _weaponName(f.WeaponUid);
         var figures = Figures(f);
         for (int i = 0; i < values.Length && i < figures.Length; i++)

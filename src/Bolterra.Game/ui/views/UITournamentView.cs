@@ -54,7 +54,7 @@ public sealed class UITournamentView : BaseView
     {
         ArgumentNullException.ThrowIfNull(model);
         // A name the player typed or the names list holds is shown as it stands, markup and all.
-        _opponent?.SetLiteral(model.Opponent.PlayerInfo.Name);
+        _opponent?.SetName(model.Opponent.PlayerInfo.Name);
         if (_stage != null)
         {
             var localized = _stage.GetComponent<LocalizedText>();

@@ -47,7 +47,7 @@ public sealed class UIVersusView : BaseView
 
     public void SetFirstName(string name)
     {
-        if (_firstName != null) _firstName.Value = RichText.Escape(name);
+        _firstName?.SetName(name);
     }
 
     public void SetSecondName(string name)

@@ -21,7 +21,8 @@ public sealed class StretchSprite : Behaviour, IStretchSprite
     protected override void Awake()
     {
         _spriteRenderer = GetComponent<SpriteRenderer>();
-        var tex = _spriteRenderer?.SharedMaterial?.MainTexture;
+        // Without a material of its own a sprite renderer draws its sprite's texture: that one sets the repeat.
+        var tex = _spriteRenderer?.SharedMaterial?.MainTexture ?? _spriteRenderer?.Sprite?.Texture;
         // Without a texture (or with no pixels per unit) one repeat stays one unit long.
         if (tex != null && _pixelPerUnit > 0) _coeff = (float)tex.Width / _pixelPerUnit;
     }
