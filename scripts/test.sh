@@ -22,4 +22,6 @@ fi
 cleanup() { if [ -n "$pulse_pid" ]; then kill "$pulse_pid" 2>/dev/null || true; fi; }
 trap cleanup EXIT
 
-xvfb-run -a -s "-screen 0 1920x1080x24" dotnet test Bolterra.sln -c Release --no-build -nologo -v quiet --logger "console;verbosity=minimal"
+# -noreset: the display must not restart whenever its last window closes, or the next test to open one between
+# two others can find it gone.
+xvfb-run -a -s "-screen 0 1920x1080x24 -noreset" dotnet test Bolterra.sln -c Release --no-build -nologo -v quiet --logger "console;verbosity=minimal"

@@ -109,7 +109,9 @@ public sealed class Animator : Behaviour
 
     internal void Tick(float dt)
     {
-        if (_clip == null) return;
+        // No time, no new pose: rewriting the same pose would undo what was laid over it since (a get-up blend, an
+        // aimed arm), so a frame in which no time passes would not leave things as they stood.
+        if (_clip == null || !(dt > 0f)) return;
         float step = dt * Speed;
         _time += step;
         if (_fromClip != null)

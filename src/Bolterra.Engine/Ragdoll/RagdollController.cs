@@ -437,7 +437,9 @@ public sealed class RagdollController : Behaviour
 
     internal void Tick(float dt)
     {
-        if (_bones == null) return;
+        // A frame in which no time passes (a pause) must leave the bones as the last one did: blending and the
+        // stagger's turns work over the pose already on the bones and would move them again.
+        if (_bones == null || !(dt > 0f)) return;
         switch (_phase)
         {
             case Phase.FullRagdoll:

@@ -107,9 +107,17 @@ internal sealed class RaiseArm : Behaviour
 {
     public Transform? Arm;
     public bool Raised;
+    Quaternion? _lowered;
+    // Lowers the arm itself too: in a frame without time the animator leaves the bones as they stand.
     protected internal override void LateUpdate()
     {
-        if (Raised && Arm != null) Arm.LocalRotation = EulerMath.FromEuler(-90f, 0f, 0f);
+        if (Arm == null) return;
+        if (Raised)
+        {
+            _lowered ??= Arm.LocalRotation;
+            Arm.LocalRotation = EulerMath.FromEuler(-90f, 0f, 0f);
+        }
+        else if (_lowered is { } rest) Arm.LocalRotation = rest;
     }
 }
 

@@ -12,8 +12,9 @@ using View;
 
 /// <summary>The computer's trigger finger: picks a random body part of the player that is still there, aims at it,
 /// fires, waits its weapon's rate of fire and a little more, for as long as both fighters live. It keeps the fight's
-/// clock: its waits and its aiming are whole ticks, and its draws come from the fight's random source, so its rhythm
-/// is the same whatever the frame rate, and a paused fight pauses it too.</summary>
+/// clock: it acts on the clock's ticks themselves, its waits and its aiming are whole ticks, and its draws come from the
+/// fight's random source, so its rhythm is the same whatever the frame rate, and frames in which the clock stands
+/// (a pause) change nothing.</summary>
 public class BotBehaviourHandler : Behaviour
 {
     public const float FirstShotDelay = 1.5f;
@@ -25,11 +26,11 @@ public class BotBehaviourHandler : Behaviour
     [NotCopied] ConsumablesConfig? _consumableItemsConfig;
     [NotCopied] BodyPartCollider[] _bodyParts = Array.Empty<BodyPartCollider>();
     [NotCopied] readonly List<BodyPartCollider> _choice = new();
-    [NotCopied] Routine? _routine;
+    [NotCopied] IEnumerator? _steps;
+    [NotCopied] Action<int>? _onTick;
     [NotCopied] WeaponView? _weapon;
     [NotCopied] FightClock? _clock;
     [NotCopied] RandomSource? _random;
-    [NotCopied] int _seenTick;
 
     /// <summary>The body part aimed at last (for tests and the debug view).</summary>
     public BodyPartCollider? LastAimed { get; private set; }
@@ -51,16 +52,35 @@ public class BotBehaviourHandler : Behaviour
 
     public void Activate()
     {
-        if (_routine != null && !_routine.IsDone) return;
+        if (_steps != null) return;
         if (_clock == null)
         {
             // Without a fight around it, it keeps a clock of its own.
             _clock = new FightClock();
             StartRoutine(DriveOwnClock(_clock));
         }
-        _seenTick = _clock.Tick;
-        _routine = StartRoutine(AimingAndShoot());
+        // Stepped by the clock's ticks, not polled from frames: whether a tick's frame or a frame in which the clock
+        // stands sees it first would otherwise decide what the computer aims from.
+        _steps = AimingAndShoot();
+        _onTick ??= _ => Step();
+        _clock.Ticked += _onTick;
+        Step();
     }
+
+    void Step()
+    {
+        if (_steps != null && !IsDestroyed && _steps.MoveNext()) return;
+        Stop();
+    }
+
+    void Stop()
+    {
+        _steps = null;
+        if (_clock != null && _onTick != null) _clock.Ticked -= _onTick;
+    }
+
+    protected override void OnDisable() => Stop();
+    protected override void OnDestroy() => Stop();
 
     static IEnumerator DriveOwnClock(FightClock clock)
     {
@@ -71,23 +91,11 @@ public class BotBehaviourHandler : Behaviour
         }
     }
 
-    /// <summary>Waits for the next tick of the fight's clock.</summary>
-    IEnumerator NextTick()
-    {
-        while (_clock!.Tick == _seenTick) yield return null;
-        _seenTick = _clock.Tick;
-    }
-
-    IEnumerator Ticks(int count)
-    {
-        int until = _clock!.Tick + count;
-        while (_clock.Tick < until) yield return null;
-        _seenTick = _clock.Tick;
-    }
-
+    // Each step runs on one tick of the clock: a yield waits for the next tick.
     IEnumerator AimingAndShoot()
     {
-        yield return Ticks(FightClock.TicksOf(FirstShotDelay));
+        int until = _clock!.Tick + FightClock.TicksOf(FirstShotDelay);
+        while (_clock.Tick < until) yield return null;
         while (_botPlayer != null && _selfPlayer != null && _botPlayer.Health.Value > 0f && _selfPlayer.Health.Value > 0f)
         {
             var part = ChoosePart();
@@ -101,11 +109,12 @@ public class BotBehaviourHandler : Behaviour
             int aiming = FightClock.TicksOf(AimingTime);
             for (int t = 0; t < aiming; t++)
             {
-                yield return NextTick();
+                yield return null;
                 if (part != null && EngineObject.IsAlive(part)) SteadyAim(part.Transform.Position);
             }
             _botPlayer.Shoot();
-            yield return Ticks(FightClock.TicksOf(Pause()));
+            until = _clock.Tick + FightClock.TicksOf(Pause());
+            while (_clock.Tick < until) yield return null;
         }
     }
 

@@ -138,7 +138,10 @@ public class CharacterCorrectPosition : Behaviour
             flight.NormalizedTime = flown / flight.Coefficient;
             model.LocalPosition = flight.Evaluate(flight.NormalizedTime);
             TurnBack(model);
-            yield return null;
+            // The landing (the jets off, the clip back) waits for a frame in which time moves: landing in a paused
+            // frame would put it a frame ahead of the same fight played without the pause.
+            do yield return null;
+            while (!(Time.DeltaTime > 0f));
             flown += Time.DeltaTime;
         }
         _view?.PlayJet(false);
