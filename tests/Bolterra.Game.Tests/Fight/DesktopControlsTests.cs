@@ -201,4 +201,33 @@ public class DesktopControlsTests
         public string? GetClipboardText() => null;
         public void SetClipboardText(string text) { }
     }
+
+    [Fact]
+    public void The_hints_follow_the_device_used_last()
+    {
+        using var w = new FightWorld(seed: 2);
+        w.StartDuel();
+        var hints = w.Host.FindObjectOfType<ControlHints>()!;
+        var escape = w.Host.FindObjectsOfType<Bolterra.Engine.UI.Text>().Single(t => t.SceneObject.Name == "EscapeHint");
+        w.Host.Input.InjectKeyDown(KeyCode.W);
+        w.Host.Step();
+        w.Host.Input.InjectKeyUp(KeyCode.W);
+        w.Host.Step();
+        Assert.Equal(InputDevice.KeyboardMouse, hints.Showing);
+        Assert.Equal("ESC", escape.Value);
+        w.Host.Input.InjectGamepadConnected(true);
+        w.Host.Input.InjectGamepadButton(GamepadButton.West, true);
+        w.Host.Step();
+        w.Host.Input.InjectGamepadButton(GamepadButton.West, false);
+        w.Host.Step();
+        Assert.Equal(InputDevice.Gamepad, hints.Showing);
+        Assert.Equal("START", escape.Value);
+        Assert.True(w.Host.FindObjectsOfType<Bolterra.Engine.UI.RectTransform>().Single(r => r.SceneObject.Name == "GamepadHints").SceneObject.ActiveInHierarchy);
+        w.Host.Input.InjectMousePosition(new Vector2(900, 300));
+        w.Host.Step();
+        w.Host.Input.InjectMousePosition(new Vector2(900, 320));
+        w.Host.Step();
+        Assert.Equal(InputDevice.KeyboardMouse, hints.Showing);
+        Assert.Equal("ESC", escape.Value);
+    }
 }

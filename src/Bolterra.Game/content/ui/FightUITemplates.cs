@@ -93,6 +93,7 @@ public static class FightUITemplates
         // Escape, Start or the pause key press it; focus would let Space (fire) press it by accident.
         pause.Navigable = false;
         var escape = Localized(UIKit.Label("EscapeHint", hud.Transform, "ESC", TextSize.Caption, Palette.TextMuted, TextAnchor.UpperCenter, bold: true), FightTexts.EscapeHint);
+        DeviceHintText.On(escape, "START");
         escape.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -Spacing.M - 8 - 104 - 6), new Vector2(160, 30), new Vector2(0.5f, 1f));
 
         // A dark copy just behind and below the digits, so they read over a bright arena.

@@ -229,6 +229,7 @@ public static class MainMenuTemplates
         row.Place(TopLeft, new Vector2(Spacing.L, -Spacing.L), new Vector2(1000, 110), TopLeft);
         LocalizedText.AttachTo(heading.SceneObject, GameTexts.MenuSelectMode);
         LocalizedText.AttachTo(heading.Transform.Parent!.Find("Subtitle")!.SceneObject, GameTexts.MenuSelectModeHint);
+        DeviceHintText.On(heading.Transform.Parent!.Find("Subtitle")!.SceneObject.GetComponent<Text>()!, "B");
 
         var back = UIKit.IconButton("ModeBackButton", d, "×", ButtonStyle.Secondary, 76);
         back.GetComponent<RectTransform>()!.Place(TopRight, new Vector2(-Spacing.L, -Spacing.L), new Vector2(76, 76), TopRight);

@@ -85,6 +85,7 @@ public static class SettingsTemplates
         var hint = UIKit.Label("EscHint", p, "Esc to close", TextSize.Small, Palette.TextMuted, TextAnchor.MiddleLeft);
         hint.RectTransform.Place(BottomLeft, new Vector2(Spacing.L, Spacing.M + 4), new Vector2(500, 36), BottomLeft);
         LocalizedText.AttachTo(hint.SceneObject, GameTexts.SettingsEscHint);
+        DeviceHintText.On(hint, "B");
         return root;
     }
 
