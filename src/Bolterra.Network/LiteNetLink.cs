@@ -36,8 +36,9 @@ public sealed class LiteNetLink : INetLink
         _manager = new NetManager(_listener)
         {
             AutoRecycle = true,
-            // Quick enough that a pulled cable shows within a few seconds; the fight waits 10 s for it to return.
-            DisconnectTimeout = 3000,
+            // A pulled cable shows within a few seconds (the fight then waits 10 s for it to return), yet a busy
+            // machine's slow frames are not taken for one.
+            DisconnectTimeout = 5000,
             PingInterval = 250,
             ReconnectDelay = 200,
             MaxConnectAttempts = 5,
