@@ -15,7 +15,6 @@ using Dispatcher;
 using GamePlay;
 using Messages;
 using UI.Messages;
-using Time = Bolterra.Engine.Timing.Time;
 
 namespace FSM;
 

@@ -109,26 +109,11 @@ public static class MainMenuTemplates
         caption.RectTransform.Place(TopLeft, new Vector2(56, -Spacing.M), new Vector2(400, 30), TopLeft);
         LocalizedText.AttachTo(caption.SceneObject, GameTexts.MenuPilot);
 
-        var bg = UIKit.Element("NameInputField", card.Transform).Place(TopLeft, new Vector2(56, -64), new Vector2(512, 84), TopLeft);
-        var well = bg.SceneObject.AddComponent<Image>();
-        well.Color = Palette.PanelInset;
-        well.CornerRadius = Shape.RadiusMedium;
-        well.OutlineWidth = Shape.Edge;
-        well.OutlineColor = Palette.PanelEdge;
-        well.RaycastTarget = true;
-        var field = bg.SceneObject.AddComponent<InputField>();
-        field.TargetGraphic = well;
-        field.Colors = UIKit.Transitions;
-        field.CaretColor = Palette.Accent;
-        field.SelectionColor = Palette.Info.WithAlpha(0.4f);
-        field.CharacterLimit = 0;
-        var text = UIKit.Label("Text", bg.Transform, "", TextSize.Subheading, Palette.Text, TextAnchor.MiddleLeft, bold: true, TextOverflow.Clip);
-        text.RectTransform.Stretch(Spacing.M, Spacing.XS, Spacing.M, Spacing.XS);
-        text.RichText = false;
+        var field = UIKit.TextField("NameInputField", card.Transform, characterLimit: 0);
+        var bg = RectTransform.Of(field.SceneObject).Place(TopLeft, new Vector2(56, -64), new Vector2(512, 84), TopLeft);
         var placeholder = UIKit.Label("Placeholder", bg.Transform, "Enter your name", TextSize.Body, Palette.TextMuted, TextAnchor.MiddleLeft);
         placeholder.RectTransform.Stretch(Spacing.M, Spacing.XS, Spacing.M, Spacing.XS);
         LocalizedText.AttachTo(placeholder.SceneObject, GameTexts.MenuNamePlaceholder);
-        field.TextComponent = text;
         field.Placeholder = placeholder;
         return field;
     }

@@ -100,23 +100,8 @@ public static class VersusTemplates
     {
         var label = UIKit.Label(name + "Caption", parent, caption, TextSize.Small, Palette.TextSecondary, TextAnchor.MiddleLeft, bold: true);
         label.RectTransform.Place(new Vector2(0f, 0.5f), left, new Vector2(120, 40), new Vector2(0f, 0.5f));
-        var bg = UIKit.Element(name, parent).Place(new Vector2(0f, 0.5f), left + new Vector2(130, 0), new Vector2(width - 130, 76), new Vector2(0f, 0.5f));
-        var well = bg.SceneObject.AddComponent<Image>();
-        well.Color = Palette.PanelInset;
-        well.CornerRadius = Shape.RadiusMedium;
-        well.OutlineWidth = Shape.Edge;
-        well.OutlineColor = Palette.PanelEdge;
-        well.RaycastTarget = true;
-        var field = bg.SceneObject.AddComponent<InputField>();
-        field.TargetGraphic = well;
-        field.Colors = UIKit.Transitions;
-        field.CaretColor = Palette.Accent;
-        field.SelectionColor = Palette.Info.WithAlpha(0.4f);
-        field.CharacterLimit = 64;
-        var value = UIKit.Label("Text", bg.Transform, text, TextSize.Subheading, Palette.Text, TextAnchor.MiddleLeft, bold: true, TextOverflow.Clip);
-        value.RectTransform.Stretch(Spacing.M, Spacing.XS, Spacing.M, Spacing.XS);
-        value.RichText = false;
-        field.TextComponent = value;
+        var field = UIKit.TextField(name, parent, characterLimit: 64);
+        RectTransform.Of(field.SceneObject).Place(new Vector2(0f, 0.5f), left + new Vector2(130, 0), new Vector2(width - 130, 76), new Vector2(0f, 0.5f));
         field.SetTextWithoutNotify(text);
         return field;
     }

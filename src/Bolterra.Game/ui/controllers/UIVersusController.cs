@@ -92,21 +92,14 @@ public class UIVersusController : Window
     }
 
     /// <summary>The robots or weapons of the catalogue by name; with <paramref name="owner"/>, only those it owns.</summary>
-    static List<(string Value, string Name)> Options(ConsumablesConfig? catalogue, StorageType kind, IInventory? owner)
+    List<(string Value, string Name)> Options(ConsumablesConfig? catalogue, StorageType kind, IInventory? owner)
     {
         var list = new List<(string, string)>();
         if (catalogue == null) return list;
+        var (robotName, weaponName) = CatalogueNames.Of(_Aggregator);
+        var name = kind == StorageType.Robots ? robotName : weaponName;
         foreach (var (uid, _) in catalogue.GetConsumables(kind))
-        {
-            if (owner != null && !Economy.IsOwned(owner, uid)) continue;
-            string name = catalogue.GetConsumableConfig(uid) switch
-            {
-                ConsumableRobotConfig r when r.RobotName is { Length: > 0 } n => n,
-                ConsumableWeaponConfig w when w.WeaponName is { Length: > 0 } n => n,
-                _ => uid,
-            };
-            list.Add((uid, name));
-        }
+            if (owner == null || Economy.IsOwned(owner, uid)) list.Add((uid, name(uid)));
         return list;
     }
 

@@ -261,6 +261,30 @@ public static class UIKit
         return label;
     }
 
+    /// <summary>A single-line text field: an inset well that takes the pointer and a bold value label named "Text"
+    /// showing exactly what is typed (no markup). Place the field's element; add a placeholder where one is wanted.</summary>
+    public static InputField TextField(string name, Transform parent, int characterLimit)
+    {
+        var bg = Element(name, parent);
+        var well = bg.SceneObject.AddComponent<Image>();
+        well.Color = Palette.PanelInset;
+        well.CornerRadius = Shape.RadiusMedium;
+        well.OutlineWidth = Shape.Edge;
+        well.OutlineColor = Palette.PanelEdge;
+        well.RaycastTarget = true;
+        var field = bg.SceneObject.AddComponent<InputField>();
+        field.TargetGraphic = well;
+        field.Colors = Transitions;
+        field.CaretColor = Palette.Accent;
+        field.SelectionColor = Palette.Info.WithAlpha(0.4f);
+        field.CharacterLimit = characterLimit;
+        var text = Label("Text", bg.Transform, "", TextSize.Subheading, Palette.Text, TextAnchor.MiddleLeft, bold: true, TextOverflow.Clip);
+        text.RectTransform.Stretch(Spacing.M, Spacing.XS, Spacing.M, Spacing.XS);
+        text.RichText = false;
+        field.TextComponent = text;
+        return field;
+    }
+
     /// <summary>A window's title row: an accent bar, a bold heading and, under it, a quieter line.</summary>
     public static Text Heading(string name, Transform parent, string text, string? subtitle = null)
     {
