@@ -195,11 +195,11 @@ public class GamePlayManager : IGamePlayManager
             command.Tick = tick;
             _pending = default;
         }
-        _recording.Record(command);
         _recording.LastTick = tick;
         if (_versusCommands != null) ApplyVersusCommands(tick, command);
         else
         {
+            _recording.Record(command);
             if (command.Aim != 0f) _selfPlayer?.Aim(command.Aim);
             if (command.Fires) FireIfReady(_selfPlayer, tick, ref _lastShotTick);
         }
@@ -460,6 +460,9 @@ public class GamePlayManager : IGamePlayManager
     void ApplyVersusCommands(int tick, in FightCommand made)
     {
         _versusCommands!.CommandsFor(tick, made, out var first, out var second);
+        // Both fighters' commands, as they were applied: the replay hands them back to this same place.
+        _recording.Record(first);
+        _recording.RecordSecond(second);
         if (!IsRunning) return;
         var players = _settings.Players;
         for (int i = 0; i < players.Length && i < 2; i++)
