@@ -262,7 +262,7 @@ public class GamePlayManager : IGamePlayManager
         var rig = _resourcesManager.FromComponentInNewPrefabResource<MobileControlRig>(ControlsPath);
         _control = rig;
         // The second person on this keyboard has the arrows.
-        if (_versusCommands is KeyboardSecondFighter && rig.SceneObject.GetComponent<KeyboardPadInput>() is { } keys) keys.UseArrowKeys = false;
+        if (_versusCommands is RecordedVersusCommands { Source: KeyboardSecondFighter } && rig.SceneObject.GetComponent<KeyboardPadInput>() is { } keys) keys.UseArrowKeys = false;
         var controls = _layers?.GetLayer(GUILayer.Controls);
         _controlsLayer = controls;
         var rect = RectTransform.Of(rig.SceneObject);
@@ -451,7 +451,7 @@ public class GamePlayManager : IGamePlayManager
 
     /// <summary>Makes this a fight between two people: both fighters' commands come from <paramref name="commands"/>
     /// and apply from the end of the countdown, under the player's rate-of-fire rule.</summary>
-    public void SetVersusCommands(IVersusCommands commands) => _versusCommands = commands;
+    public void SetVersusCommands(IVersusCommands commands) => _versusCommands = new RecordedVersusCommands(commands, _recording);
 
     /// <summary>True once the fight is decided (a fighter died): what comes after cannot change the outcome.</summary>
     public bool IsDecided => _ended;
@@ -460,9 +460,6 @@ public class GamePlayManager : IGamePlayManager
     void ApplyVersusCommands(int tick, in FightCommand made)
     {
         _versusCommands!.CommandsFor(tick, made, out var first, out var second);
-        // Both fighters' commands, as they were applied: the replay hands them back to this same place.
-        _recording.Record(first);
-        _recording.RecordSecond(second);
         if (!IsRunning) return;
         var players = _settings.Players;
         for (int i = 0; i < players.Length && i < 2; i++)
