@@ -158,11 +158,11 @@ public class GamePlayManager : IGamePlayManager
     {
         if (_disposed) return;
         var command = _commands.Take(tick);
-        _recording.Record(command);
         _recording.LastTick = tick;
         if (_versus != null) _versus.Apply(tick, command, IsRunning, _settings.Players, _trigger);
         else
         {
+            _recording.Record(command);
             if (command.Aim != 0f) _selfPlayer?.Aim(command.Aim);
             if (command.Fires) _trigger.FireIfReady(_selfPlayer, tick, ref _lastShotTick);
         }
@@ -218,7 +218,7 @@ public class GamePlayManager : IGamePlayManager
     void InitializeTouchController()
     {
         // The second person on this keyboard has the arrows.
-        var rig = FightPads.Install(_resourcesManager, _layers, _versus?.Commands is KeyboardSecondFighter, out _controlsLayer);
+        var rig = FightPads.Install(_resourcesManager, _layers, _versus?.Commands is RecordedVersusCommands { Source: KeyboardSecondFighter }, out _controlsLayer);
         _control = rig;
         _commands.Listen(rig, _unsubscribe);
     }
@@ -286,7 +286,7 @@ public class GamePlayManager : IGamePlayManager
 
     /// <summary>Makes this a fight between two people: both fighters' commands come from <paramref name="commands"/>
     /// and apply from the end of the countdown, under the player's rate-of-fire rule.</summary>
-    public void SetVersusCommands(IVersusCommands commands) => _versus = new VersusCommandFeed(commands);
+    public void SetVersusCommands(IVersusCommands commands) => _versus = new VersusCommandFeed(new RecordedVersusCommands(commands, _recording));
 
     /// <summary>True once the fight is decided (a fighter died): what comes after cannot change the outcome.</summary>
     public bool IsDecided => _ended;
