@@ -14,10 +14,11 @@ public static class WarmUp
     /// <summary>Game seconds it may take to reach a fight before it gives up.</summary>
     public const double MaxSecondsToFight = 60;
 
-    /// <summary>Starts the hidden game on a background thread below normal priority: it never holds the process.</summary>
-    public static Thread Start()
+    /// <summary>Starts the hidden game on a background thread below normal priority, which never holds the process,
+    /// once <paramref name="when"/> holds (asked every few milliseconds, for at most a few seconds).</summary>
+    public static Thread Start(Func<bool>? when = null)
     {
-        var thread = new Thread(Run) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "warm-up" };
+        var thread = new Thread(() => Run(when)) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "warm-up" };
         thread.Start();
         return thread;
     }
@@ -25,8 +26,9 @@ public static class WarmUp
     /// <summary>Wall-clock seconds the last hidden game took; 0 while none has ended.</summary>
     public static double LastSeconds { get; private set; }
 
-    static void Run()
+    static void Run(Func<bool>? when)
     {
+        for (int i = 0; i < 1000 && when != null && !when(); i++) Thread.Sleep(5);
         // Only a head start: whatever goes wrong in the hidden game is the player's game's to meet, not this one's.
         try { Play(); }
         catch (Exception) { }
