@@ -165,7 +165,7 @@ public sealed class VersusGameFSMObject : BaseGameFSMObject
         LeaveNetwork();
         _waitingForResult = true;
         Dispatcher.Register<UIClosedWindowMessage>(OnWindowClosed);
-        if (!OpenWindow(new ResultOfFightUIModel(result))) BackToMenu();
+        if (!OpenWindow(new ResultOfFightUIModel(result) { CanWatchAgain = LastRecording != null })) BackToMenu();
     }
 
     void OnWindowClosed(UIClosedWindowMessage msg)

@@ -195,11 +195,11 @@ public class GamePlayManager : IGamePlayManager
             command.Tick = tick;
             _pending = default;
         }
-        _recording.Record(command);
         _recording.LastTick = tick;
         if (_versusCommands != null) ApplyVersusCommands(tick, command);
         else
         {
+            _recording.Record(command);
             if (command.Aim != 0f) _selfPlayer?.Aim(command.Aim);
             if (command.Fires) FireIfReady(_selfPlayer, tick, ref _lastShotTick);
         }
@@ -262,7 +262,7 @@ public class GamePlayManager : IGamePlayManager
         var rig = _resourcesManager.FromComponentInNewPrefabResource<MobileControlRig>(ControlsPath);
         _control = rig;
         // The second person on this keyboard has the arrows.
-        if (_versusCommands is KeyboardSecondFighter && rig.SceneObject.GetComponent<KeyboardPadInput>() is { } keys) keys.UseArrowKeys = false;
+        if (_versusCommands is RecordedVersusCommands { Source: KeyboardSecondFighter } && rig.SceneObject.GetComponent<KeyboardPadInput>() is { } keys) keys.UseArrowKeys = false;
         var controls = _layers?.GetLayer(GUILayer.Controls);
         _controlsLayer = controls;
         var rect = RectTransform.Of(rig.SceneObject);
@@ -451,7 +451,7 @@ public class GamePlayManager : IGamePlayManager
 
     /// <summary>Makes this a fight between two people: both fighters' commands come from <paramref name="commands"/>
     /// and apply from the end of the countdown, under the player's rate-of-fire rule.</summary>
-    public void SetVersusCommands(IVersusCommands commands) => _versusCommands = commands;
+    public void SetVersusCommands(IVersusCommands commands) => _versusCommands = new RecordedVersusCommands(commands, _recording);
 
     /// <summary>True once the fight is decided (a fighter died): what comes after cannot change the outcome.</summary>
     public bool IsDecided => _ended;

@@ -151,6 +151,26 @@ public class NetworkVersusTests
             Assert.Equal(Title(a), Title(b));
             Assert.EndsWith("WINS!", Title(a));
             Assert.True(dropEvery == 0 || relay!.Dropped > 0, "the relay lost nothing");
+
+            // Both games kept both fighters' commands, the same ones up to the decision.
+            var (ra, rb) = (va.LastRecording!, vb.LastRecording!);
+            static IEnumerable<(int, float, byte)> Until(List<FightCommand> c, int tick) => c.Where(x => x.Tick <= tick).Select(x => (x.Tick, x.Aim, x.Flags));
+            Assert.Equal(Until(ra.Commands, ra.EndTick), Until(rb.Commands, ra.EndTick));
+            Assert.Equal(Until(ra.SecondCommands, ra.EndTick), Until(rb.SecondCommands, ra.EndTick));
+            Assert.True(ra.Commands.Count(c => c.Fires) > 0 && ra.SecondCommands.Count(c => c.Fires) > 0, "a side's shots were not recorded");
+            // Each side's WATCH AGAIN plays its own recording to its outcome and every hash...
+            foreach (var (w, v) in new[] { (a, va), (b, vb) })
+            {
+                var (hashes, session) = ReplayTests.WatchAgain(w, v);
+                ReplayTests.AssertSameFight(v.LastRecording!, hashes, session);
+                v.EndReplay();
+            }
+            // ...and the guest's file, played by the host's game from its menu, does too.
+            a.Host.RunFor(UIResultOfFightView.ContinueDelay + 0.2);
+            a.Driver.Click("NextButton");
+            Assert.True(a.Host.RunUntil(() => a.InMainMenu, 10));
+            var (fromFile, played) = ReplayTests.PlayBack(a, ReplayFile.Load(vb.LastReplayPath!, GamePlayManager.GameVersion));
+            ReplayTests.AssertSameFight(rb, fromFile, played);
         }
     }
 

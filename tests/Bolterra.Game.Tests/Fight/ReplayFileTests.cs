@@ -30,17 +30,62 @@ public class ReplayFileTests
         return r;
     }
 
-    [Fact]
-    public void A_recording_reads_back_as_it_was_written()
+    /// <summary>A fight between two people, as the guest of a network fight records it: the host's fighter first.</summary>
+    static FightRecording VersusSample()
     {
-        var r = Sample();
+        var duel = Sample();
+        var r = new FightRecording
+        {
+            GameVersion = duel.GameVersion, Seed = 77, Mode = GameMode.Versus, LocationName = "scene_001", LastTick = 2000, EndTick = 1900, Outcome = "loose",
+            Fighters = new[] { duel.Fighters[0] with { Type = TypeOfPlayer.Other }, duel.Fighters[1] with { Type = TypeOfPlayer.Self } },
+        };
+        r.Record(new FightCommand { Tick = 190, Aim = -3.25f });
+        r.RecordSecond(new FightCommand { Tick = 185, Flags = FightCommand.Fire });
+        r.RecordSecond(new FightCommand { Tick = 1999, Aim = 1f, Flags = FightCommand.Fire });
+        r.Hashes.Add(42);
+        return r;
+    }
+
+    /// <summary>The same recording as the first format wrote it: without the second fighter's commands at the end.</summary>
+    static byte[] AsFirstFormat(FightRecording r)
+    {
+        Assert.Empty(r.SecondCommands);
+        var now = ReplayFile.Write(r);
+        var old = now[..^12].Concat(now[^8..]).ToArray();
+        old[16] = 1;
+        old[17] = 0;
+        return Resum(old);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_recording_reads_back_as_it_was_written(bool versus)
+    {
+        var r = versus ? VersusSample() : Sample();
         var back = ReplayFile.Read(ReplayFile.Write(r), "1.2.3");
         Assert.Equal((r.GameVersion, r.Seed, r.Mode, r.LocationName, r.Stars, r.Stage, r.EndTick, r.Outcome, r.LastTick),
             (back.GameVersion, back.Seed, back.Mode, back.LocationName, back.Stars, back.Stage, back.EndTick, back.Outcome, back.LastTick));
         Assert.Equal(r.Fighters.Select(f => (f.Uid, f.Name, f.Type, f.WeaponUid, f.RobotUid, f.Health, f.Invulnerable, string.Join(",", f.Parts))),
             back.Fighters.Select(f => (f.Uid, f.Name, f.Type, f.WeaponUid, f.RobotUid, f.Health, f.Invulnerable, string.Join(",", f.Parts))));
         Assert.Equal(r.Commands.Select(c => (c.Tick, c.Aim, c.Flags)), back.Commands.Select(c => (c.Tick, c.Aim, c.Flags)));
+        Assert.Equal(r.SecondCommands.Select(c => (c.Tick, c.Aim, c.Flags)), back.SecondCommands.Select(c => (c.Tick, c.Aim, c.Flags)));
         Assert.Equal(r.Hashes, back.Hashes);
+    }
+
+    [Fact]
+    public void A_file_of_the_first_format_still_plays_a_duel_and_refuses_a_versus_fight_it_kept_one_side_of()
+    {
+        var duel = Sample();
+        var back = ReplayFile.Read(AsFirstFormat(duel), "1.2.3");
+        Assert.Equal(duel.Commands.Select(c => (c.Tick, c.Aim, c.Flags)), back.Commands.Select(c => (c.Tick, c.Aim, c.Flags)));
+        Assert.Equal(duel.Hashes, back.Hashes);
+        Assert.Empty(back.SecondCommands);
+
+        var versus = VersusSample();
+        versus.SecondCommands.Clear();
+        var e = Assert.Throws<ReplayFileException>(() => ReplayFile.Read(AsFirstFormat(versus), "1.2.3"));
+        Assert.Contains("kept only one side's commands", e.Message);
     }
 
     public static TheoryData<string, string> Damaged => new()

@@ -12,7 +12,7 @@ public class ReplayTests
 {
     /// <summary>Plays <paramref name="recording"/> from <paramref name="w"/>'s main menu, as <c>--replay</c> does, to its
     /// end; the hashes it took and the session.</summary>
-    static (List<ulong> Hashes, ReplaySession Session) PlayBack(FightWorld w, FightRecording recording)
+    internal static (List<ulong> Hashes, ReplaySession Session) PlayBack(FightWorld w, FightRecording recording)
     {
         Assert.True(w.InMainMenu);
         w.Root.Dispatcher.RaiseEvent(new SystemStartReplayMessage(recording));
@@ -24,7 +24,19 @@ public class ReplayTests
         return (hashes, session);
     }
 
-    static void AssertSameFight(FightRecording original, List<ulong> hashes, ReplaySession session)
+    /// <summary>Presses WATCH AGAIN on the result window of <paramref name="fight"/> and plays the replay to its end.</summary>
+    internal static (List<ulong> Hashes, ReplaySession Session) WatchAgain(FightWorld w, BaseGameFSMObject fight)
+    {
+        Assert.True(w.Driver.WaitForButton("WatchAgainButton"), "no WATCH AGAIN on the result window");
+        w.Driver.Click("WatchAgainButton");
+        var session = fight.Replay ?? throw new Xunit.Sdk.XunitException("WATCH AGAIN started no replay");
+        var hashes = new List<ulong>();
+        session.Manager!.SecondHashed += (_, h) => hashes.Add(h);
+        Assert.True(w.Host.RunUntil(() => session.IsFinished, fight.LastRecording!.LastTick / 60.0 + 10), "the replay never finished");
+        return (hashes, session);
+    }
+
+    internal static void AssertSameFight(FightRecording original, List<ulong> hashes, ReplaySession session)
     {
         Assert.Null(session.Error);
         var replayed = session.Manager!.Recording;
@@ -32,6 +44,7 @@ public class ReplayTests
         Assert.Equal(original.EndTick, replayed.EndTick);
         Assert.Equal(original.Hashes, hashes);
         Assert.Equal(original.Commands.Select(c => (c.Tick, c.Aim, c.Flags)), replayed.Commands.Select(c => (c.Tick, c.Aim, c.Flags)));
+        Assert.Equal(original.SecondCommands.Select(c => (c.Tick, c.Aim, c.Flags)), replayed.SecondCommands.Select(c => (c.Tick, c.Aim, c.Flags)));
     }
 
     [Fact]

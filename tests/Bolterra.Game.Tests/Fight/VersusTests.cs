@@ -109,9 +109,21 @@ public class VersusTests
         Assert.Equal($"{winner.PlayerInfo.Name.ToUpperInvariant()} WINS!", result._resultfight!.Value);
         Assert.False(result._rewardsRow!.ActiveSelf);
 
+        // Both sides' commands were kept: WATCH AGAIN, and the file from the menu, play the same fight again.
+        var live = state.LastRecording!;
+        Assert.True(live.Commands.Count(c => c.Fires) > 0 && live.SecondCommands.Count(c => c.Fires) > 0, $"a side's shots were not recorded: {live.Commands.Count} {live.SecondCommands.Count} {live.Commands.Count(c => c.Fires)} {live.SecondCommands.Count(c => c.Fires)} {live.Mode}");
+        var (hashes, session) = ReplayTests.WatchAgain(w, state);
+        ReplayTests.AssertSameFight(live, hashes, session);
+        state.EndReplay();
+        string file = state.LastReplayPath!;
+
         // Next counts once the result has been up for a moment.
         w.Host.RunFor(UIResultOfFightView.ContinueDelay + 0.2);
         w.Driver.Click("NextButton");
+        Assert.True(w.Host.RunUntil(() => w.InMainMenu, 10));
+        (hashes, session) = ReplayTests.PlayBack(w, ReplayFile.Load(file, GamePlayManager.GameVersion));
+        ReplayTests.AssertSameFight(live, hashes, session);
+        ((ReplayFSMObject)w.State!).Leave();
         Assert.True(w.Host.RunUntil(() => w.InMainMenu, 10));
         Assert.Equal(coins, w.Inventory.GetConsumableCount(Economy.SoftMoney));
         Assert.Equal(stars, w.Inventory.GetConsumableCount(Economy.Star));

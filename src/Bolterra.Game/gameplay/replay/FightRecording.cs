@@ -22,8 +22,9 @@ public struct FightCommand
 public sealed record FighterSetup(string Uid, string Name, TypeOfPlayer Type, string WeaponUid, string RobotUid, float Health,
     bool Invulnerable, IReadOnlyList<(BodyPartId Part, float Health)> Parts);
 
-/// <summary>A whole fight as data: who fought where, the seed of its random draws, every command its player gave and
-/// the state hash at every second. Playing the commands on the same set-up gives the same fight.</summary>
+/// <summary>A whole fight as data: who fought where, the seed of its random draws, every command its player gave (both
+/// fighters' in a fight between two people) and the state hash at every second. Playing the commands on the same
+/// set-up gives the same fight.</summary>
 public sealed class FightRecording
 {
     public string GameVersion { get; init; } = "";
@@ -36,8 +37,13 @@ public sealed class FightRecording
     public int Stage { get; init; }
     public IReadOnlyList<FighterSetup> Fighters { get; init; } = Array.Empty<FighterSetup>();
 
-    /// <summary>The non-empty commands, in tick order.</summary>
+    /// <summary>The non-empty commands, in tick order: the player's against the computer, the first fighter's in a fight
+    /// between two people.</summary>
     public List<FightCommand> Commands { get; } = new();
+    /// <summary>The second fighter's non-empty commands, in tick order, in a fight between two people (else none).</summary>
+    public List<FightCommand> SecondCommands { get; } = new();
+    /// <summary>True when both fighters were people: each fighter's commands are kept, and the replay plays both.</summary>
+    public bool IsVersus => Mode == GameMode.Versus;
     /// <summary>The state hash after each whole second: [0] at tick 60, [1] at tick 120 …</summary>
     public List<ulong> Hashes { get; } = new();
     /// <summary>The tick on which the fight was decided (0 while it runs or when it was left).</summary>
@@ -47,12 +53,17 @@ public sealed class FightRecording
     /// <summary>The tick the recording reaches.</summary>
     public int LastTick { get; set; }
 
-    public void Record(in FightCommand command)
+    public void Record(in FightCommand command) => Append(Commands, command);
+
+    /// <summary>Records the second fighter's command of a fight between two people.</summary>
+    public void RecordSecond(in FightCommand command) => Append(SecondCommands, command);
+
+    static void Append(List<FightCommand> commands, in FightCommand command)
     {
         if (command.IsEmpty) return;
-        if (Commands.Count > 0 && Commands[^1].Tick > command.Tick)
+        if (commands.Count > 0 && commands[^1].Tick > command.Tick)
             throw new InvalidOperationException("Commands are recorded in tick order.");
-        Commands.Add(command);
+        commands.Add(command);
     }
 
     /// <summary>The hash recorded for <paramref name="tick"/>, if it is a whole second the recording reaches.</summary>

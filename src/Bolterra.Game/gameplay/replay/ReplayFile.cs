@@ -12,12 +12,14 @@ public sealed class ReplayFileException : Exception
 
 /// <summary>The replay file: a header (the game version, the seed, the arena and both fighters as they began), then
 /// the commands tick by tick (the gap to the previous one as a variable-length number, a flag byte, the aim only when
-/// there is one), the hash of every second, and a check sum of all of it.</summary>
+/// there is one), the hash of every second, the second fighter's commands in the same form (none unless both fighters
+/// were people), and a check sum of all of it.</summary>
 public static class ReplayFile
 {
     public const string Extension = ".replay";
     static readonly byte[] Magic = "BOLTERRA-REPLAY\n"u8.ToArray();
-    const ushort FormatVersion = 1;
+    // 2 added the second fighter's commands (fights between two people) after the hashes; 1 still reads.
+    const ushort FormatVersion = 2;
     const byte HasAim = 0x80;
     // Far beyond any real fight; a larger count is a damaged file, not a reason to allocate.
     const int MaxCommands = 10_000_000, MaxHashes = 1_000_000, MaxFighters = 8, MaxParts = 64, MaxText = 512;
@@ -56,18 +58,10 @@ public static class ReplayFile
             w.Write(r.EndTick);
             w.Write(r.Outcome);
             w.Write(r.LastTick);
-            w.Write(r.Commands.Count);
-            int last = 0;
-            foreach (var c in r.Commands)
-            {
-                w.Write7BitEncodedInt(c.Tick - last);
-                last = c.Tick;
-                bool aim = c.Aim != 0f;
-                w.Write((byte)(c.Flags | (aim ? HasAim : 0)));
-                if (aim) w.Write(c.Aim);
-            }
+            WriteCommands(w, r.Commands);
             w.Write(r.Hashes.Count);
             foreach (var h in r.Hashes) w.Write(h);
+            WriteCommands(w, r.SecondCommands);
         }
         ulong sum = CheckSum(ms.GetBuffer().AsSpan(0, (int)ms.Length));
         ms.Write(BitConverter.GetBytes(sum));
@@ -90,7 +84,7 @@ public static class ReplayFile
             ms.Position = Magic.Length;
             ushort format = r.ReadUInt16();
             if (CheckSum(copy) != stored) throw new ReplayFileException("The replay file is damaged or cut short (its check sum does not match).");
-            if (format != FormatVersion) throw new ReplayFileException($"The replay file has format {format}; this game reads format {FormatVersion}.");
+            if (format < 1 || format > FormatVersion) throw new ReplayFileException($"The replay file has format {format}; this game reads formats 1 to {FormatVersion}.");
             string version = Text(r);
             if (expectedVersion != null && version != expectedVersion)
                 throw new ReplayFileException($"The replay was made by Bolterra {version}; this is {expectedVersion}, which cannot replay it.");
@@ -122,19 +116,12 @@ public static class ReplayFile
             rec.EndTick = r.ReadInt32();
             rec.Outcome = Text(r);
             rec.LastTick = r.ReadInt32();
-            int commands = Count(r.ReadInt32(), MaxCommands, "commands");
-            int tick = 0;
-            for (int i = 0; i < commands; i++)
-            {
-                int gap = r.Read7BitEncodedInt();
-                if (gap < 0) throw new ReplayFileException("The replay file's commands are out of order.");
-                tick = checked(tick + gap);
-                byte flags = r.ReadByte();
-                float aim = (flags & HasAim) != 0 ? Finite(r.ReadSingle()) : 0f;
-                rec.Commands.Add(new FightCommand { Tick = tick, Aim = aim, Flags = (byte)(flags & ~HasAim) });
-            }
+            int tick = ReadCommands(r, rec.Commands);
             int hashes = Count(r.ReadInt32(), MaxHashes, "hashes");
             for (int i = 0; i < hashes; i++) rec.Hashes.Add(r.ReadUInt64());
+            if (format >= 2) tick = Math.Max(tick, ReadCommands(r, rec.SecondCommands));
+            else if (mode == GameMode.Versus)
+                throw new ReplayFileException("The replay of this versus fight comes from an older format that kept only one side's commands: it cannot be played.");
             if (ms.Position != ms.Length) throw new ReplayFileException("The replay file has data after its end.");
             if (rec.LastTick < 0 || rec.EndTick < 0 || rec.EndTick > rec.LastTick || tick > rec.LastTick)
                 throw new ReplayFileException("The replay file's ticks do not add up.");
@@ -160,6 +147,37 @@ public static class ReplayFile
         catch (IOException e) { throw new ReplayFileException($"The replay file {path} cannot be read: {e.Message}"); }
         catch (UnauthorizedAccessException e) { throw new ReplayFileException($"The replay file {path} cannot be read: {e.Message}"); }
         return Read(data, expectedVersion);
+    }
+
+    static void WriteCommands(BinaryWriter w, List<FightCommand> commands)
+    {
+        w.Write(commands.Count);
+        int last = 0;
+        foreach (var c in commands)
+        {
+            w.Write7BitEncodedInt(c.Tick - last);
+            last = c.Tick;
+            bool aim = c.Aim != 0f;
+            w.Write((byte)(c.Flags | (aim ? HasAim : 0)));
+            if (aim) w.Write(c.Aim);
+        }
+    }
+
+    /// <summary>Reads one fighter's commands; the last tick they reach.</summary>
+    static int ReadCommands(BinaryReader r, List<FightCommand> into)
+    {
+        int commands = Count(r.ReadInt32(), MaxCommands, "commands");
+        int tick = 0;
+        for (int i = 0; i < commands; i++)
+        {
+            int gap = r.Read7BitEncodedInt();
+            if (gap < 0) throw new ReplayFileException("The replay file's commands are out of order.");
+            tick = checked(tick + gap);
+            byte flags = r.ReadByte();
+            float aim = (flags & HasAim) != 0 ? Finite(r.ReadSingle()) : 0f;
+            into.Add(new FightCommand { Tick = tick, Aim = aim, Flags = (byte)(flags & ~HasAim) });
+        }
+        return tick;
     }
 
     static string Text(BinaryReader r)

@@ -64,8 +64,10 @@ public sealed class ReplaySession : IDisposable
     /// <summary>Refuses a recording this game cannot play: a robot, weapon or arena it does not have.</summary>
     static void Check(FightRecording r, IResourcesManager resources)
     {
-        if (r.Fighters.Count != 2 || r.Fighters[0].Type != TypeOfPlayer.Self)
-            throw new ReplayFileException("The replay does not describe a fight of the player against one opponent.");
+        if (!DescribesTwoFighters(r))
+            throw new ReplayFileException(r.IsVersus
+                ? "The replay does not describe a fight between this player and one other."
+                : "The replay does not describe a fight of the player against one opponent.");
         var catalogue = resources.LoadResource<ConsumablesConfig>(ConsumablesConfig.AssetPath);
         foreach (var f in r.Fighters)
         {
@@ -78,6 +80,14 @@ public sealed class ReplaySession : IDisposable
         var m = Regex.Match(r.LocationName, @"^scene_(\d{3})$");
         if (!m.Success || config == null || int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) is var n && (n < 1 || n > config.CountScenes))
             throw new ReplayFileException($"The replay names an arena this game does not have: \"{r.LocationName}\".");
+    }
+
+    // Against the computer the player is the first fighter; between two people either may be this machine's.
+    static bool DescribesTwoFighters(FightRecording r)
+    {
+        if (r.Fighters.Count != 2) return false;
+        var (a, b) = (r.Fighters[0].Type, r.Fighters[1].Type);
+        return r.IsVersus ? (a, b) is (TypeOfPlayer.Self, TypeOfPlayer.Other) or (TypeOfPlayer.Other, TypeOfPlayer.Self) : a == TypeOfPlayer.Self;
     }
 
     /// <summary>Builds the fighters as they stood when the recording began.</summary>
@@ -109,12 +119,13 @@ public sealed class ReplaySession : IDisposable
     {
         var result = new ResultOfFight
         {
-            Players = new[] { new PlayerResultOfFight(TypeOfPlayer.Self), new PlayerResultOfFight(TypeOfPlayer.Bot) },
+            Players = new[] { new PlayerResultOfFight(TypeOfPlayer.Self), new PlayerResultOfFight(_recording.IsVersus ? TypeOfPlayer.Other : TypeOfPlayer.Bot) },
             Stage = _recording.Stage,
         };
         var settings = SettingsOf(_recording, _dispatcher);
         result.Settings = settings;
         _manager = new GamePlayManager(settings, _resources, _dispatcher, _coroutine, result, _sceneManager, _inventory, _recording);
+        if (_recording.IsVersus) _manager.SetVersusCommands(new ReplayVersusCommands(_recording));
         _manager.Diverged += OnDiverged;
         _manager.Clock.Ticked += OnTick;
         ApplySpeed();

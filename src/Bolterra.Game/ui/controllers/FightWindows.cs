@@ -127,7 +127,10 @@ public class UIResultOfFightController : Window
 
     void OnReplayEnded(Bolterra.Messages.SystemReplayEndedMessage msg)
     {
-        if (_view != null && Bolterra.Engine.Scene.EngineObject.IsAlive(_view)) _view.SceneObject.SetActive(true);
+        if (_view == null || !Bolterra.Engine.Scene.EngineObject.IsAlive(_view)) return;
+        _view.SceneObject.SetActive(true);
+        // "Watch again" pressed before "next" counted hid the view in its wait, which stopped with it.
+        if (!_view.CanContinue) _view.WaitBeforeContinue();
     }
 
     void OnReport()

@@ -358,10 +358,10 @@ public sealed class UIResultOfFightView : BaseView
         _reportButton?.OnClick.AddListener(() => ReportClick?.Invoke());
     }
 
-    void OnNext()
-    {
-        if (_canContinue) Next?.Invoke();
-    }
+    void OnNext() { if (_canContinue) Next?.Invoke(); }
+
+    /// <summary>Starts the wait before "next" counts again (a view hidden during it stopped waiting).</summary>
+    public void WaitBeforeContinue() => StartRoutine(AllowContinue());
 
     public void Setup(ResultOfFightUIModel model)
     {
