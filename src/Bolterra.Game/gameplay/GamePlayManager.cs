@@ -261,8 +261,8 @@ public class GamePlayManager : IGamePlayManager
     {
         var rig = _resourcesManager.FromComponentInNewPrefabResource<MobileControlRig>(ControlsPath);
         _control = rig;
-        // The second person on this keyboard has the arrows.
-        if (_versusCommands is RecordedVersusCommands { Source: KeyboardSecondFighter } && rig.SceneObject.GetComponent<KeyboardPadInput>() is { } keys) keys.UseArrowKeys = false;
+        // The second person at this screen takes their keys and gamepad from the first.
+        if (_versusCommands is RecordedVersusCommands { Source: SameScreenSecondFighter second } && rig.SceneObject.GetComponent<KeyboardPadInput>() is { } keys) second.ShareWith(keys);
         var controls = _layers?.GetLayer(GUILayer.Controls);
         _controlsLayer = controls;
         var rect = RectTransform.Of(rig.SceneObject);
