@@ -1,4 +1,3 @@
-using System.Numerics;
 using Bolterra;
 using Bolterra.Configs;
 using Bolterra.Engine.Hosting;
@@ -12,7 +11,6 @@ using Bolterra.Profile;
 using Bolterra.Versus;
 using Common;
 using Common.UI;
-using Common.UI.Model;
 using Dispatcher;
 using Messages;
 using View;
