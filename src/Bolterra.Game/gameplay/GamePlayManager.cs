@@ -244,7 +244,7 @@ public class GamePlayManager : IGamePlayManager
         _damage.Self = _selfPlayer;
         _damage.Spawned(_characterViews, bounds);
         var bot = _characterViews[1].Transform.SceneObject.GetComponent<BotBehaviourHandler>();
-        bot?.Setup(players[1], players[0], _characterViews[0], _clock, _random);
+        bot?.Setup(players[1], players[0], _characterViews[0], _clock, _random, _resourcesManager);
     }
 
     void Wire(IPlayer player, ICharacterView body, IWeaponView weapon)
