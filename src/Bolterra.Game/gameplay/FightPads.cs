@@ -2,6 +2,7 @@ using System.Numerics;
 using Bolterra.Engine.Platform;
 using Bolterra.Engine.Scene;
 using Bolterra.Engine.UI;
+using Bolterra.Versus;
 using Common;
 using Common.UI;
 using Common.UI.Model;
