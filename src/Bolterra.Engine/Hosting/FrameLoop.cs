@@ -10,6 +10,10 @@ public sealed class FrameLoop
 
     double _owed;
 
+    /// <summary>Asked before each fixed frame after the host's own gate: false holds the frame back the same way (a
+    /// tool that wants the window drawn at an exact frame).</summary>
+    public Func<bool>? Gate { get; set; }
+
     /// <summary>Fixed frames dropped so far because a window frame took too long.</summary>
     public long DroppedFrames { get; private set; }
 
@@ -45,12 +49,12 @@ public sealed class FrameLoop
         }
         for (int i = 0; i < due && !host.HasQuit; i++)
         {
-            if (host.FixedFrameGate is { } gate && !gate())
+            if ((host.FixedFrameGate is { } gate && !gate()) || (Gate is { } own && !own()))
             {
-                // Held back: the owed time waits for the gate, at most one frame of it; the window is still drawn and
-                // answers its events.
+                // Held back: the owed time waits for the gate, at most one frame of it; the window is still drawn (the
+                // frames run before were not) and answers its events.
                 _owed = Math.Min(_owed + (due - i) * step, step);
-                if (i == 0) host.Redraw();
+                host.Redraw();
                 return i;
             }
             host.Step(step, draw: i == due - 1);

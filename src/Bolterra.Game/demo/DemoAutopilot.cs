@@ -25,6 +25,8 @@ public sealed class DemoAutopilot : Behaviour
     /// <summary>Buttons in the order the autopilot presses them when several are on screen. "NextButton" also
     /// continues from the tournament lobby.</summary>
     static readonly string[] MenuButtons = { "AcceptButton", "NextButton", "ButtonDuel", "ButtonPlay" };
+    /// <summary>What it presses when it only fights the fights started for it: the consent and the result.</summary>
+    static readonly string[] FightButtons = { "AcceptButton", "NextButton" };
 
     [NotCopied] readonly List<RaycastResult> _hits = new();
     /// <summary>Whether the next game started from the mode panel is a tournament (when it can be pressed at all).</summary>
@@ -36,6 +38,9 @@ public sealed class DemoAutopilot : Behaviour
     public int Shots { get; private set; }
     public int AimDrags { get; private set; }
     public int TournamentsStarted { get; private set; }
+    /// <summary>Only fights (and presses the consent and the result's NEXT): the fight was started for it, a versus
+    /// fight from the command line.</summary>
+    public bool FightsOnly { get; set; }
 
     /// <summary>Puts the autopilot on an object of its own that survives scene changes.</summary>
     public static DemoAutopilot Install(EngineHost host)
@@ -59,7 +64,7 @@ public sealed class DemoAutopilot : Behaviour
             }
             bool pressed = false;
             // Once the tournament is open, duels and tournaments take turns.
-            if (TryFindClickable("ButtonDuel", out var duel) && TryFindClickable("ButtonTournament", out var tournament))
+            if (!FightsOnly && TryFindClickable("ButtonDuel", out var duel) && TryFindClickable("ButtonTournament", out var tournament))
             {
                 bool tournamentNow = _tournamentNext;
                 _tournamentNext = !_tournamentNext;
@@ -69,7 +74,7 @@ public sealed class DemoAutopilot : Behaviour
                 yield return new WaitForSecondsRealtime(0.6f);
                 continue;
             }
-            foreach (var name in MenuButtons)
+            foreach (var name in FightsOnly ? FightButtons : MenuButtons)
             {
                 if (!TryFindClickable(name, out var point)) continue;
                 Clicks++;
@@ -91,7 +96,8 @@ public sealed class DemoAutopilot : Behaviour
         EngineHost.RequireCurrent().FindObjectsOfType<CharacterView>().ForEach(v =>
         {
             if (v.PlayerInfo?.TypeOfPlayer == TypeOfPlayer.Self) self = v;
-            else if (v.PlayerInfo?.TypeOfPlayer == TypeOfPlayer.Bot) bot = v;
+            // The computer, or in a versus fight the other person.
+            else if (v.PlayerInfo?.TypeOfPlayer is TypeOfPlayer.Bot or TypeOfPlayer.Other) bot = v;
         });
         if (self == null || bot == null) return false;
         var weapon = self.GetComponentInChildren<WeaponView>();
