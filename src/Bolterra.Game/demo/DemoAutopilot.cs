@@ -21,6 +21,8 @@ public sealed class DemoAutopilot : Behaviour
     public const int Finger = 80;
     /// <summary>Aim is good enough within this many degrees of the target.</summary>
     public const float AimTolerance = 1f;
+    /// <summary>Frames a versus fight's drag is given to show: the longest input delay and one more.</summary>
+    const int NetworkSettleFrames = 5;
 
     /// <summary>Buttons in the order the autopilot presses them when several are on screen. "NextButton" also
     /// continues from the tournament lobby.</summary>
@@ -111,7 +113,9 @@ public sealed class DemoAutopilot : Behaviour
         {
             // A drag up lowers the arm's pitch angle by half its pixels, and a larger angle points lower.
             AimDrags++;
-            step = Drag(CentreOf(rig.AimingPad), new Vector2(0, -2f * error));
+            // Over the network a command applies some ticks after it is given: it waits for the drag to show.
+            bool versus = bot.PlayerInfo?.TypeOfPlayer == TypeOfPlayer.Other;
+            step = Drag(CentreOf(rig.AimingPad), new Vector2(0, -2f * error), versus ? NetworkSettleFrames : 0);
         }
         else
         {
@@ -134,7 +138,7 @@ public sealed class DemoAutopilot : Behaviour
     }
 
     // One move: the pad reports a movement only when it differs from the last frame's.
-    static IEnumerator Drag(Vector2 from, Vector2 by)
+    static IEnumerator Drag(Vector2 from, Vector2 by, int settleFrames)
     {
         InputApi.InjectTouchBegin(Finger, from);
         yield return null;
@@ -142,6 +146,7 @@ public sealed class DemoAutopilot : Behaviour
         yield return null;
         InputApi.InjectTouchEnd(Finger);
         yield return null;
+        for (int i = 0; i < settleFrames; i++) yield return null;
     }
 
     /// <summary>The centre of the named button if a player could press it now: shown, enabled and not covered.</summary>
