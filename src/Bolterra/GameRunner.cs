@@ -246,9 +246,10 @@ public static class GameRunner
             // A fight runs in fixed frames; a window frame with none due draws a blend of the last two.
             frames.Run(host, delta);
         }
-        if (options.Screenshot != null && host.Renderer is DesktopRenderer { LastScreenshotSaved: false } && host.ExitCode == 0)
+        if (options.Screenshot == null || host.ExitCode != 0) return true;
+        if (host.Renderer is DesktopRenderer { LastScreenshotSaved: false } || (options.ScreenshotAtTick != null && !shot.Taken))
         {
-            host.Log.Write(LogLevel.Error, $"The screenshot {options.Screenshot} was not written.");
+            host.Log.Write(LogLevel.Error, $"The screenshot {options.Screenshot} was not written{(shot.Taken ? "" : $": no fight on screen reached tick {options.ScreenshotAtTick}")}.");
             return false;
         }
         return true;
@@ -259,6 +260,8 @@ public static class GameRunner
     sealed class Screenshot(EngineHost host, LaunchOptions options, Func<EngineHost, int?>? fightTick)
     {
         bool _taken;
+
+        public bool Taken => _taken;
 
         public void OnFrame(double now)
         {
