@@ -29,9 +29,6 @@ public sealed class RagdollController : Behaviour
     /// <summary>Seconds of a stagger before it turns into its recovery.</summary>
     public float HitReactionTime = 0.3f;
     public float StaggerStiffness = 140f;
-    const float StaggerSubstep = 1f / 120f;
-    /// <summary>How far a stagger may shift the root bone (metres).</summary>
-    const float MaxStaggerShift = 0.35f;
     public float StaggerDampingRatio = 0.5f;
     /// <summary>Resistance of the body to turning when hit; higher staggers less.</summary>
     public float StaggerInertia = 1f;
@@ -52,46 +49,29 @@ public sealed class RagdollController : Behaviour
     public event Action? OnGetUpEnd;
 
     [NotCopied] Phase _phase;
-    [NotCopied] List<RagdollBone>? _bones;
-    [NotCopied] RagdollBone?[] _byIndex = Array.Empty<RagdollBone?>();
+    // The bones, the stagger and the get-up are made together when the bones are first needed.
+    [NotCopied] RagdollRig? _rig;
+    [NotCopied] RagdollStagger? _stagger;
+    [NotCopied] RagdollGetUp? _getUp;
     [NotCopied] Animator? _animator;
     [NotCopied] RagdollSystem? _system;
     [NotCopied] float _timer;
     [NotCopied] bool _timeEndRaised;
     [NotCopied] AnimationClip? _returnTo;
-    // Getting up: the lying pose of each blended transform, and the animated targets.
-    [NotCopied] Transform[] _blendSet = Array.Empty<Transform>();
-    [NotCopied] Vector3 _snapHipsPosition;
-    [NotCopied] Quaternion[] _snapRotations = Array.Empty<Quaternion>();
-    [NotCopied] Quaternion[] _targetRotations = Array.Empty<Quaternion>();
-    [NotCopied] float _blendTime;
-    // The model's root slides from where the clip's lying pose fits to under the lying hips, so a robot gets up where
-    // its body lay instead of a body length toward its feet (which crept it toward whoever knocked it over).
-    [NotCopied] Vector3 _getUpRootFrom, _getUpRootTo;
-    // Each simulated bone's local position in the rig: the solver may stretch a joint, which must not outlive the fall.
-    [NotCopied] Vector3[] _restLocalPositions = Array.Empty<Vector3>();
-    [NotCopied] HumanPose? _probePose;
-    // Staggering: a turned-away angle and spin per bone (world rotation vectors) and a shift of the root bone.
-    [NotCopied] Vector3[] _angle = Array.Empty<Vector3>();
-    [NotCopied] Vector3[] _spin = Array.Empty<Vector3>();
-    [NotCopied] Vector3[] _applied = Array.Empty<Vector3>();
-    [NotCopied] Vector3 _shift, _shiftVelocity, _appliedShift;
-    [NotCopied] bool _staggering;
-    [NotCopied] float _staggerTime;
     [NotCopied] bool _transitionRaised;
     [NotCopied] bool _modelWasKinematic;
     [NotCopied] bool _modelBodyOff;
 
     public bool IsFullRagdoll => _phase is Phase.FullRagdoll or Phase.Released;
     public bool IsGettingUp => _phase == Phase.GettingUp;
-    public bool IsHitReacting => _staggering;
+    public bool IsHitReacting => _stagger is { Active: true };
     /// <summary>Seconds since the last knock-down.</summary>
     public float TimeSinceKnockdown => _timer;
 
     /// <summary>The simulated bones, in bone-index order.</summary>
     public IReadOnlyList<RagdollBone> Bones => EnsureBones();
 
-    public RagdollBone? GetBone(int index) { EnsureBones(); return (uint)index < (uint)_byIndex.Length ? _byIndex[index] : null; }
+    public RagdollBone? GetBone(int index) { EnsureBones(); return _rig!.Get(index); }
 
     public RagdollBone? GetBone(BodyPartId part)
     {
@@ -111,69 +91,26 @@ public sealed class RagdollController : Behaviour
 
     List<RagdollBone> EnsureBones()
     {
-        if (_bones != null) return _bones;
-        _bones = new List<RagdollBone>();
+        if (_rig != null) return _rig.Bones;
         _animator = GetComponent<Animator>();
-        var parts = SceneObject.GetComponentsInChildren<BodyPartCollider>(includeInactive: true);
-        int next = 0;
-        foreach (var p in parts) if (p.BoneIndex < 0) p.BoneIndex = 1000 + next++;
-        Array.Sort(parts, static (a, b) => a.BoneIndex.CompareTo(b.BoneIndex));
-        int max = -1;
-        foreach (var p in parts)
-        {
-            var rb = p.SceneObject.GetComponent<RigidBody>();
-            if (rb == null) { Platform.Log.Warning($"Ragdoll bone \"{p.SceneObject.Name}\" has no rigid body; it is left out."); continue; }
-            p.Ragdoll = this;
-            p.Model ??= SceneObject;
-            _bones.Add(new RagdollBone(p.BoneIndex, p, rb));
-            max = Math.Max(max, p.BoneIndex);
-        }
-        _byIndex = new RagdollBone?[max + 1];
-        foreach (var b in _bones) _byIndex[b.Index] = b;
-        foreach (var b in _bones)
-        {
-            for (var t = b.Transform.Parent; t != null && t != Transform; t = t.Parent)
-            {
-                var up = _bones.Find(x => x.Transform == t);
-                if (up != null) { b.Parent = up; break; }
-            }
-        }
-        _restLocalPositions = new Vector3[_byIndex.Length];
-        foreach (var b in _bones) _restLocalPositions[b.Index] = b.Transform.LocalPosition;
-        _angle = new Vector3[_byIndex.Length];
-        _spin = new Vector3[_byIndex.Length];
-        _applied = new Vector3[_byIndex.Length];
-        BuildBlendSet();
-        return _bones;
+        _rig = RagdollRig.Find(this);
+        _stagger = new RagdollStagger(_rig.ByIndex.Length);
+        _getUp = new RagdollGetUp(_animator, _rig.Bones);
+        return _rig.Bones;
     }
 
-    void BuildBlendSet()
-    {
-        var set = new List<Transform>();
-        if (_animator != null)
-            for (int i = 0; i < HumanPose.BoneCount; i++)
-            {
-                var t = _animator.GetBoneTransform((HumanBone)i);
-                if (t != null && !set.Contains(t)) set.Add(t);
-            }
-        foreach (var b in _bones!) if (!set.Contains(b.Transform)) set.Add(b.Transform);
-        _blendSet = set.ToArray();
-        _snapRotations = new Quaternion[_blendSet.Length];
-        _targetRotations = new Quaternion[_blendSet.Length];
-    }
-
-    Transform? HipsTransform() => _animator?.GetBoneTransform(HumanBone.Hips) ?? (EnsureBones().Count > 0 ? _bones![0].Transform : null);
+    Transform? HipsTransform() => _animator?.GetBoneTransform(HumanBone.Hips) ?? (EnsureBones().Count > 0 ? _rig!.Bones[0].Transform : null);
 
     protected internal override void Start()
     {
         EnsureBones();
         if (_phase == Phase.Animated)
-            foreach (var b in _bones!) b.Rigidbody.IsKinematic = true;
+            foreach (var b in _rig!.Bones) b.Rigidbody.IsKinematic = true;
         // The model's own capsule must not fight its bones.
         var physics = SceneObject.Host!.Physics;
         var own = SceneObject.GetComponents<Collider>();
         var boneColliders = new List<Collider>();
-        foreach (var b in _bones!)
+        foreach (var b in _rig!.Bones)
         {
             b.Part.SceneObject.GetComponents(boneColliders);
             foreach (var mine in own)
@@ -191,10 +128,10 @@ public sealed class RagdollController : Behaviour
     {
         _system?.Remove(this);
         _system = null;
-        if (_bones == null) return;
+        if (_rig == null) return;
         // A switched-off controller leaves a heap of simulated bones.
-        ClearStagger();
-        foreach (var b in _bones)
+        _stagger!.Clear();
+        foreach (var b in _rig.Bones)
         {
             b.Rigidbody.IsKinematic = false;
             b.Rigidbody.UseGravity = true;
@@ -225,11 +162,11 @@ public sealed class RagdollController : Behaviour
             StartHitReaction(boneIndices, force);
             return;
         }
-        ClearStagger();
+        _stagger!.Clear();
         {
             var playing = _animator?.CurrentClip;
             _returnTo = playing == null || playing == GetUpFromBackClip || playing == GetUpFromFrontClip ? _returnTo ?? ReturnClip : playing;
-            foreach (var b in _bones!)
+            foreach (var b in _rig!.Bones)
             {
                 // Kinematic bones carry the animation's velocity into the fall, but no more than a body moves: a
                 // bone the aiming swung or snapped in one frame would otherwise start its fall at tens of metres a
@@ -262,24 +199,7 @@ public sealed class RagdollController : Behaviour
             if (IsActiveAndEnabled) OnHit?.Invoke();
             return;
         }
-        var impulse = force * ForceToImpulse;
-        float inertia = Math.Max(StaggerInertia, 1e-3f);
-        for (int k = 0; k < boneIndices.Count; k++)
-        {
-            var bone = GetBone(boneIndices[k]);
-            if (bone == null) continue;
-            var point = bone.Collider is { } c ? c.Transform.TransformPoint(c.Center) : bone.Transform.Position;
-            float falloff = 1f;
-            for (var b = bone; b != null; b = b.Parent, falloff *= 0.65f)
-            {
-                var r = point - b.Transform.Position;
-                _spin[b.Index] += Vector3.Cross(r, impulse) * (falloff / inertia);
-            }
-        }
-        var flat = new Vector3(impulse.X, 0f, impulse.Z);
-        _shiftVelocity += flat * (0.15f / inertia);
-        _staggering = true;
-        _staggerTime = 0f;
+        _stagger!.Hit(this, boneIndices, force * ForceToImpulse, Math.Max(StaggerInertia, 1e-3f));
         _transitionRaised = false;
         OnHit?.Invoke();
     }
@@ -292,7 +212,7 @@ public sealed class RagdollController : Behaviour
         if (!IsActiveAndEnabled) return;
         if (_phase == Phase.Animated)
         {
-            if (_staggering) EndStagger();
+            if (_stagger!.Active) EndStagger();
             return;
         }
         if (_phase == Phase.GettingUp) return;
@@ -300,7 +220,7 @@ public sealed class RagdollController : Behaviour
         if (hips == null || _animator == null)
         {
             // Nothing to blend into: stand the bones back on the animation at once.
-            foreach (var b in _bones!) b.Rigidbody.IsKinematic = true;
+            foreach (var b in _rig!.Bones) b.Rigidbody.IsKinematic = true;
             _phase = Phase.Animated;
             ModelBodyOn();
             OnStartTransition?.Invoke();
@@ -311,59 +231,13 @@ public sealed class RagdollController : Behaviour
         bool onBack = IsLyingOnBack;
         var clip = onBack ? GetUpFromBackClip : GetUpFromFrontClip;
 
-        // The lying pose, taken before the model moves under it.
-        _snapHipsPosition = hips.Position;
-        for (int i = 0; i < _blendSet.Length; i++) _snapRotations[i] = _blendSet[i].Rotation;
-
-        // Face so that the clip's lying pose matches: head away for the back, head ahead for the front.
-        var head = Vector3.Transform(Vector3.UnitY, hips.Rotation);
-        var flat = new Vector3(head.X, 0f, head.Z);
-        Vector3 forward;
-        if (flat.LengthSquared() < 1e-6f) forward = Transform.Forward with { Y = 0f };
-        else forward = onBack ? -flat : flat;
-        if (forward.LengthSquared() < 1e-6f) forward = Vector3.UnitZ;
-        var yaw = EulerMath.LookRotation(Vector3.Normalize(forward), Vector3.UnitY);
-
-        var pose = _probePose ??= new HumanPose();
-        clip.Sample(0f, pose);
-        var scale = Transform.LossyScale;
-        var hipsAtStart = (_animator.HipsBindPosition + pose.HipsOffset) * scale;
-        var root = _snapHipsPosition - Vector3.Transform(hipsAtStart, yaw);
-        if (FindGround(_snapHipsPosition, out float ground)) root.Y = ground;
-        Transform.SetPositionAndRotation(root, yaw);
-        _getUpRootFrom = root;
-        _getUpRootTo = new Vector3(_snapHipsPosition.X, root.Y, _snapHipsPosition.Z);
-
-        foreach (var b in _bones!)
-        {
-            b.Rigidbody.IsKinematic = true;
-            if (b.Transform != hips && b.Parent != null) b.Transform.LocalPosition = _restLocalPositions[b.Index];
-        }
-        hips.Position = _snapHipsPosition;
-        for (int i = 0; i < _blendSet.Length; i++) _blendSet[i].Rotation = _snapRotations[i];
-
+        _getUp!.Begin(this, _rig!, hips, _animator, clip, onBack);
         _animator.WritePose = true;
         _speedBeforeGetUp = _animator.Speed;
         _animator.Speed = _speedBeforeGetUp * Math.Max(GetUpSpeed, 0.05f);
         _animator.Play(clip);
-        _blendTime = 0f;
         _phase = Phase.GettingUp;
         OnStartTransition?.Invoke();
-    }
-
-    bool FindGround(Vector3 from, out float height)
-    {
-        height = 0f;
-        var physics = SceneObject.Host!.Physics;
-        var hits = physics.RaycastAll(from + Vector3.UnitY * 0.5f, -Vector3.UnitY, 4f);
-        float best = float.MaxValue;
-        foreach (var h in hits)
-        {
-            if (h.Collider.SceneObject.GetComponent<BodyPartCollider>()?.Ragdoll == this) continue;
-            if (h.Collider.Transform.IsChildOf(Transform)) continue;
-            if (h.Distance < best) { best = h.Distance; height = h.Point.Y; }
-        }
-        return best < float.MaxValue;
     }
 
     static bool PhysicsMathCheck(Vector3 force)
@@ -431,15 +305,15 @@ public sealed class RagdollController : Behaviour
     // Before every physics step, so the limit holds whatever the frame rate.
     protected internal override void FixedUpdate()
     {
-        if (_bones == null || _phase is not (Phase.FullRagdoll or Phase.Released)) return;
-        foreach (var b in _bones) LimitSpeed(b.Rigidbody, MaxBoneSpeed, MaxBoneSpin);
+        if (_rig == null || _phase is not (Phase.FullRagdoll or Phase.Released)) return;
+        foreach (var b in _rig.Bones) LimitSpeed(b.Rigidbody, MaxBoneSpeed, MaxBoneSpin);
     }
 
     internal void Tick(float dt)
     {
         // A frame in which no time passes (a pause) must leave the bones as the last one did: blending and the
         // stagger's turns work over the pose already on the bones and would move them again.
-        if (_bones == null || !(dt > 0f)) return;
+        if (_rig == null || !(dt > 0f)) return;
         switch (_phase)
         {
             case Phase.FullRagdoll:
@@ -452,32 +326,11 @@ public sealed class RagdollController : Behaviour
                 }
                 break;
             case Phase.GettingUp:
-                UpdateGetUp(dt);
+                _getUp!.Update(Transform, _animator!, dt, GetUpBlendTime);
+                if (_animator!.IsFinished) FinishGetUp();
                 break;
         }
-        if (_staggering && _phase is Phase.Animated or Phase.GettingUp) UpdateStagger(dt);
-    }
-
-    void UpdateGetUp(float dt)
-    {
-        _blendTime += dt;
-        float length = (_animator!.CurrentClip?.Length ?? 0f) / Math.Max(_animator.Speed, 0.05f);
-        float slide = length > 0f ? Math.Clamp(_blendTime / length, 0f, 1f) : 1f;
-        // Moved before the pose is read, so the clip's targets below already stand on the slid root.
-        Transform.Position = Vector3.Lerp(_getUpRootFrom, _getUpRootTo, slide * slide * (3f - 2f * slide));
-        float w = GetUpBlendTime <= 0f ? 1f : Math.Clamp(_blendTime / GetUpBlendTime, 0f, 1f);
-        if (w < 1f)
-        {
-            w = w * w * (3f - 2f * w);
-            // The animator has written this frame's clip pose: read every target before writing any bone.
-            for (int i = 0; i < _blendSet.Length; i++) _targetRotations[i] = _blendSet[i].Rotation;
-            var hips = _blendSet[0];
-            var targetHips = hips.Position;
-            hips.Position = Vector3.Lerp(_snapHipsPosition, targetHips, w);
-            for (int i = 0; i < _blendSet.Length; i++)
-                _blendSet[i].Rotation = Quaternion.Slerp(_snapRotations[i], _targetRotations[i], w);
-        }
-        if (_animator!.IsFinished) FinishGetUp();
+        if (_stagger!.Active && _phase is Phase.Animated or Phase.GettingUp) UpdateStagger(dt);
     }
 
     void FinishGetUp()
@@ -492,74 +345,21 @@ public sealed class RagdollController : Behaviour
 
     void UpdateStagger(float dt)
     {
-        _staggerTime += dt;
-        float k = StaggerStiffness;
-        float d = 2f * MathF.Sqrt(k) * StaggerDampingRatio;
-        float energy = 0f;
         bool posed = _animator != null && _animator.WritePose && _animator.IsActiveAndEnabled && _animator.CurrentClip != null;
-        // The spring is stiff: stepped once per slow frame it gains energy and throws the bones (and the model
-        // drawn on them) ever further. Short sub-steps keep it stable at any frame rate.
-        int steps = Math.Clamp((int)MathF.Ceiling(dt / StaggerSubstep), 1, 64);
-        float h = dt / steps;
-        foreach (var b in _bones!)
-        {
-            int i = b.Index;
-            var w = _spin[i];
-            var a = _angle[i];
-            for (int s = 0; s < steps; s++)
-            {
-                w += (-k * a - d * w) * h;
-                a += w * h;
-                float len = a.Length();
-                if (len > 0.9f) a *= 0.9f / len;
-            }
-            _spin[i] = w;
-            _angle[i] = a;
-            energy += a.LengthSquared() + w.LengthSquared() * 0.01f;
-            // Over a freshly animated pose the whole offset goes on; without an animator rewriting the bones
-            // only the change since the last frame does, so the offsets do not pile up.
-            var turn = RotationOf(a);
-            if (!posed) turn *= Quaternion.Inverse(RotationOf(_applied[i]));
-            _applied[i] = a;
-            if (turn != Quaternion.Identity) b.Transform.Rotation = turn * b.Transform.Rotation;
-        }
-        for (int s = 0; s < steps; s++)
-        {
-            _shiftVelocity += (-k * _shift - d * _shiftVelocity) * h;
-            _shift += _shiftVelocity * h;
-        }
-        if (_shift.LengthSquared() > MaxStaggerShift * MaxStaggerShift) _shift *= MaxStaggerShift / _shift.Length();
-        if (_bones.Count > 0) _bones[0].Transform.Position += posed ? _shift : _shift - _appliedShift;
-        _appliedShift = _shift;
-        energy += _shift.LengthSquared() * 10f;
-        if (!_transitionRaised && _staggerTime >= HitReactionTime)
+        float energy = _stagger!.Step(_rig!.Bones, dt, StaggerStiffness, StaggerDampingRatio, posed);
+        if (!_transitionRaised && _stagger.Time >= HitReactionTime)
         {
             _transitionRaised = true;
             OnStartTransition?.Invoke();
         }
-        if (_staggerTime > HitReactionTime && (energy < 1e-5f || _staggerTime > 3f)) EndStagger();
+        if (_stagger.Time > HitReactionTime && (energy < 1e-5f || _stagger.Time > 3f)) EndStagger();
     }
 
     void EndStagger()
     {
-        ClearStagger();
+        _stagger!.Clear();
         if (!_transitionRaised) { _transitionRaised = true; OnStartTransition?.Invoke(); }
         OnLastEvent?.Invoke();
-    }
-
-    void ClearStagger()
-    {
-        _staggering = false;
-        Array.Clear(_angle);
-        Array.Clear(_spin);
-        Array.Clear(_applied);
-        _shift = _shiftVelocity = _appliedShift = Vector3.Zero;
-    }
-
-    static Quaternion RotationOf(Vector3 rotationVector)
-    {
-        float angle = rotationVector.Length();
-        return angle < 1e-6f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(rotationVector / angle, angle);
     }
 
     /// <summary>The box holding every collider under the first simulated bone.</summary>

@@ -72,6 +72,44 @@ public class TextTests
         Assert.Equal("Maximilian the Magnificent", string.Join(" ", shrunk.Runs.Select(r => r.Text.Trim())).Replace("  ", " "));
     }
 
+    // Glyphs 11 px, a space 6 px, "…" 11 px at size 20; a line is 20 px of ink, so a 30 px box shows one line.
+    [Theory]
+    [InlineData("aaaa\nbbbb", 100f, TextOverflow.Ellipsis, "aaaa…")]            // lines dropped below: the last shown says so
+    [InlineData("aaaa bbbb cccc", 100f, TextOverflow.WrapEllipsis, "aaaa bbb…")]  // the same when wrapping, cut to fit the mark
+    [InlineData("aaaa bbbb", 70f, TextOverflow.Ellipsis, "aaaa…")]                // no space left before the mark
+    [InlineData("<b>abcdefghij</b>", 60f, TextOverflow.Ellipsis, "abcd…")]        // the mark in the cut text's style
+    [InlineData("abc", 8f, TextOverflow.Ellipsis, "")]                            // not even the mark fits: nothing drawn
+    [InlineData("ab\r\ncd", 100f, TextOverflow.Ellipsis, "ab…")]                // a line's own return is not drawn
+    [InlineData("ab\r\ncd", 100f, TextOverflow.Wrap, "ab")]
+    public void A_cut_line_ends_in_a_mark_that_fits(string text, float w, TextOverflow overflow, string shown)
+    {
+        var l = Lay(text, w, 30, overflow);
+        Assert.Equal(shown, string.Concat(l.Runs.Select(r => r.Text)));
+        Assert.True(l.Truncated);
+        Assert.All(l.Runs, r => Assert.True(r.X >= 0 && r.X + r.Width <= w + 0.02f, $"'{r.Text}' at {r.X}"));
+        if (l.Runs.Count >= 2 && l.Runs[^1].Text == "…")
+            Assert.Equal((l.Runs[^2].Bold, l.Runs[^2].Size, l.Runs[^2].Color), (l.Runs[^1].Bold, l.Runs[^1].Size, l.Runs[^1].Color));
+    }
+
+    [Fact]
+    public void Carets_sit_at_each_character_and_scrolling_moves_only_what_is_drawn()
+    {
+        var c = Lay("ab", 100, 100, TextOverflow.Wrap, TextAnchor.MiddleCenter);
+        Assert.Equal(new[] { 39f, 50f, 61f }, c.CharX);
+        // The break itself belongs to no line; the caret after the text ends the last line.
+        var two = Lay("ab\ncd", 100, 100, TextOverflow.Wrap);
+        Assert.Equal(new[] { 0, 0, -1, 1, 1 }, two.CharLine);
+        Assert.Equal(new[] { 0, 0, -1 }, Lay("ab ", 100, 100, TextOverflow.Wrap).CharLine);  // trailing space not shown
+        Assert.Equal(22f, two.CharX[5]);
+
+        var scrolled = TextLayoutEngine.Layout("abc", 100, 30,
+            new TextSettings(20, 1f, false, TextAnchor.UpperLeft, TextOverflow.Clip, true, ScrollX: 11), M);
+        Assert.Equal(new[] { 0f, 11f, 22f, 33f }, scrolled.CharX);
+        var run = Assert.Single(scrolled.Runs);
+        Assert.Equal(("bc", 0f), (run.Text, run.X));
+        Assert.True(scrolled.Truncated);
+    }
+
     [Fact]
     public void Alignment_places_lines_in_the_box()
     {

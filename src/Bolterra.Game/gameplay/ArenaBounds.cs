@@ -1,0 +1,68 @@
+using System.Numerics;
+using Bolterra;
+using Bolterra.Configs;
+using Bolterra.Engine.Hosting;
+using Bolterra.Engine.Platform;
+using Bolterra.Engine.Ragdoll;
+using Bolterra.Engine.Rendering;
+using Bolterra.Engine.Scene;
+using Bolterra.Engine.UI;
+using Bolterra.Messages;
+using Bolterra.Profile;
+using Bolterra.Versus;
+using Common;
+using Common.UI;
+using Common.UI.Model;
+using Dispatcher;
+using Messages;
+using View;
+using Time = Bolterra.Engine.Timing.Time;
+
+namespace GamePlay;
+
+/// <summary>How far from the middle of the fighters' spawn points a robot may get, across and below their floor,
+/// before it counts as out of the arena.</summary>
+readonly struct ArenaBounds
+{
+    public const float Radius = 60f, Depth = 20f;
+
+    readonly Vector3 _centre;
+    readonly float _floor;
+
+    ArenaBounds(Vector3 centre, float floor)
+    {
+        _centre = centre;
+        _floor = floor;
+    }
+
+    /// <summary>The bounds around the first <paramref name="fighters"/> spawn points.</summary>
+    public static ArenaBounds Around(IReadOnlyList<PointData> spawnPoints, int fighters)
+    {
+        var centre = Vector3.Zero;
+        float floor = float.MaxValue;
+        for (int i = 0; i < fighters; i++)
+        {
+            centre += spawnPoints[i].Position / fighters;
+            floor = MathF.Min(floor, spawnPoints[i].Position.Y);
+        }
+        return new ArenaBounds(centre, floor);
+    }
+
+    /// <summary>Both the robot's root and its body as it lies or flies are inside.</summary>
+    public bool Holds(ICharacterView view) => Contains(view.Transform.Position) && Contains(HipsOf(view));
+
+    public bool Contains(Vector3 p)
+    {
+        if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)) return false;
+        float dx = p.X - _centre.X, dz = p.Z - _centre.Z;
+        return dx * dx + dz * dz <= Radius * Radius && p.Y >= _floor - Depth;
+    }
+
+    // In a knock-down the bones leave the model's root behind.
+    static Vector3 HipsOf(ICharacterView view)
+    {
+        foreach (var part in view.GetBodyParts())
+            if (part != null && part.BodyPartId == BodyPartId.Spine && EngineObject.IsAlive(part)) return part.Transform.Position;
+        return view.Transform.Position;
+    }
+}

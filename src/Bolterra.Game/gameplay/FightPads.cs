@@ -1,0 +1,50 @@
+using System.Numerics;
+using Bolterra;
+using Bolterra.Configs;
+using Bolterra.Engine.Hosting;
+using Bolterra.Engine.Platform;
+using Bolterra.Engine.Ragdoll;
+using Bolterra.Engine.Rendering;
+using Bolterra.Engine.Scene;
+using Bolterra.Engine.UI;
+using Bolterra.Messages;
+using Bolterra.Profile;
+using Bolterra.Versus;
+using Common;
+using Common.UI;
+using Common.UI.Model;
+using Dispatcher;
+using Messages;
+using View;
+using Time = Bolterra.Engine.Timing.Time;
+
+namespace GamePlay;
+
+/// <summary>The fight's touch pads, put under the Controls layer so that every other control of the layer draws above
+/// them.</summary>
+static class FightPads
+{
+    /// <summary>A new set of pads; <paramref name="controls"/> is the layer they went under (none: they stay outside
+    /// the UI). With <paramref name="arrowsForSecondFighter"/> the pads' keys leave the arrows to the second person on
+    /// this keyboard.</summary>
+    public static MobileControlRig Install(IResourcesManager resources, IGUILayerHolder? layers, bool arrowsForSecondFighter,
+        out Transform? controls)
+    {
+        var rig = resources.FromComponentInNewPrefabResource<MobileControlRig>(GamePlayManager.ControlsPath);
+        if (arrowsForSecondFighter && rig.SceneObject.GetComponent<KeyboardPadInput>() is { } keys) keys.UseArrowKeys = false;
+        controls = layers?.GetLayer(GUILayer.Controls);
+        var rect = RectTransform.Of(rig.SceneObject);
+        if (controls == null)
+        {
+            Log.Error("No UI layer for the controls: the pads stay outside the UI");
+            return rig;
+        }
+        rect.Transform.SetParent(controls, false);
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.OffsetMin = Vector2.Zero;
+        rect.OffsetMax = Vector2.Zero;
+        rect.Transform.SetAsFirstSibling();
+        return rig;
+    }
+}
