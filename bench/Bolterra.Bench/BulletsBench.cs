@@ -11,11 +11,12 @@ using View;
 namespace Bolterra.Bench;
 
 /// <summary>An arena with two robots and the six full bullet pools (120 bullets) in flight around them: time and bytes
-/// per frame without shots or hits, and the bytes of one shot and of one hit, each measured apart.</summary>
+/// per frame without shots or hits, and the bytes of one shot and of one hit, each measured apart; then whole demo
+/// fights with their logic, their quiet frames, frames with shots and frames with hits reported apart.</summary>
 public sealed class BulletsBench : IBench
 {
     public string Name => "bullets";
-    public string Description => "120 bullets in flight around two robots in an arena: time and bytes per frame; bytes per shot and per hit";
+    public string Description => "120 bullets around two robots: time and bytes per frame, per shot, per hit; then whole fights: quiet, shot and hit frames [rounds] [fights]";
 
     static readonly string[] Colors = { "Blue", "Green", "Pink", "Purple", "Red", "Yellow" };
 
@@ -130,8 +131,8 @@ public sealed class BulletsBench : IBench
         Console.WriteLine($"  bytes per shot   median {Median(shotBytes)} B   (a single shot: the trigger pull and the bullet's first frame)");
         Console.WriteLine($"  volley of 120 shots: its two frames allocate {Median(volleyBytes)} B (median), {volleyBytes.Count} volleys");
         Console.WriteLine($"  launch and hit frames of the hitting bullets: {string.Join(" ", hitFrames.Select(h => $"({h.Quiet} B, {h.Hit} B)"))}");
-        Console.WriteLine($"  bytes per hit    median {Median(hitBytes)} B   ({hitBytes.Count} hits: hit record bones, impact effect copy, stagger, damage mark)");
-        return 0;
+        Console.WriteLine($"  bytes per hit    median {Median(hitBytes)} B   ({hitBytes.Count} hits: hit record bones, pooled impact effect, stagger, damage mark)");
+        return FightFrames.Run(args.Length > 1 && int.TryParse(args[1], out var fightCount) ? fightCount : 3);
     }
 
     static long Bytes(Action frame)

@@ -11,6 +11,8 @@ public interface IObjectPoolManager : IDisposable
     IPoolObject GetItem(string name);
     void ReturnItem(IPoolObject item);
     void Free();
+    /// <summary>The impact effects of the pooled bullets, reused while the pools live; null before Initialize.</summary>
+    ImpactEffectPool? ImpactEffects { get; }
 }
 
 /// <summary>Fills one pool per template declared by the game's pooled classes through <see cref="PoolInitialCountAttribute"/>.</summary>
@@ -42,9 +44,12 @@ public sealed class ObjectPoolManager : BasePoolManager<IPoolObject>, IObjectPoo
             .ToArray();
     }
 
+    public ImpactEffectPool? ImpactEffects { get; private set; }
+
     public override void Initialize()
     {
         base.Initialize();
+        ImpactEffects = _poolRoot!.AddComponent<ImpactEffectPool>();
         foreach (var type in _pooledTypes)
         {
             var declaration = type.GetCustomAttribute<PoolInitialCountAttribute>(inherit: true);

@@ -94,19 +94,8 @@ public class GameRoot
         _timersManager = new TimersManager(_gameLoop);
         _saveManager = new SaveManager(_timersManager, _application);
 
-        // 9–10. The profile's storage; every save moment saves every storage, in order.
-        var localStorage = new LocalStorage(_userProfile);
-        _storages = new IStorage[] { localStorage };
-        _saveManager.Saving += SaveStorages;
-
-        // 11. Load the profile over its seeded state, then start periodic saving.
-        localStorage.Load(_saveManager.Initialize);
-        // A purchase, a selection, a fight's rewards or a new name is saved at the end of its frame: a crash or a
-        // kill minutes before the next periodic save must not take it back.
-        _dispatcher.Register<UpdateConsumablesMessage>(_ => SaveSoon());
-        _dispatcher.Register<WeaponSelectedMessage>(_ => SaveSoon());
-        _dispatcher.Register<RobotSelectedMessage>(_ => SaveSoon());
-        _dispatcher.Register<ProfileChangedMessage>(_ => SaveSoon());
+        // 9–11. The profile's storage, the profile loaded from it, and saving from then on.
+        var localStorage = LoadProfileAndStartSaving();
 
         // 12. The window manager, on the bus from here on.
         _uiManager = new UIManager(_dispatcher, _dispatcher);
@@ -129,10 +118,7 @@ public class GameRoot
 
         // 19. The window controllers, each registered at once, in the order of the window table.
         RegisterWindows();
-        localStorage.SaveFailed += reason => _dispatcher.RaiseEvent(new UI.Messages.UIOpenWindowMessage(new Bolterra.UI.Model.MessageUIModel(
-            SaveFailedHeader, $"Your progress could not be saved ({reason}). The game goes on and the last saved progress is kept; " +
-            "it is saved again at the next chance.",
-            new Bolterra.UI.Model.MessageButton("OK", Bolterra.UI.UITheme.Palette.Accent, Cancels: true))));
+        localStorage.SaveFailed += ReportSaveFailed;
 
         // 20. The framework scene manager, while the first scene is active: it becomes the root scene.
         _sceneManager = new SceneManager();
@@ -146,6 +132,28 @@ public class GameRoot
 
         Initialized?.Invoke();
     }
+
+    /// <summary>Every save moment saves every storage, in order; the profile is loaded over its seeded state, then
+    /// periodic saving starts.</summary>
+    LocalStorage LoadProfileAndStartSaving()
+    {
+        var localStorage = new LocalStorage(_userProfile);
+        _storages = new IStorage[] { localStorage };
+        _saveManager.Saving += SaveStorages;
+        localStorage.Load(_saveManager.Initialize);
+        // A purchase, a selection, a fight's rewards or a new name is saved at the end of its frame: a crash or a
+        // kill minutes before the next periodic save must not take it back.
+        _dispatcher.Register<UpdateConsumablesMessage>(_ => SaveSoon());
+        _dispatcher.Register<WeaponSelectedMessage>(_ => SaveSoon());
+        _dispatcher.Register<RobotSelectedMessage>(_ => SaveSoon());
+        _dispatcher.Register<ProfileChangedMessage>(_ => SaveSoon());
+        return localStorage;
+    }
+
+    void ReportSaveFailed(string reason) => _dispatcher.RaiseEvent(new UI.Messages.UIOpenWindowMessage(new Bolterra.UI.Model.MessageUIModel(
+        SaveFailedHeader, $"Your progress could not be saved ({reason}). The game goes on and the last saved progress is kept; " +
+        "it is saved again at the next chance.",
+        new Bolterra.UI.Model.MessageButton("OK", Bolterra.UI.UITheme.Palette.Accent, Cancels: true))));
 
     /// <summary>The fight's configuration is read now, not at the first DUEL: a broken value (no arena to draw, a
     /// spawn point far off the world) stops the start naming its file and field, rather than a fight that never

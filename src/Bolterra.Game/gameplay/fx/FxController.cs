@@ -22,11 +22,24 @@ public class FxController : Behaviour
 
     public void Play()
     {
+        PlayKept();
+        Destroy(SceneObject, _duration);
+    }
+
+    /// <summary>Plays the particles and the sound without scheduling the removal: for copies whose owner ends them
+    /// (<see cref="ImpactEffectPool"/>).</summary>
+    internal void PlayKept()
+    {
         // A template or a copy that never woke still plays what it holds.
         if (_particles.Count == 0) Awake();
         foreach (var ps in _particles) ps.Play(withChildren: false);
-        Destroy(SceneObject, _duration);
         if (audio != null) PlayAudioClipMessage.Publish(audio, Transform.Position);
+    }
+
+    /// <summary>Stops every particle system and removes its particles: the state of a copy taken away.</summary>
+    internal void StopAndClear()
+    {
+        foreach (var ps in _particles) ps.Stop(withChildren: false, clear: true);
     }
 }
 

@@ -35,6 +35,7 @@ public class Bullet : PoolObject, ICollisionHandler
 
     public Vector3 _direction;
     public FxController? _hitFXTemplate;
+    [NotCopied] ImpactEffectPool? _impactEffects;
     [NotCopied] bool _isFire;
     [NotCopied] Vector3? _lastPosition;
     [NotCopied] ICharacterView? _owner;
@@ -76,6 +77,9 @@ public class Bullet : PoolObject, ICollisionHandler
     public void SetFollowZaxis(bool follow) => _followZAxis = follow;
     /// <summary>Where the knock-down draw comes from: a fight's own random source, else the engine's.</summary>
     public void SetRandom(RandomSource? random) => _random = random;
+
+    /// <summary>Where its impact effect comes from; without a pool each hit makes a copy of its own.</summary>
+    public void SetImpactEffects(ImpactEffectPool? pool) => _impactEffects = pool;
     public int FlightFrames => _flightFrames;
 
     public override void Initialize()
@@ -196,9 +200,15 @@ public class Bullet : PoolObject, ICollisionHandler
 
         if (_hitFXTemplate != null && EngineObject.IsAlive(_hitFXTemplate))
         {
-            var fx = EngineObject.Instantiate(_hitFXTemplate.SceneObject, Transform.Position, Quaternion.Identity);
-            if (_hitBodyPart != null && EngineObject.IsAlive(_hitBodyPart)) fx.Transform.SetParent(_hitBodyPart.Transform, true);
-            fx.GetComponent<FxController>()?.Play();
+            bool onLimb = _hitBodyPart != null && EngineObject.IsAlive(_hitBodyPart);
+            if (onLimb && _impactEffects != null && EngineObject.IsAlive(_impactEffects))
+                _impactEffects.Play(_hitFXTemplate, Transform.Position, _hitBodyPart!.Transform);
+            else
+            {
+                var fx = EngineObject.Instantiate(_hitFXTemplate.SceneObject, Transform.Position, Quaternion.Identity);
+                if (onLimb) fx.Transform.SetParent(_hitBodyPart!.Transform, true);
+                fx.GetComponent<FxController>()?.Play();
+            }
         }
 
         if (targetBody != null) targetBody.ApplyDamageVisualEffect(_hitPartId, HitInfo.Point);

@@ -131,6 +131,7 @@ public class WeaponFireManager
         bullet.SetSpeed(config.BulletSpeed);
         bullet.Hit += _forwardHit;
         bullet.SetRandom(_random);
+        bullet.SetImpactEffects(_poolManager.ImpactEffects);
         _fired.RemoveAll(static b => !b.IsFire);
         _fired.Add(bullet);
         return bullet;
