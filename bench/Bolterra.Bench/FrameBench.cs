@@ -14,7 +14,7 @@ namespace Bolterra.Bench;
 public sealed class FrameBench : IBench
 {
     public string Name => "frame";
-    public string Description => "fight frame vs empty window, alternating: [WxH=1920x1080] [auto|low|medium|high] [blocks=16] [frames=24] [--scale=S] [--no-aa] [--no-shadow-cache] [--vs=low|medium|high|scale=S|no-aa|no-shadow-cache]";
+    public string Description => "fight frame vs empty window, alternating: [WxH=1920x1080] [auto|low|medium|high] [blocks=16] [frames=24] [--scale=S] [--no-aa] [--no-shadow-cache] [--phases] [--vs=low|medium|high|scale=S|no-aa|no-shadow-cache]";
 
     const string EmptyFlag = "--empty-window";
 
@@ -25,7 +25,7 @@ public sealed class FrameBench : IBench
         string qualityArg = "auto";
         int blocks = 16, perBlock = 24;
         int positional = 0;
-        bool noAa = false, noCache = false;
+        bool noAa = false, noCache = false, phases = false;
         float? fixedScale = null;
         string? versus = null;
         foreach (var a in args)
@@ -33,6 +33,7 @@ public sealed class FrameBench : IBench
             if (a.StartsWith("--vs=", StringComparison.Ordinal)) versus = a[5..];
             else if (a == "--no-aa") noAa = true;
             else if (a == "--no-shadow-cache") noCache = true;
+            else if (a == "--phases") phases = true;
             else if (a.StartsWith("--scale=", StringComparison.Ordinal) && float.TryParse(a[8..], CultureInfo.InvariantCulture, out var sc)) fixedScale = sc;
             else if (a.Contains('x') && a.Split('x') is [var ws, var hs] && int.TryParse(ws, out var w) && int.TryParse(hs, out var h)) { width = w; height = h; }
             else if (a is "auto" or "low" or "medium" or "high") qualityArg = a;
@@ -63,6 +64,8 @@ public sealed class FrameBench : IBench
             if (noAa) world.Antialias = false;
             if (noCache) world.CacheStaticShadows = false;
             if (fixedScale is { } fs) world.RenderScale = fs;
+            if (phases) world.Phases = new PhaseClock();
+            var phaseMs = PhaseClock.Names.Select(_ => new List<double>()).ToArray();
             GameSetup.Install(host);
             host.Scenes.LoadScene(GameSetup.FirstScene);
             DemoAutopilot.Install(host);
@@ -124,6 +127,7 @@ public sealed class FrameBench : IBench
                     worldMs.Add(renderer.LastPassMs[0]);
                     uiMs.Add(renderer.LastPassMs.Count > 1 ? renderer.LastPassMs[1] : 0);
                     swapMs.Add(renderer.LastSwapMs);
+                    if (world.Phases is { } pc) for (int p = 0; p < phaseMs.Length; p++) phaseMs[p].Add(pc.LastMs[p]);
                 }
                 emptyMs.AddRange(empty.Frames(perBlock));
             }
@@ -135,6 +139,8 @@ public sealed class FrameBench : IBench
             Console.WriteLine($"  empty window     median {em:F2} ms   p99 {ep:F2} ms   (no multisampling)");
             Console.WriteLine($"  ratio            median {fm / em:F2}   p99 {fp / em:F2} (fight p99 over the empty median)");
             Console.WriteLine($"  of which         3D pass {FrameSamples.Percentile(worldMs, 50):F2} ms, UI {FrameSamples.Percentile(uiMs, 50):F2} ms to submit, swap (rasterising) {FrameSamples.Percentile(swapMs, 50):F2} ms (medians)");
+            if (phases)
+                Console.WriteLine("  phases (waited)  " + string.Join(", ", PhaseClock.Names.Select((n, p) => $"{n} {FrameSamples.Percentile(phaseMs[p], 50):F2}")) + " ms (medians)");
             Console.WriteLine($"  shadow casters   median {FrameSamples.Percentile(casters, 50):F0} drawn per frame{(world.CacheStaticShadows ? $" ({world.ShadowCache.Cached} still ones cached; cache rebuilt {world.ShadowCache.Rebuilds} times, {world.ShadowCache.ForFraming} for the framing)" : "")}; antialiasing {(world.Antialias ? "on" : "off")}");
             Console.WriteLine($"  meshes drawn     median {FrameSamples.Percentile(meshes, 50):F0}   3D pass at {FrameSamples.Percentile(scale, 50):F2} of the window, ~{FrameSamples.Percentile(scale, 50) * FrameSamples.Percentile(scale, 50) * width * height / 1e6:F2} Mpx");
             Console.WriteLine($"  bytes per frame  median {FrameSamples.Percentile(bytes, 50):F0} B   p99 {FrameSamples.Percentile(bytes, 99):F0} B");

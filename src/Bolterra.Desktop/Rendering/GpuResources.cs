@@ -27,6 +27,8 @@ public sealed class GpuResources : IDisposable
     int _frame;
 
     public int MeshCount => _meshes.Count;
+    /// <summary>Uploads made so far: an upload rebinds GL state (textures, vertex arrays) behind a drawer's back.</summary>
+    public int Uploads { get; private set; }
     public int TextureCount => _textures.Count;
 
     /// <summary>Counts frames and releases what went unused; call once per frame.</summary>
@@ -63,6 +65,7 @@ public sealed class GpuResources : IDisposable
             FreeMesh(e);
             e.Version = mesh.Version;
             e.Valid = Upload(mesh, out e.Gpu);
+            Uploads++;
         }
         gpu = e.Gpu;
         return e.Valid;
@@ -148,6 +151,7 @@ public sealed class GpuResources : IDisposable
         }
         e.LastUsed = _frame;
         if (e.Version == texture.Version) return e.Gpu;
+        Uploads++;
         int w = texture.Width, h = texture.Height, row = w * 4;
         var flipped = new byte[row * h];
         var src = texture.RawData;

@@ -10,7 +10,7 @@ internal sealed class SceneComposite : IDisposable
 {
     const int GlQuads = 0x0007;
     RlShader _shader;
-    int _texel, _uvScale, _antialias;
+    int _texel, _uvScale;
     RenderTexture2D _target, _smoothed;
 
     public int Width => _target.Texture.Width;
@@ -23,7 +23,6 @@ internal sealed class SceneComposite : IDisposable
         if (_shader.Id == 0) return false;
         _texel = Raylib.GetShaderLocation(_shader, "texel");
         _uvScale = Raylib.GetShaderLocation(_shader, "uvScale");
-        _antialias = Raylib.GetShaderLocation(_shader, "antialias");
         return true;
     }
 
@@ -66,22 +65,30 @@ internal sealed class SceneComposite : IDisposable
             }
             Rlgl.EnableFramebuffer(_smoothed.Id);
             Rlgl.Viewport(0, 0, Width, Height);
-            DrawQuad(_target.Texture, antialias: true);
+            DrawSmoothed(_target.Texture);
             source = _smoothed;
             antialias = false;
         }
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, windowWidth, windowHeight);
-        DrawQuad(source.Texture, antialias);
+        // Scaling up alone goes through the default shader: software GL has a fast path for a plain textured quad
+        // that a shader with branches never takes (a quarter of the cost at 1920×1080).
+        if (antialias) DrawSmoothed(source.Texture);
+        else DrawQuad(source.Texture);
         Rlgl.EnableColorBlend();
     }
 
-    void DrawQuad(Raylib_cs.Texture2D texture, bool antialias)
+    void DrawSmoothed(Raylib_cs.Texture2D texture)
     {
         ShaderValues.SetVec2(_shader, _texel, new System.Numerics.Vector2(1f / Math.Max(1, texture.Width), 1f / Math.Max(1, texture.Height)));
         ShaderValues.SetVec2(_shader, _uvScale, System.Numerics.Vector2.One);
-        ShaderValues.SetInt(_shader, _antialias, antialias ? 1 : 0);
         Raylib.BeginShaderMode(_shader);
+        DrawQuad(texture);
+        Raylib.EndShaderMode();
+    }
+
+    static void DrawQuad(Raylib_cs.Texture2D texture)
+    {
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(GlQuads);
         Rlgl.Color4ub(255, 255, 255, 255);
@@ -92,7 +99,6 @@ internal sealed class SceneComposite : IDisposable
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
-        Raylib.EndShaderMode();
     }
 
     public void Dispose()

@@ -5,7 +5,6 @@ using Bolterra.Engine.Scene;
 using Raylib_cs;
 using BlendMode = Bolterra.Engine.Rendering.BlendMode;
 using Camera = Bolterra.Engine.Rendering.Camera;
-using RlMaterial = Raylib_cs.Material;
 using RlShader = Raylib_cs.Shader;
 
 namespace Bolterra.Desktop.Rendering;
@@ -21,7 +20,7 @@ internal sealed class ShadowMap : IDisposable
     const int SettleFrames = 30;
 
     RlShader _depthShader;
-    RlMaterial _depthMaterial;
+    readonly MeshDrawer _drawer = new();
     uint _liveFbo, _cacheFbo;
     Raylib_cs.Texture2D _liveDepth;
     int _size;
@@ -55,10 +54,7 @@ internal sealed class ShadowMap : IDisposable
     public bool Load()
     {
         _depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        if (_depthShader.Id == 0) return false;
-        _depthMaterial = Raylib.LoadMaterialDefault();
-        _depthMaterial.Shader = _depthShader;
-        return true;
+        return _depthShader.Id != 0;
     }
 
     public void Ensure(int size)
@@ -95,6 +91,58 @@ internal sealed class ShadowMap : IDisposable
     {
         uint returnFramebuffer = Rlgl.GetActiveFramebuffer();
         Ensure(size);
+        bool cached = useCache && CacheStatic;
+        var (lightView, lightProj) = Frame(cam, light, settings, size, cached);
+        var lightViewProj = lightView * lightProj;
+        var frustum = Frustum.FromMatrix(lightViewProj);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, size, size);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(lightProj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(lightView));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        // Both sides cast: quads and planes are one-sided; the bias in the lit shader keeps surfaces off themselves.
+        Rlgl.DisableBackfaceCulling();
+        CastersDrawn = 0;
+        CacheRebuilds = 0;
+        _drawer.Begin(lightViewProj);
+        _frame++;
+
+        if (cached)
+        {
+            TrackStillness(renderers, light, cam, skip);
+            if (!_cacheValid || _newlySettled > 0 || _cachedViewProj != lightViewProj || !CachedStillValid()) RebuildCache(lightViewProj, light, cam, renderers, skip, frustum, resources);
+            // The cached depth into the live map, then what moves on top.
+            Rlgl.BindFramebuffer(GlReadFramebuffer, _cacheFbo);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, _liveFbo);
+            BlitFramebuffer(0, 0, size, size, 0, 0, size, size, (int)GlDepthBufferBit);
+            Rlgl.EnableFramebuffer(_liveFbo);
+            Rlgl.Viewport(0, 0, size, size);
+        }
+        else
+        {
+            Rlgl.EnableFramebuffer(_liveFbo);
+            Rlgl.ClearScreenBuffers();
+        }
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!Casts(r, light, cam, skip)) continue;
+            if (cached && IsCached(r)) continue;
+            DrawCaster(r, frustum, resources);
+        }
+        _drawer.End();
+        if (returnFramebuffer != 0) Rlgl.EnableFramebuffer(returnFramebuffer);
+        else Rlgl.DisableFramebuffer();
+        Rlgl.EnableBackfaceCulling();
+        return lightViewProj;
+    }
+
+    /// <summary>The light's view and projection around the camera's view, in whole texels.</summary>
+    (Matrix4x4 View, Matrix4x4 Projection) Frame(Camera cam, Light light, RenderSettings settings, int size, bool cached)
+    {
         float distance = Math.Max(1f, settings.ShadowDistance);
         float radius = distance * 0.6f;
         var centre = cam.Transform.Position + cam.Transform.Forward * (distance * 0.45f);
@@ -103,7 +151,6 @@ internal sealed class ShadowMap : IDisposable
         var rot = EulerMath.LookRotation(dir, up);
         var toLight = Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(rot));
         var c = Vector3.Transform(centre, toLight);
-        bool cached = useCache && CacheStatic;
         float texel;
         if (cached)
         {
@@ -131,50 +178,7 @@ internal sealed class ShadowMap : IDisposable
         TexelWorld = texel;
         var lightView = toLight * Matrix4x4.CreateTranslation(-c.X, -c.Y, -(c.Z - 2f * radius));
         var lightProj = Camera.OrthographicMatrix(radius, 1f, 0.05f, 4f * radius);
-        var lightViewProj = lightView * lightProj;
-        var frustum = Frustum.FromMatrix(lightViewProj);
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableScissorTest();
-        Rlgl.Viewport(0, 0, size, size);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(lightProj));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(lightView));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        // Both sides cast: quads and planes are one-sided; the bias in the lit shader keeps surfaces off themselves.
-        Rlgl.DisableBackfaceCulling();
-        CastersDrawn = 0;
-        CacheRebuilds = 0;
-        _frame++;
-
-        if (cached)
-        {
-            TrackStillness(renderers, light, cam, skip);
-            if (!_cacheValid || _newlySettled > 0 || _cachedViewProj != lightViewProj || !CachedStillValid()) RebuildCache(lightViewProj, light, cam, renderers, skip, frustum, resources);
-            // The cached depth into the live map, then what moves on top.
-            Rlgl.BindFramebuffer(GlReadFramebuffer, _cacheFbo);
-            Rlgl.BindFramebuffer(GlDrawFramebuffer, _liveFbo);
-            BlitFramebuffer(0, 0, size, size, 0, 0, size, size, (int)GlDepthBufferBit);
-            Rlgl.EnableFramebuffer(_liveFbo);
-            Rlgl.Viewport(0, 0, size, size);
-        }
-        else
-        {
-            Rlgl.EnableFramebuffer(_liveFbo);
-            Rlgl.ClearScreenBuffers();
-        }
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (!Casts(r, light, cam, skip)) continue;
-            if (cached && IsCached(r)) continue;
-            DrawCaster(r, frustum, resources);
-        }
-        Rlgl.DrawRenderBatchActive();
-        if (returnFramebuffer != 0) Rlgl.EnableFramebuffer(returnFramebuffer);
-        else Rlgl.DisableFramebuffer();
-        Rlgl.EnableBackfaceCulling();
-        return lightViewProj;
+        return (lightView, lightProj);
     }
 
     static bool Casts(MeshRenderer r, Light light, Camera cam, Func<Component, bool> skip)
@@ -189,7 +193,8 @@ internal sealed class ShadowMap : IDisposable
     {
         if (!frustum.Intersects(r.Bounds)) return;
         if (!resources.TryGetMesh(r.Mesh!, out var gpu)) return;
-        Raylib.DrawMesh(gpu, _depthMaterial, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
+        _drawer.Use(_depthShader);
+        _drawer.Draw(gpu, r.Transform.LocalToWorldMatrix);
         CastersDrawn++;
     }
 
@@ -256,15 +261,12 @@ internal sealed class ShadowMap : IDisposable
             _cached.Add((r, st.Version));
             DrawCaster(r, frustum, resources);
         }
-        Rlgl.DrawRenderBatchActive();
         _cachedViewProj = lightViewProj;
         _cacheValid = true;
     }
 
     public void Dispose()
     {
-        unsafe { if (_depthMaterial.Maps != null) System.Runtime.InteropServices.NativeMemory.Free(_depthMaterial.Maps); }
-        _depthMaterial = default;
         if (_depthShader.Id != 0) Raylib.UnloadShader(_depthShader);
         _depthShader = default;
         if (_liveFbo != 0) Rlgl.UnloadFramebuffer(_liveFbo);
