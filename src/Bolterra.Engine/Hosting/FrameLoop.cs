@@ -14,6 +14,9 @@ public sealed class FrameLoop
     /// tool that wants the window drawn at an exact frame).</summary>
     public Func<bool>? Gate { get; set; }
 
+    /// <summary>Frames run held back so far (game time still, see <see cref="EngineHost.FixedFrameGate"/>).</summary>
+    public long HeldFrames { get; private set; }
+
     /// <summary>Fixed frames dropped so far because a window frame took too long.</summary>
     public long DroppedFrames { get; private set; }
 
@@ -51,10 +54,16 @@ public sealed class FrameLoop
         {
             if ((host.FixedFrameGate is { } gate && !gate()) || (Gate is { } own && !own()))
             {
-                // Held back: the owed time waits for the gate, at most one frame of it; the window is still drawn (the
-                // frames run before were not) and answers its events.
+                // Held back: the owed time waits for the gate, at most one frame of it. A window frame that ran nothing
+                // runs a held frame, so the player can still open the pause menu and is drawn what the wait is; one
+                // that ran frames is drawn as they left it.
                 _owed = Math.Min(_owed + (due - i) * step, step);
-                host.Redraw();
+                if (i == 0)
+                {
+                    HeldFrames++;
+                    host.StepHeld(step);
+                }
+                else host.Redraw();
                 return i;
             }
             host.Step(step, draw: i == due - 1);
