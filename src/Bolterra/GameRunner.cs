@@ -71,6 +71,9 @@ public static class GameRunner
         Log.Info($"Bolterra {VersionText()} starting ({(options.Headless ? "headless" : "window")}, data in {host.DataFolder})");
         if (Start(host, options, game, devScene, stderr) is { } failed) return failed;
 
+        // The first fight's code compiled while the loader shows, from its second frame on: the first, which
+        // builds the game, is not slowed; a headless run has no player to wait for it.
+        if (!options.Headless && devScene == null) WarmUp.Start(() => host.FrameCount >= 2);
         using var signals = QuitSignals.Listen();
         bool delivered = Loop(host, options, signals, game.FightTick);
         if (display != null && !options.SizeGiven) KeepWindow(kept, display);
