@@ -3,10 +3,10 @@ using Bolterra.Engine.Hosting;
 
 namespace Bolterra;
 
-/// <summary>A hidden game on a thread of its own, started with the process: the autopilot plays it from the start
-/// through the menu into a fight, in a headless host that keeps nothing on disk and shows and sounds nothing. The
-/// code the player's start, menu and first fight run is thereby compiled, and recompiled optimised once hot, while
-/// the loader shows, instead of in the first fight's frames.</summary>
+/// <summary>A hidden game on a thread of its own, started by a windowed game while its loader shows: the autopilot
+/// plays it from the start through the menu into a fight, in a headless host that keeps nothing on disk and shows and
+/// sounds nothing. The code the player's menu and first fight run is thereby compiled, and recompiled optimised once
+/// hot, before the player's first fight instead of in its frames.</summary>
 public static class WarmUp
 {
     /// <summary>Game seconds of fight the hidden game plays after its countdown.</summary>
