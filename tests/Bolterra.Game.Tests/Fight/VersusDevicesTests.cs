@@ -123,7 +123,7 @@ public class VersusDevicesTests
     [Theory]
     // pads plugged in → the hint in what is missing
     [InlineData("", "plug in a gamepad")]
-    [InlineData("0", "give player 2 this one")]
+    [InlineData("0", "plug in another, pick GAMEPAD 1 above")]
     public void Without_anything_for_player_2_the_window_says_what_is_missing_and_does_not_start(string pads, string hint)
     {
         using var w = new FightWorld(seed: 2);
@@ -132,7 +132,7 @@ public class VersusDevicesTests
         UnbindSecondKeys(w);
         var view = OpenVersus(w);
         w.Host.Step();
-        Assert.Contains("Player 2 has nothing to play with (no keys and no gamepad)", view._status!.Value);
+        Assert.StartsWith("Player 2 has no keys or gamepad: ", view._status!.Value);
         Assert.Contains(hint, view._status.Value);
         Assert.Equal("Nothing to play with", view._secondKeys!.Value);
         w.Driver.Click("FightButton");
