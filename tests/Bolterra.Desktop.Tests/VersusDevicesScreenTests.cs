@@ -1,6 +1,7 @@
 using Bolterra.Engine.Input;
 using Bolterra.Engine.UI;
 using Bolterra.Settings;
+using Bolterra.UI.Model;
 using Bolterra.UI.View;
 using Bolterra.Versus;
 using Common.UI.Model;
@@ -29,7 +30,18 @@ public class VersusDevicesScreenTests
         VersusWaitBanner? banner = null;
         var shots = Play(width, height, new[]
         {
-            new Step("versus-keys", (h, r) => r.Dispatcher.RaiseEvent(new UIOpenWindowMessage(new BaseWindowModel(LogicAtomWindow.Versus, 0, false))), 1.0),
+            new Step("versus-settings", (h, r) => r.Dispatcher.RaiseEvent(new UIOpenWindowMessage(new SettingsUIModel())), 0.6),
+            new Step("versus-settings-player2", (h, r) =>
+            {
+                var last = h.FindObjectsOfType<Button>().Single(b => b.SceneObject.Name == "P2Key.PauseButton");
+                last.SceneObject.GetComponentInParent<ScrollRect>()!.ScrollIntoView(RectTransform.Of(last.SceneObject).ScreenRect);
+            }, 0.6),
+            new Step("versus-keys", (h, r) =>
+            {
+                Fits(h, "settings", h.FindObjectOfType<UISettingsView>()!.SceneObject);
+                r.Dispatcher.RaiseEvent(new UICloseWindowMessage(LogicAtomWindow.GameSettings, WindowResult.Back));
+                r.Dispatcher.RaiseEvent(new UIOpenWindowMessage(new BaseWindowModel(LogicAtomWindow.Versus, 0, false)));
+            }, 1.0),
             new Step("versus-two-pads", (h, r) =>
             {
                 Fits(h, "keys", Versus(h).SceneObject);
@@ -75,7 +87,7 @@ public class VersusDevicesScreenTests
                 banner.Show(title, detail);
             }, 0.3),
         });
-        Assert.Equal(8, shots.Count);
+        Assert.Equal(10, shots.Count);
         Assert.Empty(crowded);
     }
 }
