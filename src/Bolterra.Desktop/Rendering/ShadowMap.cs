@@ -87,7 +87,7 @@ internal sealed class ShadowMap : IDisposable
     /// <paramref name="useCache"/> is for the window's cameras; others (drawing into textures elsewhere) draw every
     /// caster and leave the cache alone.</summary>
     public Matrix4x4 Render(Camera cam, Light light, RenderSettings settings, IReadOnlyList<MeshRenderer> renderers,
-        Func<Component, bool> skip, GpuResources resources, int size, bool useCache)
+        Func<Component, bool> skip, GpuResources resources, int size, bool useCache, RigidGroups groups)
     {
         uint returnFramebuffer = Rlgl.GetActiveFramebuffer();
         Ensure(size);
@@ -131,6 +131,11 @@ internal sealed class ShadowMap : IDisposable
             var r = renderers[i];
             if (!Casts(r, light, cam, skip)) continue;
             if (cached && IsCached(r)) continue;
+            if (groups.TryGet(r, out bool leader, out var merged) && !(cached && AnyCached(groups.PartsOf(r))))
+            {
+                if (leader && groups.AnyVisible(r, frustum)) DrawMesh(merged, r.Transform.LocalToWorldMatrix, resources);
+                continue;
+            }
             DrawCaster(r, frustum, resources);
         }
         _drawer.End();
@@ -191,11 +196,21 @@ internal sealed class ShadowMap : IDisposable
 
     void DrawCaster(MeshRenderer r, in Frustum frustum, GpuResources resources)
     {
-        if (!frustum.Intersects(r.Bounds)) return;
-        if (!resources.TryGetMesh(r.Mesh!, out var gpu)) return;
+        if (frustum.Intersects(r.Bounds)) DrawMesh(r.Mesh!, r.Transform.LocalToWorldMatrix, resources);
+    }
+
+    void DrawMesh(Engine.Rendering.Mesh mesh, in Matrix4x4 world, GpuResources resources)
+    {
+        if (!resources.TryGetMesh(mesh, out var gpu)) return;
         _drawer.Use(_depthShader);
-        _drawer.Draw(gpu, r.Transform.LocalToWorldMatrix);
+        _drawer.Draw(gpu, world);
         CastersDrawn++;
+    }
+
+    bool AnyCached(IReadOnlyList<MeshRenderer> parts)
+    {
+        for (int i = 0; i < parts.Count; i++) if (IsCached(parts[i])) return true;
+        return false;
     }
 
     struct CasterState

@@ -47,6 +47,8 @@ public sealed class WorldPass : IDrawPass
     IReadOnlyList<ParticleSystem> _particles = Array.Empty<ParticleSystem>();
     bool _skipViewportContent;
     readonly TransparentQueue _transparent = new();
+    readonly RigidGroups _groups = new();
+    static readonly Func<Component, bool> _inViewport = c => ModelViewport.IsInsideViewport(c.SceneObject);
 
     public WorldPass(RenderQuality quality = RenderQuality.High, GpuResources? resources = null)
     {
@@ -81,6 +83,11 @@ public sealed class WorldPass : IDrawPass
 
     /// <summary>Smooths edges in the composite (on by default).</summary>
     public bool Antialias { get; set; } = true;
+
+    /// <summary>Draws parts fixed together with one material as one mesh (on by default).</summary>
+    public bool MergeParts { get; set; } = true;
+    /// <summary>This frame's merged groups and the parts in them.</summary>
+    public (int Groups, int Parts) MergedParts => (_groups.GroupCount, _groups.PartCount);
 
     /// <summary>Times the window's 3D view phase by phase when set (benchmarks only: it waits for the GL).</summary>
     public PhaseClock? Phases { get; set; }
@@ -125,6 +132,7 @@ public sealed class WorldPass : IDrawPass
         using var state = GlStateScope.ForWindow(renderWidth, renderHeight);
         Phases?.BeginFrame();
         UseWorldSet(world);
+        _groups.Update(world.MeshRenderers, _inViewport, MergeParts);
         var cameras = world.CamerasInDrawOrder();
         Camera? first = null;
         foreach (var cam in cameras)
@@ -222,7 +230,7 @@ public sealed class WorldPass : IDrawPass
         Matrix4x4 lightViewProj = Matrix4x4.Identity;
         if (shadows)
             lightViewProj = _shadows.Render(cam, light!, settings, _meshes, _skip, Resources, Quality == RenderQuality.High ? 2048 : 1024,
-                useCache: _skipViewportContent && cam.TargetTexture == null);
+                useCache: _skipViewportContent && cam.TargetTexture == null, _groups);
         Mark(0);
 
         var clear = ClearView(cam, px, clearTarget, fullTarget, clearOverride);
@@ -303,6 +311,14 @@ public sealed class WorldPass : IDrawPass
             if (!r.IsActiveAndEnabled || !cam.SeesLayer(r.SceneObject.Layer) || Skip(r)) continue;
             var mesh = r.Mesh;
             if (mesh == null) continue;
+            if (_groups.TryGet(r, out bool leader, out var merged))
+            {
+                if (!leader) continue;
+                if (!_groups.AnyVisible(r, frustum)) { CulledMeshes++; continue; }
+                var shared = r.SharedMaterial!;
+                _litMeshes.Draw(merged, shared, r.Transform, _drawWorld.DrawMatrixOf(r.Transform), shadows && r.ReceiveShadows && shared.ReceiveShadows);
+                continue;
+            }
             if (!frustum.Intersects(r.Bounds)) { CulledMeshes++; continue; }
             var mats = r.SharedMaterials;
             for (int m = 0; m < mats.Length; m++)
