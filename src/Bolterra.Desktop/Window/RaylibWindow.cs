@@ -115,7 +115,7 @@ public sealed class RaylibWindow : IPlatformWindow, IInputSource
         // raylib queues every key press of the frame, also one already released again: a quick tap is not lost.
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
             if (KeyMap.ToEngine.TryGetValue((KeyboardKey)k, out var engineKey)) frame.KeysPressed.Add(engineKey);
-        PollGamepad(frame);
+        PollGamepads(frame);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c < 32 || c == 127) continue;
@@ -147,25 +147,30 @@ public sealed class RaylibWindow : IPlatformWindow, IInputSource
         (Bolterra.Engine.Input.GamepadButton.RightStick, Raylib_cs.GamepadButton.RightThumb),
     };
 
-    /// <summary>The first connected gamepad; sticks with y up, triggers 0..1.</summary>
-    static void PollGamepad(InputFrame frame)
+    /// <summary>Every gamepad slot; sticks with y up, triggers 0..1.</summary>
+    static void PollGamepads(InputFrame frame)
     {
-        frame.GamepadConnected = Raylib.IsGamepadAvailable(0);
-        Array.Clear(frame.GamepadAxes);
-        Array.Clear(frame.GamepadButtons);
-        if (!frame.GamepadConnected) return;
+        for (int i = 0; i < frame.Gamepads.Length; i++) PollGamepad(i, frame.Gamepads[i]);
+    }
+
+    static void PollGamepad(int i, GamepadFrame pad)
+    {
+        pad.Connected = Raylib.IsGamepadAvailable(i);
+        Array.Clear(pad.Axes);
+        Array.Clear(pad.Buttons);
+        if (!pad.Connected) return;
         foreach (var (engine, ray) in PadButtons)
         {
-            frame.GamepadButtons[(int)engine] = Raylib.IsGamepadButtonDown(0, ray);
-            frame.GamepadButtonsPressed[(int)engine] = Raylib.IsGamepadButtonPressed(0, ray);
+            pad.Buttons[(int)engine] = Raylib.IsGamepadButtonDown(i, ray);
+            pad.ButtonsPressed[(int)engine] = Raylib.IsGamepadButtonPressed(i, ray);
         }
-        frame.GamepadAxes[(int)Bolterra.Engine.Input.GamepadAxis.LeftX] = Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftX);
-        frame.GamepadAxes[(int)Bolterra.Engine.Input.GamepadAxis.LeftY] = -Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftY);
-        frame.GamepadAxes[(int)Bolterra.Engine.Input.GamepadAxis.RightX] = Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightX);
-        frame.GamepadAxes[(int)Bolterra.Engine.Input.GamepadAxis.RightY] = -Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightY);
+        pad.Axes[(int)Bolterra.Engine.Input.GamepadAxis.LeftX] = Raylib.GetGamepadAxisMovement(i, Raylib_cs.GamepadAxis.LeftX);
+        pad.Axes[(int)Bolterra.Engine.Input.GamepadAxis.LeftY] = -Raylib.GetGamepadAxisMovement(i, Raylib_cs.GamepadAxis.LeftY);
+        pad.Axes[(int)Bolterra.Engine.Input.GamepadAxis.RightX] = Raylib.GetGamepadAxisMovement(i, Raylib_cs.GamepadAxis.RightX);
+        pad.Axes[(int)Bolterra.Engine.Input.GamepadAxis.RightY] = -Raylib.GetGamepadAxisMovement(i, Raylib_cs.GamepadAxis.RightY);
         // Triggers rest at -1.
-        frame.GamepadAxes[(int)Bolterra.Engine.Input.GamepadAxis.LeftTrigger] = (Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftTrigger) + 1f) / 2f;
-        frame.GamepadAxes[(int)Bolterra.Engine.Input.GamepadAxis.RightTrigger] = (Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightTrigger) + 1f) / 2f;
+        pad.Axes[(int)Bolterra.Engine.Input.GamepadAxis.LeftTrigger] = (Raylib.GetGamepadAxisMovement(i, Raylib_cs.GamepadAxis.LeftTrigger) + 1f) / 2f;
+        pad.Axes[(int)Bolterra.Engine.Input.GamepadAxis.RightTrigger] = (Raylib.GetGamepadAxisMovement(i, Raylib_cs.GamepadAxis.RightTrigger) + 1f) / 2f;
     }
 
     public unsafe string? GetClipboardText()

@@ -118,8 +118,9 @@ public class EngineHost : IDisposable
     public double? FixedFrameStep { get; set; }
     /// <summary>How many fixed frames a window loop runs per frame's worth of real time (2 plays twice as fast).</summary>
     public double FixedFrameSpeed { get; set; } = 1.0;
-    /// <summary>While fixed frames run, asked before each one: false holds the frame back entirely (a network fight
-    /// waiting for the other game's commands). Nothing runs, so nothing changes, as if the machine were slower.</summary>
+    /// <summary>While fixed frames run, asked before each one: false holds the frame back (a network fight waiting for
+    /// the other game's commands). The window then runs a held frame instead: game time stands still, as in a pause,
+    /// while input, menus and drawing go on.</summary>
     public Func<bool>? FixedFrameGate { get; set; }
 
     /// <summary>Raised at the start of each frame's drawing slot, before the renderer.</summary>
@@ -159,14 +160,20 @@ public class EngineHost : IDisposable
     }
 
     /// <summary>Runs one frame; without <paramref name="draw"/> the renderer skips it (a catch-up frame).</summary>
-    public void Step(double realDelta, bool draw)
+    public void Step(double realDelta, bool draw) => Step(realDelta, draw, frozen: false);
+
+    /// <summary>A frame in which game time stands still whatever the time scale (a frame held back by
+    /// <see cref="FixedFrameGate"/>): real time, input, the UI and drawing go on.</summary>
+    public void StepHeld(double realDelta) => Step(realDelta, draw: true, frozen: true);
+
+    void Step(double realDelta, bool draw, bool frozen)
     {
         if (HasQuit) return;
         MakeCurrent();
         // In fixed frames, what the frame starts from is what drawing between two frames blends from.
         if (FixedFrameStep != null && Renderer != null) Guard(RenderWorld, static w => w.RememberPoses());
         else RenderWorld.ForgetPoses();
-        Time.Advance(realDelta);
+        Time.Advance(realDelta, frozen);
         Window?.PollEvents();
         if (Window != null)
         {

@@ -10,6 +10,9 @@ public sealed class FrameLoop
 
     double _owed;
 
+    /// <summary>Frames run held back so far (game time still, see <see cref="EngineHost.FixedFrameGate"/>).</summary>
+    public long HeldFrames { get; private set; }
+
     /// <summary>Fixed frames dropped so far because a window frame took too long.</summary>
     public long DroppedFrames { get; private set; }
 
@@ -47,10 +50,14 @@ public sealed class FrameLoop
         {
             if (host.FixedFrameGate is { } gate && !gate())
             {
-                // Held back: the owed time waits for the gate, at most one frame of it; the window is still drawn and
-                // answers its events.
+                // Held back: the owed time waits for the gate, at most one frame of it. A window frame that ran nothing
+                // runs a held frame, so the player can still open the pause menu and is drawn what the wait is.
                 _owed = Math.Min(_owed + (due - i) * step, step);
-                if (i == 0) host.Redraw();
+                if (i == 0)
+                {
+                    HeldFrames++;
+                    host.StepHeld(step);
+                }
                 return i;
             }
             host.Step(step, draw: i == due - 1);

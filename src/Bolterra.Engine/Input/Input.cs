@@ -36,6 +36,13 @@ public static class Input
     public static bool GetGamepadButtonUp(GamepadButton b) => State.GetGamepadButtonUp(b);
     public static float GetGamepadAxis(GamepadAxis a) => State.GetGamepadAxis(a);
     public static InputDevice LastDevice => State.LastDevice;
+    public static bool IsGamepadConnected(int pad) => State.IsGamepadConnected(pad);
+    public static bool IsGamepadDisconnectedThisFrame(int pad) => State.IsGamepadDisconnectedThisFrame(pad);
+    public static bool GetGamepadButton(int pad, GamepadButton b) => State.GetGamepadButton(pad, b);
+    public static bool GetGamepadButtonDown(int pad, GamepadButton b) => State.GetGamepadButtonDown(pad, b);
+    public static bool GetGamepadButtonUp(int pad, GamepadButton b) => State.GetGamepadButtonUp(pad, b);
+    public static float GetGamepadAxis(int pad, GamepadAxis a) => State.GetGamepadAxis(pad, a);
+    public static int ConnectedGamepads(Span<int> into) => State.ConnectedGamepads(into);
 
     public static void InjectTouchBegin(int fingerId, Vector2 position) => State.InjectTouchBegin(fingerId, position);
     public static void InjectTouchMove(int fingerId, Vector2 position) => State.InjectTouchMove(fingerId, position);
@@ -48,6 +55,9 @@ public static class Input
     public static void InjectGamepadConnected(bool connected) => State.InjectGamepadConnected(connected);
     public static void InjectGamepadButton(GamepadButton button, bool down) => State.InjectGamepadButton(button, down);
     public static void InjectGamepadAxis(GamepadAxis axis, float value) => State.InjectGamepadAxis(axis, value);
+    public static void InjectGamepadConnected(int pad, bool connected) => State.InjectGamepadConnected(pad, connected);
+    public static void InjectGamepadButton(int pad, GamepadButton button, bool down) => State.InjectGamepadButton(pad, button, down);
+    public static void InjectGamepadAxis(int pad, GamepadAxis axis, float value) => State.InjectGamepadAxis(pad, axis, value);
 
     public static string? ClipboardText { get => State.GetClipboardText(); set { if (value != null) State.SetClipboardText(value); } }
 }

@@ -16,14 +16,19 @@ public sealed class InputFrame
     public readonly HashSet<KeyCode> KeysPressed = new();
     public readonly System.Text.StringBuilder TypedText = new();
     public readonly List<(int Id, Vector2 Position)> Touches = new();
-    public bool GamepadConnected;
-    public readonly float[] GamepadAxes = new float[GamepadAxisCount];
-    public readonly bool[] GamepadButtons = new bool[GamepadButtonCount];
-    /// <summary>Gamepad buttons pressed since the last frame, also when released again before it.</summary>
-    public readonly bool[] GamepadButtonsPressed = new bool[GamepadButtonCount];
+    /// <summary>The gamepads by slot; slot 0 is the first.</summary>
+    public readonly GamepadFrame[] Gamepads = CreatePads();
 
     public const int GamepadAxisCount = 6;
     public const int GamepadButtonCount = 14;
+    public const int MaxGamepads = 4;
+
+    static GamepadFrame[] CreatePads()
+    {
+        var pads = new GamepadFrame[MaxGamepads];
+        for (int i = 0; i < pads.Length; i++) pads[i] = new GamepadFrame();
+        return pads;
+    }
 
     public void BeginFrame()
     {
@@ -32,8 +37,18 @@ public sealed class InputFrame
         TypedText.Clear();
         Touches.Clear();
         Array.Clear(MouseButtonsPressed);
-        Array.Clear(GamepadButtonsPressed);
+        foreach (var pad in Gamepads) Array.Clear(pad.ButtonsPressed);
     }
+}
+
+/// <summary>One gamepad's state as a backend read it.</summary>
+public sealed class GamepadFrame
+{
+    public bool Connected;
+    public readonly float[] Axes = new float[InputFrame.GamepadAxisCount];
+    public readonly bool[] Buttons = new bool[InputFrame.GamepadButtonCount];
+    /// <summary>Buttons pressed since the last frame, also when released again before it.</summary>
+    public readonly bool[] ButtonsPressed = new bool[InputFrame.GamepadButtonCount];
 }
 
 /// <summary>A backend's devices, read once per frame.</summary>

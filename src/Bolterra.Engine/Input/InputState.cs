@@ -54,14 +54,33 @@ public sealed class InputState
     public bool GetMouseButtonUp(int b) => (uint)b < 3 && _mouseUp[b];
     public bool AnyKeyDown => _down.Count > 0;
 
-    public bool GamepadConnected { get; private set; }
+    /// <summary>The first gamepad (slot 0): the one the menus and a single player use.</summary>
+    public bool GamepadConnected => _pads[0].Connected;
     /// <summary>True in the one frame in which the gamepad went away.</summary>
-    public bool GamepadDisconnectedThisFrame { get; private set; }
-    public bool GamepadConnectedThisFrame { get; private set; }
-    public bool GetGamepadButton(GamepadButton b) => GamepadConnected && _pad[(int)b];
-    public bool GetGamepadButtonDown(GamepadButton b) => GamepadConnected && _padDown[(int)b];
-    public bool GetGamepadButtonUp(GamepadButton b) => _padUp[(int)b];
-    public float GetGamepadAxis(GamepadAxis a) => GamepadConnected ? _padAxes[(int)a] : 0f;
+    public bool GamepadDisconnectedThisFrame => _pads[0].DisconnectedThisFrame;
+    public bool GamepadConnectedThisFrame => _pads[0].ConnectedThisFrame;
+    public bool GetGamepadButton(GamepadButton b) => GetGamepadButton(0, b);
+    public bool GetGamepadButtonDown(GamepadButton b) => GetGamepadButtonDown(0, b);
+    public bool GetGamepadButtonUp(GamepadButton b) => GetGamepadButtonUp(0, b);
+    public float GetGamepadAxis(GamepadAxis a) => GetGamepadAxis(0, a);
+
+    // Any slot; a slot out of range is a pad that is not there.
+    public bool IsGamepadConnected(int pad) => Pad(pad)?.Connected == true;
+    public bool IsGamepadDisconnectedThisFrame(int pad) => Pad(pad)?.DisconnectedThisFrame == true;
+    public bool GetGamepadButton(int pad, GamepadButton b) => Pad(pad) is { Connected: true } p && p.Held[(int)b];
+    public bool GetGamepadButtonDown(int pad, GamepadButton b) => Pad(pad) is { Connected: true } p && p.Down[(int)b];
+    public bool GetGamepadButtonUp(int pad, GamepadButton b) => Pad(pad) is { } p && p.Up[(int)b];
+    public float GetGamepadAxis(int pad, GamepadAxis a) => Pad(pad) is { Connected: true } p ? p.Axes[(int)a] : 0f;
+    /// <summary>The connected slots, first to last.</summary>
+    public int ConnectedGamepads(Span<int> into)
+    {
+        int n = 0;
+        for (int i = 0; i < _pads.Length && n < into.Length; i++)
+            if (_pads[i].Connected) into[n++] = i;
+        return n;
+    }
+    PadState? Pad(int pad) => (uint)pad < (uint)_pads.Length ? _pads[pad] : null;
+
     /// <summary>The device the player used last; hints on screen follow it.</summary>
     public InputDevice LastDevice { get; private set; } = InputDevice.KeyboardMouse;
     /// <summary>Sticks closer to the centre than this count as at rest.</summary>
@@ -103,18 +122,27 @@ public sealed class InputState
         if (down) _injectedButtonsPressed[button] = true;
     }
 
-    public void InjectGamepadConnected(bool connected) { _padInjected = true; _injectedPadConnected = connected; }
-    public void InjectGamepadButton(GamepadButton button, bool down)
+    public void InjectGamepadConnected(bool connected) => InjectGamepadConnected(0, connected);
+    public void InjectGamepadButton(GamepadButton button, bool down) => InjectGamepadButton(0, button, down);
+    public void InjectGamepadAxis(GamepadAxis axis, float value) => InjectGamepadAxis(0, axis, value);
+
+    // Once any pad is injected, every slot comes from injection (slots never injected stay unplugged).
+    public void InjectGamepadConnected(int pad, bool connected) { _padInjected = true; InjectedPad(pad).InjectedConnected = connected; }
+    public void InjectGamepadButton(int pad, GamepadButton button, bool down)
     {
+        var p = InjectedPad(pad);
         _padInjected = true;
-        _injectedPadButtons[(int)button] = down;
-        if (down) _injectedPadPressed[(int)button] = true;
+        p.InjectedButtons[(int)button] = down;
+        if (down) p.InjectedPressed[(int)button] = true;
     }
-    public void InjectGamepadAxis(GamepadAxis axis, float value)
+    public void InjectGamepadAxis(int pad, GamepadAxis axis, float value)
     {
+        var p = InjectedPad(pad);
         _padInjected = true;
-        _injectedPadAxes[(int)axis] = float.IsFinite(value) ? Math.Clamp(value, axis >= GamepadAxis.LeftTrigger ? 0f : -1f, 1f) : 0f;
+        p.InjectedAxes[(int)axis] = float.IsFinite(value) ? Math.Clamp(value, axis >= GamepadAxis.LeftTrigger ? 0f : -1f, 1f) : 0f;
     }
+    PadState InjectedPad(int pad) => Pad(pad)
+        ?? throw new ArgumentOutOfRangeException(nameof(pad), pad, $"Gamepad slots are 0 to {InputFrame.MaxGamepads - 1}.");
 
     public string? GetClipboardText() => Source?.GetClipboardText();
     public void SetClipboardText(string text) => Source?.SetClipboardText(text);
@@ -125,8 +153,20 @@ public sealed class InputState
         _frame.BeginFrame();
         if (Source != null) Source.Poll(_frame);
         else _frame.MousePresent = false;
+        UpdateKeys();
+        bool mouseUsed = UpdateMouse();
+        bool padUsed = false;
+        for (int i = 0; i < _pads.Length; i++) padUsed |= UpdatePad(_pads[i], _frame.Gamepads[i]);
+        if (padUsed) LastDevice = InputDevice.Gamepad;
+        else if (mouseUsed || _down.Count > 0) LastDevice = InputDevice.KeyboardMouse;
+        else if (_frame.Touches.Count > 0) LastDevice = InputDevice.Touch;
+        _touches.Clear();
+        AddMouseAndRealTouches();
+        AddInjectedFingers();
+    }
 
-        // Keys
+    void UpdateKeys()
+    {
         _down.Clear();
         _up.Clear();
         var nowHeld = _nowHeld;
@@ -152,8 +192,11 @@ public sealed class InputState
             _injectedText = "";
         }
         else _typed = "";
+    }
 
-        // Mouse
+    /// <summary>Answers whether the mouse was used this frame.</summary>
+    bool UpdateMouse()
+    {
         if (_mouseInjected)
         {
             _frame.MousePresent = true;
@@ -182,49 +225,52 @@ public sealed class InputState
             _mouse[b] = now;
             mouseUsed |= _mouseDown[b];
         }
+        return mouseUsed;
+    }
 
-        // Gamepad
-        bool wasConnected = GamepadConnected;
+    /// <summary>Answers whether the pad was used this frame.</summary>
+    bool UpdatePad(PadState pad, GamepadFrame frame)
+    {
+        bool wasConnected = pad.Connected;
         if (_padInjected)
         {
-            _frame.GamepadConnected = _injectedPadConnected;
-            Array.Copy(_injectedPadAxes, _frame.GamepadAxes, _padAxes.Length);
-            for (int b = 0; b < _pad.Length; b++)
+            frame.Connected = pad.InjectedConnected;
+            Array.Copy(pad.InjectedAxes, frame.Axes, pad.Axes.Length);
+            for (int b = 0; b < pad.Held.Length; b++)
             {
-                _frame.GamepadButtons[b] = _injectedPadButtons[b];
-                _frame.GamepadButtonsPressed[b] = _injectedPadPressed[b];
-                _injectedPadPressed[b] = false;
+                frame.Buttons[b] = pad.InjectedButtons[b];
+                frame.ButtonsPressed[b] = pad.InjectedPressed[b];
+                pad.InjectedPressed[b] = false;
             }
         }
-        GamepadConnected = _frame.GamepadConnected;
-        GamepadDisconnectedThisFrame = wasConnected && !GamepadConnected;
-        GamepadConnectedThisFrame = !wasConnected && GamepadConnected;
-        bool padUsed = false;
-        for (int b = 0; b < _pad.Length; b++)
+        pad.Connected = frame.Connected;
+        pad.DisconnectedThisFrame = wasConnected && !pad.Connected;
+        pad.ConnectedThisFrame = !wasConnected && pad.Connected;
+        bool used = false;
+        for (int b = 0; b < pad.Held.Length; b++)
         {
-            bool now = GamepadConnected && (_frame.GamepadButtons[b] || (_frame.GamepadButtonsPressed[b] && !_pad[b]));
-            _padDown[b] = now && !_pad[b];
-            _padUp[b] = !now && _pad[b];
-            _pad[b] = now;
-            padUsed |= _padDown[b];
+            bool now = pad.Connected && (frame.Buttons[b] || (frame.ButtonsPressed[b] && !pad.Held[b]));
+            pad.Down[b] = now && !pad.Held[b];
+            pad.Up[b] = !now && pad.Held[b];
+            pad.Held[b] = now;
+            used |= pad.Down[b];
         }
-        for (int a = 0; a < _padAxes.Length; a++)
+        for (int a = 0; a < pad.Axes.Length; a++)
         {
-            float v = GamepadConnected ? _frame.GamepadAxes[a] : 0f;
-            _padAxes[a] = float.IsFinite(v) ? v : 0f;
-            padUsed |= MathF.Abs(_padAxes[a]) > 0.5f;
+            float v = pad.Connected ? frame.Axes[a] : 0f;
+            pad.Axes[a] = float.IsFinite(v) ? v : 0f;
+            used |= MathF.Abs(pad.Axes[a]) > 0.5f;
         }
+        return used;
+    }
 
-        if (padUsed) LastDevice = InputDevice.Gamepad;
-        else if (mouseUsed || _down.Count > 0) LastDevice = InputDevice.KeyboardMouse;
-        else if (_frame.Touches.Count > 0) LastDevice = InputDevice.Touch;
-
-        // Touches: the mouse's left button is finger 0, then real touches, then injected fingers.
-        _touches.Clear();
+    /// <summary>The mouse's left button is finger 0, then real touches.</summary>
+    void AddMouseAndRealTouches()
+    {
         if (_mouseDown[0] || _mouse[0] || _mouseUp[0])
         {
             var phase = _mouseDown[0] ? TouchPhase.Began : _mouseUp[0] ? TouchPhase.Ended : MouseDelta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
-            _touches.Add(new Touch(MouseFingerId, mouse, _mouseDown[0] ? Vector2.Zero : MouseDelta, phase));
+            _touches.Add(new Touch(MouseFingerId, MousePosition, _mouseDown[0] ? Vector2.Zero : MouseDelta, phase));
         }
         var seen = _seen;
         seen.Clear();
@@ -246,6 +292,10 @@ public sealed class InputState
             _gone.Add(fid);
         }
         foreach (var fid in _gone) _lastRealTouchPositions.Remove(fid);
+    }
+
+    void AddInjectedFingers()
+    {
         _endedFingers.Clear();
         foreach (var (id, f) in _fingers)
         {
@@ -260,20 +310,33 @@ public sealed class InputState
         foreach (var id in _endedFingers) _fingers.Remove(id);
     }
 
+    /// <summary>One gamepad slot: this frame's state and what a test injected into it.</summary>
+    sealed class PadState
+    {
+        public bool Connected, DisconnectedThisFrame, ConnectedThisFrame, InjectedConnected;
+        public readonly bool[] Held = new bool[InputFrame.GamepadButtonCount];
+        public readonly bool[] Down = new bool[InputFrame.GamepadButtonCount];
+        public readonly bool[] Up = new bool[InputFrame.GamepadButtonCount];
+        public readonly float[] Axes = new float[InputFrame.GamepadAxisCount];
+        public readonly float[] InjectedAxes = new float[InputFrame.GamepadAxisCount];
+        public readonly bool[] InjectedButtons = new bool[InputFrame.GamepadButtonCount];
+        public readonly bool[] InjectedPressed = new bool[InputFrame.GamepadButtonCount];
+    }
+
     readonly HashSet<KeyCode> _pendingUp = new();
     bool _mouseInjected;
     Vector2 _injectedMouse;
     readonly bool[] _injectedButtons = new bool[3];
     readonly bool[] _injectedButtonsPressed = new bool[3];
     bool _padInjected;
-    bool _injectedPadConnected;
-    readonly float[] _injectedPadAxes = new float[InputFrame.GamepadAxisCount];
-    readonly bool[] _injectedPadButtons = new bool[InputFrame.GamepadButtonCount];
-    readonly bool[] _injectedPadPressed = new bool[InputFrame.GamepadButtonCount];
-    readonly bool[] _pad = new bool[InputFrame.GamepadButtonCount];
-    readonly bool[] _padDown = new bool[InputFrame.GamepadButtonCount];
-    readonly bool[] _padUp = new bool[InputFrame.GamepadButtonCount];
-    readonly float[] _padAxes = new float[InputFrame.GamepadAxisCount];
+    readonly PadState[] _pads = CreatePads();
+
+    static PadState[] CreatePads()
+    {
+        var pads = new PadState[InputFrame.MaxGamepads];
+        for (int i = 0; i < pads.Length; i++) pads[i] = new PadState();
+        return pads;
+    }
 
     // HashSet.UnionWith takes an IEnumerable and boxes the enumerator every frame.
     static void AddAll(HashSet<KeyCode> into, HashSet<KeyCode> from)

@@ -50,14 +50,15 @@ public sealed class TimeState
         }
     }
 
-    /// <summary>Starts a frame: real delta in, scaled delta = real × scale, both capped at a third of a second.</summary>
-    internal void Advance(double realDelta)
+    /// <summary>Starts a frame: real delta in, scaled delta = real × scale, both capped at a third of a second;
+    /// <paramref name="frozen"/> keeps scaled time still whatever the scale.</summary>
+    internal void Advance(double realDelta, bool frozen = false)
     {
         if (double.IsNaN(realDelta) || realDelta < 0) realDelta = 0;
         double capped = Math.Min(realDelta, MaxDeltaTime);
         UnscaledDeltaTime = capped;
         UnscaledElapsed += realDelta;
-        DeltaTime = capped * _timeScale;
+        DeltaTime = frozen ? 0 : capped * _timeScale;
         Elapsed += DeltaTime;
         FixedAccumulator += DeltaTime;
         FrameCount++;

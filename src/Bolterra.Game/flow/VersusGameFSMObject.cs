@@ -18,8 +18,8 @@ using UI.Messages;
 
 namespace FSM;
 
-/// <summary>Two people fight each other: on one machine (the first with the pads, mouse or W/S and Space, the second
-/// with the arrows and Enter) or on two over the network (each with their own controls, the host's fighter first on
+/// <summary>Two people fight each other: on one machine (the first with the pads, mouse, W/S and Space and a gamepad,
+/// the second with the arrows and Enter or their own gamepad) or on two over the network (each with their own controls, the host's fighter first on
 /// both). Same countdown, HUD and result as a duel; no rewards, no analytics, no career.</summary>
 public sealed class VersusGameFSMObject : BaseGameFSMObject
 {
@@ -49,7 +49,9 @@ public sealed class VersusGameFSMObject : BaseGameFSMObject
         var manager = (GamePlay.GamePlayManager)GamePlayManager!;
         if (_network == null)
         {
-            manager.SetVersusCommands(new KeyboardSecondFighter());
+            var host = Bolterra.Engine.Hosting.EngineHost.Current;
+            var settings = host == null ? null : Bolterra.Settings.DesktopSettings.Of(host);
+            manager.SetVersusCommands(new SameScreenSecondFighter(settings, setup.FirstGamepad, setup.SecondGamepad));
             return;
         }
         _networkCommands = new NetworkVersusCommands(_network);

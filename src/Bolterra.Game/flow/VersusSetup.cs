@@ -9,4 +9,7 @@ public sealed record VersusSetup(string FirstRobot, string FirstWeapon, string S
     public LockstepSession? Network { get; init; }
     /// <summary>The host's name, when this machine is the guest (on the host it is the profile's).</summary>
     public string? FirstName { get; init; }
+    /// <summary>At one screen: each player's gamepad slot, or -1 for none.</summary>
+    public int FirstGamepad { get; init; }
+    public int SecondGamepad { get; init; } = -1;
 }

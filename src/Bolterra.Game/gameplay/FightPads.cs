@@ -25,13 +25,13 @@ namespace GamePlay;
 static class FightPads
 {
     /// <summary>A new set of pads; <paramref name="controls"/> is the layer they went under (none: they stay outside
-    /// the UI). With <paramref name="arrowsForSecondFighter"/> the pads' keys leave the arrows to the second person on
-    /// this keyboard.</summary>
-    public static MobileControlRig Install(IResourcesManager resources, IGUILayerHolder? layers, bool arrowsForSecondFighter,
+    /// the UI). With <paramref name="second"/> the pads' keys and gamepad leave theirs to the second person at this
+    /// screen.</summary>
+    public static MobileControlRig Install(IResourcesManager resources, IGUILayerHolder? layers, SameScreenSecondFighter? second,
         out Transform? controls)
     {
         var rig = resources.FromComponentInNewPrefabResource<MobileControlRig>(GamePlayManager.ControlsPath);
-        if (arrowsForSecondFighter && rig.SceneObject.GetComponent<KeyboardPadInput>() is { } keys) keys.UseArrowKeys = false;
+        if (second != null && rig.SceneObject.GetComponent<KeyboardPadInput>() is { } keys) second.ShareWith(keys);
         controls = layers?.GetLayer(GUILayer.Controls);
         var rect = RectTransform.Of(rig.SceneObject);
         if (controls == null)

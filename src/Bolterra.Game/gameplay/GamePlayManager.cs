@@ -217,8 +217,8 @@ public class GamePlayManager : IGamePlayManager
 
     void InitializeTouchController()
     {
-        // The second person on this keyboard has the arrows.
-        var rig = FightPads.Install(_resourcesManager, _layers, _versus?.Commands is RecordedVersusCommands { Source: KeyboardSecondFighter }, out _controlsLayer);
+        // The second person at this screen takes their keys and gamepad from the first.
+        var rig = FightPads.Install(_resourcesManager, _layers, (_versus?.Commands as RecordedVersusCommands)?.Source as SameScreenSecondFighter, out _controlsLayer);
         _control = rig;
         _commands.Listen(rig, _unsubscribe);
     }

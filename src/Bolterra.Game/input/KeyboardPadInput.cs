@@ -26,6 +26,10 @@ public sealed class KeyboardPadInput : Behaviour
     public float DragSpeed = DefaultDragSpeed;
     /// <summary>Off while a second person on the same keyboard aims with the arrows.</summary>
     public bool UseArrowKeys = true;
+    /// <summary>The gamepad slot this player plays with; -1 for none (a second person at the screen has it).</summary>
+    public int Gamepad;
+    /// <summary>Another player at this screen asks for the pause this frame.</summary>
+    public Func<bool>? OtherPause;
     /// <summary>Screen pixels per second at a stick pushed all the way (before the sensitivity).</summary>
     public float StickSpeed = 420f;
     /// <summary>Shows the pads and lets the mouse work them whatever the setting says (the widget showcase).</summary>
@@ -100,9 +104,10 @@ public sealed class KeyboardPadInput : Behaviour
             drag += dir * DragSpeed * dt;
             keyAim = dir != 0;
         }
-        float stick = InputApi.GetGamepadAxis(GamepadAxis.LeftY) + InputApi.GetGamepadAxis(GamepadAxis.RightY);
-        if (InputApi.GetGamepadButton(GamepadButton.DPadUp)) stick += 1;
-        if (InputApi.GetGamepadButton(GamepadButton.DPadDown)) stick -= 1;
+        int pad = Gamepad;
+        float stick = InputApi.GetGamepadAxis(pad, GamepadAxis.LeftY) + InputApi.GetGamepadAxis(pad, GamepadAxis.RightY);
+        if (InputApi.GetGamepadButton(pad, GamepadButton.DPadUp)) stick += 1;
+        if (InputApi.GetGamepadButton(pad, GamepadButton.DPadDown)) stick -= 1;
         stick = Math.Clamp(stick, -1f, 1f);
         if (MathF.Abs(stick) > InputState.StickDeadZone) drag += stick * StickSpeed * _sensitivity * (_invert ? -1 : 1) * dt;
         if (MouseAims && InputApi.MousePresent && !InputApi.GetMouseButton(1))
@@ -141,8 +146,8 @@ public sealed class KeyboardPadInput : Behaviour
             if (!InputApi.GetMouseButton(0)) _mouseShooting = false;
             mouseFire = _mouseShooting;
         }
-        bool padFire = InputApi.GetGamepadAxis(GamepadAxis.RightTrigger) > 0.5f || InputApi.GetGamepadButton(GamepadButton.South)
-            || InputApi.GetGamepadButton(GamepadButton.RightShoulder);
+        bool padFire = InputApi.GetGamepadAxis(pad, GamepadAxis.RightTrigger) > 0.5f || InputApi.GetGamepadButton(pad, GamepadButton.South)
+            || InputApi.GetGamepadButton(pad, GamepadButton.RightShoulder);
         bool fire = (!editing && InputApi.GetKey(_fire)) || mouseFire || padFire;
         if (fire && !_shooting && rig.ShootingPad != null)
         {
@@ -151,7 +156,7 @@ public sealed class KeyboardPadInput : Behaviour
         }
         else if (!fire && _shooting) EndShot();
 
-        if (InputApi.GamepadDisconnectedThisFrame) PauseFight();
+        if (InputApi.IsGamepadDisconnectedThisFrame(pad) || OtherPause?.Invoke() == true) PauseFight();
     }
 
     protected override void OnDisable()

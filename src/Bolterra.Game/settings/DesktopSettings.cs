@@ -6,7 +6,8 @@ namespace Bolterra.Settings;
 
 public enum PadsMode { Auto, Always, Never }
 
-public enum BindableAction { AimUp, AimDown, Fire, Pause }
+/// <summary>Player 1's actions, then player 2's (the second person on the same keyboard in a versus fight).</summary>
+public enum BindableAction { AimUp, AimDown, Fire, Pause, P2AimUp, P2AimDown, P2AimLeft, P2AimRight, P2Fire, P2Pause }
 
 /// <summary>The desktop player's settings as kept in preferences.json: sound levels, graphics, the window, aiming and
 /// key bindings. A value that is missing gives the default; one of the wrong kind or out of range gives the default
@@ -30,6 +31,9 @@ public sealed class DesktopSettings
     public const string WindowXKey = "WindowX";
     public const string WindowYKey = "WindowY";
     public const string FullscreenKey = "Fullscreen";
+    public const string SecondGamepadKey = "P2Gamepad";
+    /// <summary>Player 2's gamepad: chosen by what is plugged in.</summary>
+    public const int AutoGamepad = -1;
 
     public static readonly string[] Qualities = { "auto", "low", "medium", "high" };
     public static readonly int[] FpsCaps = { 0, 30, 60, 120, 144 };
@@ -43,7 +47,20 @@ public sealed class DesktopSettings
         [BindableAction.AimDown] = KeyCode.S,
         [BindableAction.Fire] = KeyCode.Space,
         [BindableAction.Pause] = KeyCode.Escape,
+        [BindableAction.P2AimUp] = KeyCode.UpArrow,
+        [BindableAction.P2AimDown] = KeyCode.DownArrow,
+        [BindableAction.P2AimLeft] = KeyCode.LeftArrow,
+        [BindableAction.P2AimRight] = KeyCode.RightArrow,
+        [BindableAction.P2Fire] = KeyCode.Return,
+        [BindableAction.P2Pause] = KeyCode.Backspace,
     };
+
+    /// <summary>Player 2 plays on the arrows and Enter, so those are theirs to take; Delete while a key waits clears
+    /// it (None: player 2 has no key for that).</summary>
+    static readonly KeyCode[] SecondReserved = { KeyCode.F3, KeyCode.F11, KeyCode.Tab, KeyCode.Escape, KeyCode.Delete };
+
+    public static bool IsSecondPlayer(BindableAction a) => a >= BindableAction.P2AimUp;
+    static bool IsReserved(BindableAction a, KeyCode k) => IsSecondPlayer(a) ? SecondReserved.Contains(k) : Reserved.Contains(k);
 
     /// <summary>Keys the game keeps for itself: the arrows always aim, F3 and F11 toggle the overlay and full screen,
     /// Tab and Enter work the menus.</summary>
@@ -63,7 +80,8 @@ public sealed class DesktopSettings
     /// <summary>Raised after any change this object writes, so whoever applies a setting can pick it up at once.</summary>
     public event Action<string>? Changed;
 
-    public static string BindingKey(BindableAction action) => "Key." + action;
+    public static string BindingKey(BindableAction action) =>
+        IsSecondPlayer(action) ? "P2Key." + action.ToString()[2..] : "Key." + action;
     public static KeyCode DefaultBinding(BindableAction action) => DefaultBindings[action];
 
     public string GraphicsQuality { get => ReadChoice(GraphicsQualityKey, "auto", Qualities); set => WriteChoice(GraphicsQualityKey, value, Qualities); }
@@ -104,6 +122,17 @@ public sealed class DesktopSettings
     public float MusicVolume { get => ReadVolume(MusicVolumeKey); set => Write(MusicVolumeKey, ClampVolume(value)); }
     public float EffectsVolume { get => ReadVolume(EffectsVolumeKey); set => Write(EffectsVolumeKey, ClampVolume(value)); }
     public bool Fullscreen { get => ReadSwitch(FullscreenKey, false); set => Write(FullscreenKey, value ? 1 : 0); }
+    /// <summary>Player 2's gamepad slot, or <see cref="AutoGamepad"/>.</summary>
+    public int SecondGamepad
+    {
+        get => ReadInt(SecondGamepadKey, AutoGamepad, v => v >= AutoGamepad && v < InputFrame.MaxGamepads, $"-1 (automatic) to {InputFrame.MaxGamepads - 1}");
+        set
+        {
+            if (value < AutoGamepad || value >= InputFrame.MaxGamepads)
+                throw new ArgumentOutOfRangeException(nameof(value), value, $"Player 2's gamepad is -1 (automatic) or a slot from 0 to {InputFrame.MaxGamepads - 1}.");
+            Write(SecondGamepadKey, value);
+        }
+    }
 
     /// <summary>The windowed size kept from the last run, or null when none (or a bad one) is stored.</summary>
     public (int Width, int Height)? WindowSize
@@ -157,17 +186,21 @@ public sealed class DesktopSettings
     {
         string key = BindingKey(action);
         var def = DefaultBindings[action];
-        if (!_store.HasKey(key)) return def;
-        string name = _store.GetString(key, "\0");
-        if (Enum.TryParse<KeyCode>(name, ignoreCase: false, out var code) && Enum.IsDefined(code) && !Reserved.Contains(code))
+        if (!_store.HasKey(key))
         {
+            // Player 1 may have taken a key player 2 would have by default: player 2 then has none there.
+            return IsSecondPlayer(action) && TakenBefore(action, def) ? KeyCode.None : def;
+        }
+        string name = _store.GetString(key, "\0");
+        if (Enum.TryParse<KeyCode>(name, ignoreCase: false, out var code) && Enum.IsDefined(code) && !IsReserved(action, code))
+        {
+            if (code == KeyCode.None) return code;
             // Two actions on one key (edited by hand) cannot both work: the later action falls back.
-            foreach (var other in Enum.GetValues<BindableAction>())
+            if (TakenBefore(action, code))
             {
-                if (other >= action) break;
-                if (GetBinding(other) != code) continue;
-                Bad(key, name, def.ToString(), "a key no other action uses");
-                return def;
+                var fallback = IsSecondPlayer(action) && TakenBefore(action, def) ? KeyCode.None : def;
+                Bad(key, name, fallback.ToString(), "a key no other action uses");
+                return fallback;
             }
             return code;
         }
@@ -175,15 +208,34 @@ public sealed class DesktopSettings
         return def;
     }
 
+    bool TakenBefore(BindableAction action, KeyCode code)
+    {
+        foreach (var other in Enum.GetValues<BindableAction>())
+        {
+            if (other >= action) break;
+            if (GetBinding(other) == code) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Player 2 has no key for the action from now on (their keys need not all be used).</summary>
+    public void Unbind(BindableAction action)
+    {
+        if (!IsSecondPlayer(action)) throw new ArgumentException("Player 1's keys are always bound; rebind them instead.", nameof(action));
+        Write(BindingKey(action), KeyCode.None.ToString());
+    }
+
     /// <summary>Binds the action to the key; refused (false, with the reason to show) when the game keeps the key or
     /// another action has it.</summary>
     public bool TryBind(BindableAction action, KeyCode key, out string? refusal)
     {
         refusal = null;
-        if (!Enum.IsDefined(key) || Reserved.Contains(key))
+        if (!Enum.IsDefined(key) || IsReserved(action, key))
         {
             refusal = key switch
             {
+                KeyCode.Escape => "Esc goes back and pauses; pick another key.",
+                KeyCode.Delete => "Delete clears a player 2 key; pick another key.",
                 KeyCode.UpArrow or KeyCode.DownArrow => $"{KeyName(key)} always aims; pick another key.",
                 KeyCode.F3 => "F3 shows the frame time; pick another key.",
                 KeyCode.F11 => "F11 switches full screen; pick another key.",
@@ -212,7 +264,13 @@ public sealed class DesktopSettings
         BindableAction.AimUp => "aim up",
         BindableAction.AimDown => "aim down",
         BindableAction.Fire => "fire",
-        _ => "pause",
+        BindableAction.Pause => "pause",
+        BindableAction.P2AimUp => "player 2 aim up",
+        BindableAction.P2AimDown => "player 2 aim down",
+        BindableAction.P2AimLeft => "player 2 fine aim down",
+        BindableAction.P2AimRight => "player 2 fine aim up",
+        BindableAction.P2Fire => "player 2 fire",
+        _ => "player 2 pause",
     };
 
     public static string KeyName(KeyCode k) => k switch
@@ -223,6 +281,7 @@ public sealed class DesktopSettings
         KeyCode.RightArrow => "Right arrow",
         KeyCode.Return => "Enter",
         KeyCode.Escape => "Esc",
+        KeyCode.None => "NONE",
         >= KeyCode.Alpha0 and <= KeyCode.Alpha9 => ((int)(k - KeyCode.Alpha0)).ToString(CultureInfo.InvariantCulture),
         _ => k.ToString(),
     };

@@ -84,4 +84,30 @@ public class FrameLoopTests
         Assert.Equal(0.053, host.Time.UnscaledElapsed, 9);
         Assert.Equal(0, loop.UntilNextFrame(host));
     }
+
+    [Fact]
+    public void A_frame_the_gate_holds_back_runs_held_game_time_still_input_and_drawing_on()
+    {
+        using var host = new EngineHost(new HostOptions { LogToConsole = false });
+        var renderer = new CountingRenderer();
+        host.Renderer = renderer;
+        host.FixedFrameStep = 1.0 / 60;
+        bool open = true;
+        host.FixedFrameGate = () => open;
+        var loop = new FrameLoop();
+        Assert.Equal(2, loop.Run(host, 2.0 / 60));   // drawn once
+        double game = host.Time.Elapsed;
+
+        open = false;
+        host.Input.InjectKeyDown(Bolterra.Engine.Input.KeyCode.Escape);
+        Assert.Equal(0, loop.Run(host, 3.0 / 60));   // however much is owed, one held frame per window frame
+        Assert.True(host.Input.GetKeyDown(Bolterra.Engine.Input.KeyCode.Escape));
+        Assert.Equal(0, loop.Run(host, 1.0 / 60));
+        Assert.Equal((2L, 3, game), (loop.HeldFrames, renderer.Drawn, host.Time.Elapsed));
+        Assert.Equal(4.0 / 60, host.Time.UnscaledElapsed, 9);
+
+        open = true;
+        Assert.Equal(2, loop.Run(host, 1.0 / 60));   // of the wait's owed time one frame was kept, the rest dropped
+        Assert.Equal(game + 2.0 / 60, host.Time.Elapsed, 9);
+    }
 }

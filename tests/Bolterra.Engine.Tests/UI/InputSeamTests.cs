@@ -91,4 +91,33 @@ public class InputSeamTests
         f.Host.Step();
         Assert.False(input.GamepadDisconnectedThisFrame);
     }
+
+    [Fact]
+    public void Two_gamepads_are_kept_apart_by_slot()
+    {
+        using var f = new UiFixture();
+        var input = f.Host.Input;
+        input.InjectGamepadConnected(1, true);
+        input.InjectGamepadConnected(3, true);
+        input.InjectGamepadButton(3, GamepadButton.South, true);
+        input.InjectGamepadAxis(1, GamepadAxis.RightY, -0.75f);
+        f.Host.Step();
+        Span<int> slots = stackalloc int[InputFrame.MaxGamepads];
+        Assert.Equal(new[] { 1, 3 }, slots[..input.ConnectedGamepads(slots)].ToArray());
+        Assert.False(input.GamepadConnected); // slot 0 stays empty: the single-pad view does not see the others
+        Assert.True(input.GetGamepadButtonDown(3, GamepadButton.South));
+        Assert.False(input.GetGamepadButton(1, GamepadButton.South));
+        Assert.Equal(-0.75f, input.GetGamepadAxis(1, GamepadAxis.RightY));
+        Assert.Equal(0f, input.GetGamepadAxis(3, GamepadAxis.RightY));
+        Assert.Equal(InputDevice.Gamepad, input.LastDevice);
+        Assert.False(input.IsGamepadConnected(-1));
+        Assert.False(input.IsGamepadConnected(InputFrame.MaxGamepads));
+        Assert.Throws<ArgumentOutOfRangeException>(() => input.InjectGamepadButton(InputFrame.MaxGamepads, GamepadButton.South, true));
+
+        input.InjectGamepadConnected(3, false);
+        f.Host.Step();
+        Assert.True(input.IsGamepadDisconnectedThisFrame(3));
+        Assert.False(input.IsGamepadDisconnectedThisFrame(1));
+        Assert.True(input.GetGamepadButtonUp(3, GamepadButton.South));
+    }
 }

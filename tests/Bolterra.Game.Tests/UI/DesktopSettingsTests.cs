@@ -47,6 +47,18 @@ public class DesktopSettingsTests
             Driver.Click(button);
         }
 
+        /// <summary>Presses the action's key button, then the key (held one frame, released the next).</summary>
+        public void Rebind(UISettingsView view, BindableAction a, KeyCode k)
+        {
+            Press(view, DesktopSettings.BindingKey(a) + "Button");
+            Assert.True(view.IsListening);
+            World.Host.Input.InjectKeyDown(k);
+            World.Host.Step();
+            World.Host.Input.InjectKeyUp(k);
+            World.Host.Step();
+            Assert.False(view.IsListening);
+        }
+
         public void Dispose() => World.Dispose();
     }
 
@@ -69,6 +81,7 @@ public class DesktopSettingsTests
     [InlineData("AimInvert", 1, "ON", "invert=True")]
     [InlineData("PadsMode", 2, "NEVER", "pads=Never")]
     [InlineData("HitFeedback", 1, "OFF", "hitfeedback=False")]
+    [InlineData("P2Gamepad", 2, "GAMEPAD 2", "p2pad=1")]
     public void Each_choice_applies_at_once_and_comes_back_after_a_restart(string key, int presses, string shown, string applied)
     {
         var dir = NewDir();
@@ -89,6 +102,7 @@ public class DesktopSettingsTests
                     "ShowFrameTime" => $"overlay={r.World.Host.FindObjectOfType<Bolterra.UI.FrameTimeOverlay>()!.Shown}",
                     "AimInvert" => $"invert={s.AimInvert}",
                     "PadsMode" => $"pads={s.PadsMode}",
+                    "P2Gamepad" => $"p2pad={s.SecondGamepad}",
                     _ => $"hitfeedback={s.HitFeedback}",
                 };
             }
@@ -109,7 +123,7 @@ public class DesktopSettingsTests
                 if (key == "Fullscreen") Assert.True(again.Settings.Fullscreen);
                 else Assert.Equal(shown, view.Row(key)!.ValueText);
                 // Kept values a start applies by itself (the window's come from the desktop runner).
-                if (key is "VSync" or "FpsCap" or "ShowFrameTime" or "AimInvert" or "PadsMode" or "HitFeedback") Assert.Equal(applied, Applied(again));
+                if (key is "VSync" or "FpsCap" or "ShowFrameTime" or "AimInvert" or "PadsMode" or "HitFeedback" or "P2Gamepad") Assert.Equal(applied, Applied(again));
                 Assert.DoesNotContain(again.World.Log.Entries, e => e.Level != LogLevel.Info && e.Message.Contains("Preference", StringComparison.Ordinal));
             }
         }
@@ -227,8 +241,46 @@ public class DesktopSettingsTests
                 var view = again.Open();
                 Assert.Equal("F", view.Row("Key.Fire")!.ValueText);
                 again.Press(view, "ResetKeysButton");
-                Assert.Equal(new[] { "W", "S", "Space", "Esc" }, Enum.GetValues<BindableAction>().Select(a => view.Row(DesktopSettings.BindingKey(a))!.ValueText));
+                Assert.Equal(new[] { "W", "S", "Space", "Esc", "Up arrow", "Down arrow", "Left arrow", "Right arrow", "Enter", "Backspace" }, Enum.GetValues<BindableAction>().Select(a => view.Row(DesktopSettings.BindingKey(a))!.ValueText));
                 Assert.Equal(KeyCode.Space, again.Settings.GetBinding(BindableAction.Fire));
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void Player_2s_keys_rebind_refuse_a_key_of_either_player_clear_with_Delete_and_are_kept()
+    {
+        var dir = NewDir();
+        try
+        {
+            using (var run = new Run(dir))
+            {
+                var view = run.Open();
+                Assert.Equal("Enter", view.Row("P2Key.Fire")!.ValueText);
+                run.Rebind(view, BindableAction.P2Fire, KeyCode.W);
+                Assert.Equal("W is already aim up; pick another key or rebind that first.", view._keyHint!.Value);
+                run.Rebind(view, BindableAction.Fire, KeyCode.LeftArrow);
+                Assert.Equal("Left arrow is already player 2 fine aim down; pick another key or rebind that first.", view._keyHint!.Value);
+                Assert.Equal(KeyCode.Space, run.Settings.GetBinding(BindableAction.Fire));
+                run.Rebind(view, BindableAction.P2Fire, KeyCode.Escape);   // keeps the old key
+                Assert.Equal(KeyCode.Return, run.Settings.GetBinding(BindableAction.P2Fire));
+
+                run.Rebind(view, BindableAction.P2Fire, KeyCode.K);
+                run.Rebind(view, BindableAction.P2AimLeft, KeyCode.Delete);
+                Assert.Equal("No key for player 2 fine aim down.", view._keyHint!.Value);
+                Assert.Equal(("K", "NONE"), (view.Row("P2Key.Fire")!.ValueText, view.Row("P2Key.AimLeft")!.ValueText));
+                // A key no player uses any more is free again, for either.
+                run.Rebind(view, BindableAction.Fire, KeyCode.LeftArrow);
+                Assert.Equal(KeyCode.LeftArrow, run.Settings.GetBinding(BindableAction.Fire));
+            }
+            using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "preferences.json")));
+            Assert.Equal(("K", "None"), (doc.RootElement.GetProperty("P2Key.Fire").GetString(), doc.RootElement.GetProperty("P2Key.AimLeft").GetString()));
+            using (var again = new Run(dir))
+            {
+                Assert.Equal((KeyCode.K, KeyCode.None, KeyCode.LeftArrow),
+                    (again.Settings.GetBinding(BindableAction.P2Fire), again.Settings.GetBinding(BindableAction.P2AimLeft), again.Settings.GetBinding(BindableAction.Fire)));
+                Assert.DoesNotContain(again.World.Log.Entries, e => e.Level != LogLevel.Info && e.Message.Contains("Preference", StringComparison.Ordinal));
             }
         }
         finally { Directory.Delete(dir, true); }
@@ -250,6 +302,11 @@ public class DesktopSettingsTests
     [InlineData("\"Key.Fire\": \"Banana\"", "Key.Fire", "Space")]
     [InlineData("\"Key.Fire\": \"W\"", "Key.Fire", "Space")]
     [InlineData("\"Key.Pause\": \"F11\"", "Key.Pause", "Escape")]
+    [InlineData("\"P2Gamepad\": 9", "P2Gamepad", "-1")]
+    [InlineData("\"P2Gamepad\": \"two\"", "P2Gamepad", "-1")]
+    [InlineData("\"P2Key.Fire\": \"W\"", "P2Key.Fire", "Return")]        // player 1 has it
+    [InlineData("\"P2Key.AimUp\": \"Escape\"", "P2Key.AimUp", "UpArrow")]
+    [InlineData("\"P2Key.Pause\": 4", "P2Key.Pause", "Backspace")]
     public void A_bad_stored_value_falls_back_to_its_default_with_one_warning_and_touches_nothing_else(string stored, string key, string expected)
     {
         var dir = Directory.CreateTempSubdirectory("bolterra-bad-prefs-").FullName;
@@ -270,6 +327,10 @@ public class DesktopSettingsTests
                 "GraphicsQuality" => s.GraphicsQuality,
                 "WindowWidth" => s.WindowSize is { } z ? $"{z.Width}x{z.Height}" : "",
                 "Key.Fire" => s.GetBinding(BindableAction.Fire).ToString(),
+                "P2Gamepad" => s.SecondGamepad.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "P2Key.Fire" => s.GetBinding(BindableAction.P2Fire).ToString(),
+                "P2Key.AimUp" => s.GetBinding(BindableAction.P2AimUp).ToString(),
+                "P2Key.Pause" => s.GetBinding(BindableAction.P2Pause).ToString(),
                 _ => s.GetBinding(BindableAction.Pause).ToString(),
             };
             Assert.Equal(expected, Read());

@@ -73,9 +73,15 @@ public static class SettingsTemplates
         rows.Add(ChoiceRow(content, width, DesktopSettings.AimInvertKey, "Invert aim"));
         rows.Add(ChoiceRow(content, width, DesktopSettings.PadsModeKey, "On-screen pads"));
         rows.Add(ChoiceRow(content, width, DesktopSettings.HitFeedbackKey, "Hit feedback"));
+        rows.Add(ChoiceRow(content, width, DesktopSettings.SecondGamepadKey, "Player 2 gamepad"));
         Section(content, "KeysSection", "KEYS (PRESS, THEN THE NEW KEY)");
         foreach (var action in Enum.GetValues<BindableAction>())
-            rows.Add(KeyRow(content, width, DesktopSettings.BindingKey(action), "Key: " + DesktopSettings.ActionName(action)));
+            if (!DesktopSettings.IsSecondPlayer(action))
+                rows.Add(KeyRow(content, width, DesktopSettings.BindingKey(action), "Key: " + DesktopSettings.ActionName(action)));
+        Section(content, "SecondPlayerSection", "PLAYER 2 KEYS, ONE SCREEN (DELETE: NO KEY)");
+        foreach (var action in Enum.GetValues<BindableAction>())
+            if (DesktopSettings.IsSecondPlayer(action))
+                rows.Add(KeyRow(content, width, DesktopSettings.BindingKey(action), "P2: " + DesktopSettings.ActionName(action)["player 2 ".Length..]));
         var keyHint = UIKit.Label("KeyHint", content.Transform, "", TextSize.Small, Palette.Warning, TextAnchor.MiddleLeft);
         keyHint.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 48;
         view._keyHint = keyHint;

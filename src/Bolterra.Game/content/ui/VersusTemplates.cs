@@ -57,6 +57,11 @@ public static class VersusTemplates
         view._secondName = Column(p, "SecondPlayer", new Vector2(2 * Spacing.L + columnWidth, -280), columnWidth, "PLAYER 2", Palette.Info, SecondKeys,
             out view._secondRobot, out view._secondWeapon, out view._secondKeys);
 
+        // At one screen the place of the address row says what player 2 plays with.
+        var device = Stepper(p, "SecondDevice", "PLAYER 2 PLAYS WITH", -668, columnWidth);
+        RectTransform.Of(device.SceneObject).Place(TopLeft, new Vector2(2 * Spacing.L + columnWidth + Spacing.M, -668), new Vector2(columnWidth - 2 * Spacing.M, 100), TopLeft);
+        view._secondDevice = device;
+
         var network = UIKit.Element("Network", p).Place(new Vector2(0.5f, 1f), new Vector2(0, -680), new Vector2(1100, 84), new Vector2(0.5f, 1f));
         view._networkRow = network.SceneObject;
         view._address = Field(network.Transform, "AddressField", "ADDRESS", new Vector2(0, 0), 640, "127.0.0.1");
@@ -111,7 +116,7 @@ public static class VersusTemplates
         var row = UIKit.Element(name, parent).Place(TopLeft, new Vector2(Spacing.M, y), new Vector2(width - 2 * Spacing.M, 100), TopLeft);
         var stepper = row.SceneObject.AddComponent<ChoiceStepper>();
         var label = UIKit.Label("Caption", row.Transform, caption, TextSize.Small, Palette.TextSecondary, TextAnchor.MiddleLeft, bold: true);
-        label.RectTransform.Place(TopLeft, Vector2.Zero, new Vector2(200, 30), TopLeft);
+        label.RectTransform.Place(TopLeft, Vector2.Zero, new Vector2(400, 30), TopLeft);
         var previous = UIKit.IconButton("Previous", row.Transform, "◀", ButtonStyle.Secondary, 64);
         previous.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0f), Vector2.Zero, new Vector2(64, 64), new Vector2(0f, 0f));
         var next = UIKit.IconButton("Next", row.Transform, "▶", ButtonStyle.Secondary, 64);

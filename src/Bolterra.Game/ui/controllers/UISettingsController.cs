@@ -45,6 +45,8 @@ public class UISettingsController : Window
 
     static readonly string[] OffOn = { "OFF", "ON" };
     static readonly float[] Scales = { 0f, 0.5f, 0.6f, 0.75f, 0.85f, 1f };
+    static readonly string[] SecondGamepads =
+        new[] { "AUTOMATIC" }.Concat(Enumerable.Range(1, Bolterra.Engine.Input.InputFrame.MaxGamepads).Select(n => $"GAMEPAD {n}")).ToArray();
 
     BindableAction? _waitingFor;
 
@@ -84,6 +86,7 @@ public class UISettingsController : Window
         var modes = new[] { PadsMode.Auto, PadsMode.Always, PadsMode.Never };
         Choice(DesktopSettings.PadsModeKey, new[] { "AUTO (ON TOUCH)", "ALWAYS", "NEVER" }, () => Array.IndexOf(modes, s.PadsMode), i => s.PadsMode = modes[i]);
         Choice(DesktopSettings.HitFeedbackKey, OffOn, () => s.HitFeedback ? 1 : 0, i => s.HitFeedback = i == 1);
+        Choice(DesktopSettings.SecondGamepadKey, SecondGamepads, () => s.SecondGamepad + 1, i => s.SecondGamepad = i - 1);
 
         foreach (var action in Enum.GetValues<BindableAction>())
         {
@@ -92,7 +95,8 @@ public class UISettingsController : Window
             {
                 _waitingFor = a;
                 view.Row(DesktopSettings.BindingKey(a))?.SetText("PRESS A KEY…");
-                if (view._keyHint != null) view._keyHint.Value = $"Press the key for {DesktopSettings.ActionName(a)} (Esc: keep {DesktopSettings.KeyName(s.GetBinding(a))}).";
+                if (view._keyHint != null) view._keyHint.Value = $"Press the key for {DesktopSettings.ActionName(a)} (Esc: keep {DesktopSettings.KeyName(s.GetBinding(a))}"
+                    + (DesktopSettings.IsSecondPlayer(a) ? ", Delete: none)." : ").");
                 view.Listen();
             });
         }
@@ -100,7 +104,7 @@ public class UISettingsController : Window
         {
             s.ResetBindings();
             ShowKeys(view, s);
-            if (view._keyHint != null) view._keyHint.Value = "Keys reset: W, S, Space and Esc.";
+            if (view._keyHint != null) view._keyHint.Value = "Keys reset: W, S, Space and Esc; player 2 the arrows, Enter and Backspace.";
         });
         view.OnKeyCaptured = key => Bind(view, s, key);
         view.OnEscapeWhileListening = EscapeWhileListening;
@@ -128,6 +132,13 @@ public class UISettingsController : Window
     {
         if (_waitingFor is not { } action) return;
         _waitingFor = null;
+        if (key == KeyCode.Delete && DesktopSettings.IsSecondPlayer(action))
+        {
+            s.Unbind(action);
+            if (view._keyHint != null) view._keyHint.Value = $"No key for {DesktopSettings.ActionName(action)}.";
+            ShowKeys(view, s);
+            return;
+        }
         string hint = s.TryBind(action, key, out var refusal)
             ? $"{DesktopSettings.ActionName(action)}: {DesktopSettings.KeyName(key)}."
             : refusal!;

@@ -6,6 +6,7 @@ using Bolterra.Content;
 using Bolterra.Engine.Network;
 using Bolterra.Messages;
 using Bolterra.Profile;
+using Bolterra.Settings;
 using Bolterra.UI.View;
 using Bolterra.Versus;
 using Common.UI;
@@ -66,6 +67,11 @@ public class UIVersusController : Window
             modes.Add((Join, "JOIN A NETWORK FIGHT"));
         }
         _view.Mode?.SetOptions(modes, SameScreen);
+        var pads = new List<(string, string)> { ("-1", "AUTOMATIC") };
+        for (int i = 0; i < Bolterra.Engine.Input.InputFrame.MaxGamepads; i++) pads.Add((i.ToString(CultureInfo.InvariantCulture), $"GAMEPAD {i + 1}"));
+        var settings = Settings;
+        _view.SecondDevice?.SetOptions(pads, (settings?.SecondGamepad ?? -1).ToString(CultureInfo.InvariantCulture));
+        if (_view.SecondDevice != null) _view.SecondDevice.Changed += OnSecondDeviceChanged;
         _view.SetPort(DefaultPort.ToString(CultureInfo.InvariantCulture));
         if (_view.Mode != null) _view.Mode.Changed += OnModeChanged;
         OnModeChanged();
@@ -76,12 +82,33 @@ public class UIVersusController : Window
 
     string Mode => _view?.Mode?.Value ?? SameScreen;
 
+    static DesktopSettings? Settings => Bolterra.Engine.Hosting.EngineHost.Current is { } host ? DesktopSettings.Of(host) : null;
+
+    /// <summary>Who plays with what at this screen, as the devices stand now.</summary>
+    public VersusDevices? Devices => Bolterra.Engine.Hosting.EngineHost.Current is { } host ? VersusDevices.Assign(DesktopSettings.Of(host), host.Input) : null;
+
+    void OnSecondDeviceChanged()
+    {
+        if (Settings is { } s && int.TryParse(_view?.SecondDevice?.Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int pad)) s.SecondGamepad = pad;
+        ShowDevices();
+    }
+
+    /// <summary>At one screen, each side's devices and, while player 2 has none, what is missing.</summary>
+    void ShowDevices()
+    {
+        if (_view == null || Mode != SameScreen || Devices is not { } d) return;
+        _view.ShowDevices(d.FirstText, d.SecondText);
+        if (d.Missing != null) _view.SetStatus(d.Missing, problem: true);
+        else if (_view._status?.Color == UITheme.Palette.Warning) _view.SetStatus("");
+    }
+
     void OnModeChanged()
     {
         if (_view == null) return;
         DropSession();
         bool network = Mode != SameScreen;
         _view.ShowMode(network, network ? NetworkKeys : VersusTemplates.FirstKeys, network ? "Picks on their own machine" : VersusTemplates.SecondKeys);
+        ShowDevices();
         _view.SetSecondName(network ? "" : SecondName);
         _view.SetStatus(Mode switch
         {
@@ -110,7 +137,17 @@ public class UIVersusController : Window
         if (Mode == SameScreen)
         {
             if (v.SecondRobot?.Value is not { } secondRobot || v.SecondWeapon?.Value is not { } secondWeapon) return;
-            _Aggregator.Broadcaster.RaiseEvent(new SystemStartGameMessage(new VersusSetup(robot, weapon, SecondName, secondRobot, secondWeapon)));
+            var devices = Devices;
+            if (devices?.Missing != null)
+            {
+                v.SetStatus(devices.Missing, problem: true);
+                return;
+            }
+            _Aggregator.Broadcaster.RaiseEvent(new SystemStartGameMessage(new VersusSetup(robot, weapon, SecondName, secondRobot, secondWeapon)
+            {
+                FirstGamepad = devices?.FirstGamepad ?? 0,
+                SecondGamepad = devices?.SecondGamepad ?? -1,
+            }));
             return;
         }
         if (_session != null || _network == null) return;
@@ -142,6 +179,7 @@ public class UIVersusController : Window
 
     void OnTick()
     {
+        ShowDevices();
         var session = _session;
         if (session == null || _view == null) return;
         session.Update(_clock.Elapsed.TotalSeconds);
@@ -197,6 +235,7 @@ public class UIVersusController : Window
             _view.Tick -= OnTick;
             _view.Close -= OnCloseRequest;
             if (_view.Mode != null) _view.Mode.Changed -= OnModeChanged;
+            if (_view.SecondDevice != null) _view.SecondDevice.Changed -= OnSecondDeviceChanged;
         }
         _view = null;
     }

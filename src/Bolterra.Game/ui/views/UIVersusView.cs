@@ -20,6 +20,8 @@ public sealed class UIVersusView : BaseView
     public Button? _fightButton;
     /// <summary>Same screen, host or join.</summary>
     public ChoiceStepper? _mode;
+    /// <summary>At one screen: player 2's gamepad (automatic or a slot).</summary>
+    public ChoiceStepper? _secondDevice;
     public SceneObject? _networkRow;
     public InputField? _address;
     public InputField? _port;
@@ -34,6 +36,7 @@ public sealed class UIVersusView : BaseView
     public ChoiceStepper? SecondRobot => _secondRobot;
     public ChoiceStepper? SecondWeapon => _secondWeapon;
     public ChoiceStepper? Mode => _mode;
+    public ChoiceStepper? SecondDevice => _secondDevice;
     public string AddressText => _address?.Value ?? "";
     public string PortText => _port?.Value ?? "";
 
@@ -69,9 +72,16 @@ public sealed class UIVersusView : BaseView
     public void ShowMode(bool network, string firstKeys, string secondKeys)
     {
         _networkRow?.SetActive(network);
+        _secondDevice?.SceneObject.SetActive(!network);
         _secondRobot?.SceneObject.SetActive(!network);
         _secondWeapon?.SceneObject.SetActive(!network);
-        if (_firstKeys != null) _firstKeys.Value = firstKeys;
-        if (_secondKeys != null) _secondKeys.Value = secondKeys;
+        ShowDevices(firstKeys, secondKeys);
+    }
+
+    /// <summary>What each side plays with, as it stands (pads come and go while the window is open).</summary>
+    public void ShowDevices(string first, string second)
+    {
+        if (_firstKeys != null && _firstKeys.Value != first) _firstKeys.Value = first;
+        if (_secondKeys != null && _secondKeys.Value != second) _secondKeys.Value = second;
     }
 }
