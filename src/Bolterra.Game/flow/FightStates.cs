@@ -112,7 +112,7 @@ public abstract class BaseGameFSMObject : BaseFiniteStateMachineObject
         var botInfo = new PlayerInfo("2", BotNameGenerator.RandomName(), 1, TypeOfPlayer.Bot, botWeapon, botRobot, botHealth,
             opponent.HealthDatas);
 
-        var factory = new PlayersFactory(Dispatcher);
+        var factory = new PlayersFactory(Dispatcher, ResourcesManager);
         var infos = new[] { selfInfo, botInfo };
         var players = new IPlayer[infos.Length];
         for (int i = 0; i < infos.Length; i++) players[i] = factory.Create(infos[i]);

@@ -83,7 +83,7 @@ public sealed class VersusGameFSMObject : BaseGameFSMObject
         var second = new PlayerInfo("2", secondName, 1, localFirst ? TypeOfPlayer.Other : TypeOfPlayer.Self,
             Pick(setup.SecondWeapon, StorageType.Weapons), Pick(setup.SecondRobot, StorageType.Robots), null,
             (localFirst ? other : self).HealthDatas);
-        var factory = new PlayersFactory(Dispatcher);
+        var factory = new PlayersFactory(Dispatcher, ResourcesManager);
         var players = new[] { factory.Create(first), factory.Create(second) };
         // Both games of a network fight take the arena from the shared seed.
         int arena = _network != null

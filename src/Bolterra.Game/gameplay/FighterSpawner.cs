@@ -1,22 +1,9 @@
-using System.Numerics;
 using Bolterra;
 using Bolterra.Configs;
-using Bolterra.Engine.Hosting;
 using Bolterra.Engine.Platform;
-using Bolterra.Engine.Ragdoll;
-using Bolterra.Engine.Rendering;
 using Bolterra.Engine.Scene;
-using Bolterra.Engine.UI;
-using Bolterra.Messages;
-using Bolterra.Profile;
-using Bolterra.Versus;
 using Common;
-using Common.UI;
-using Common.UI.Model;
-using Dispatcher;
-using Messages;
 using View;
-using Time = Bolterra.Engine.Timing.Time;
 
 namespace GamePlay;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Bolterra;
 using Bolterra.Configs;
 using Bolterra.Engine.Hosting;
@@ -12,7 +11,6 @@ using Bolterra.Profile;
 using Bolterra.Versus;
 using Common;
 using Common.UI;
-using Common.UI.Model;
 using Dispatcher;
 using Messages;
 using View;
@@ -246,7 +244,7 @@ public class GamePlayManager : IGamePlayManager
         _damage.Self = _selfPlayer;
         _damage.Spawned(_characterViews, bounds);
         var bot = _characterViews[1].Transform.SceneObject.GetComponent<BotBehaviourHandler>();
-        bot?.Setup(players[1], players[0], _characterViews[0], _clock, _random);
+        bot?.Setup(players[1], players[0], _characterViews[0], _clock, _random, _resourcesManager);
     }
 
     void Wire(IPlayer player, ICharacterView body, IWeaponView weapon)

@@ -1,6 +1,8 @@
 using Bolterra.Configs;
 using Bolterra.Engine.Assets;
 using Bolterra.Engine.Ragdoll;
+using Bolterra.Engine.Scene;
+using Common;
 using Dispatcher;
 using Messages;
 
@@ -128,6 +130,47 @@ public class FighterTests
     {
         using var w = new RobotsWorld();
         Assert.IsType(kind, new PlayersFactory(new SystemDispatcher()).Create(Info(type)));
+    }
+
+    // Hands out another robot's configuration for the one asked for, so a load that bypasses it shows.
+    sealed class SwappingResources : IResourcesManager
+    {
+        public readonly List<string> Asked = new();
+        public bool IsInitialized => true;
+        public event EventHandler? Initialized { add { } remove { } }
+        public event EventHandler<EventArgsGeneric<float>>? InitializationProgress { add { } remove { } }
+        public void Initialize() { }
+        public T? LoadResource<T>(string name) where T : class
+        {
+            Asked.Add(name);
+            return Resources.Load<T>(name.Replace(Robot, "RobotTitan"));
+        }
+        public T FromComponentInNewPrefabResource<T>(string path) where T : class => throw new NotSupportedException(path);
+        public void FromComponentInNewPrefabResourceAsync<T>(string path, Action<T> onLoaded) where T : class => throw new NotSupportedException(path);
+    }
+
+    [Theory]
+    [InlineData(TypeOfPlayer.Self)]
+    [InlineData(TypeOfPlayer.Other)]
+    [InlineData(TypeOfPlayer.Bot)]
+    public void Every_kind_loads_its_configurations_through_the_fights_manager(TypeOfPlayer type)
+    {
+        using var w = new RobotsWorld();
+        var resources = new SwappingResources();
+        var p = new PlayersFactory(new SystemDispatcher(), resources).Create(Info(type));
+        Assert.Same(Resources.Load<ConsumableRobotConfig>("configs/consumables/RobotTitan"), p.RobotConfig);
+        Assert.Equal(new[] { "configs/consumables/" + Weapon, "configs/consumables/" + Robot }, resources.Asked);
+    }
+
+    [Fact]
+    public void The_computer_takes_its_catalogue_from_the_fights_manager()
+    {
+        using var w = new RobotsWorld();
+        var resources = new SwappingResources();
+        var bot = new SceneObject("Bot").AddComponent<BotBehaviourHandler>();
+        var self = new PlayersFactory(new SystemDispatcher()).Create(Info());
+        bot.Setup(new PlayersFactory(new SystemDispatcher()).Create(Info(TypeOfPlayer.Bot)), self, null!, resources: resources);
+        Assert.Equal(new[] { ConsumablesConfig.AssetPath }, resources.Asked);
     }
 
     [Fact]

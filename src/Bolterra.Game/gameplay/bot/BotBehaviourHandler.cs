@@ -2,11 +2,11 @@ using System.Collections;
 using System.Numerics;
 using Bolterra;
 using Bolterra.Configs;
-using Bolterra.Engine.Assets;
 using Bolterra.Engine.Platform;
 using Bolterra.Engine.Ragdoll;
 using Bolterra.Engine.Scene;
 using Bolterra.Engine.Timing;
+using Common;
 using GamePlay;
 using View;
 
@@ -38,11 +38,14 @@ public class BotBehaviourHandler : Behaviour
     protected override void Awake()
     {
         _characterAimingHandler = GetComponentInChildren<CharacterAimingHandler>(includeInactive: true);
-        _consumableItemsConfig = Resources.Load<ConsumablesConfig>(ConsumablesConfig.AssetPath);
     }
 
-    public void Setup(IPlayer botPlayer, IPlayer selfPlayer, ICharacterView _enemy, FightClock? clock = null, RandomSource? random = null)
+    /// <summary>The catalogue (for the weapon's rate of fire) comes from <paramref name="resources"/>, the fight's
+    /// manager (without one, from the game's standard manager).</summary>
+    public void Setup(IPlayer botPlayer, IPlayer selfPlayer, ICharacterView _enemy, FightClock? clock = null, RandomSource? random = null,
+        IResourcesManager? resources = null)
     {
+        _consumableItemsConfig = (resources ?? new ResourcesManager()).LoadResource<ConsumablesConfig>(ConsumablesConfig.AssetPath);
         _clock = clock;
         _random = random;
         _botPlayer = botPlayer;

@@ -24,15 +24,18 @@ public abstract class BasePlayer : IPlayer
 
     readonly SystemDispatcher _dispatcher;
 
-    protected BasePlayer(PlayerInfo playerInfo, SystemDispatcher dispatcher)
+    /// <summary>A fighter whose configurations come from <paramref name="resources"/>, the fight's manager (without
+    /// one, from the game's standard manager).</summary>
+    protected BasePlayer(PlayerInfo playerInfo, SystemDispatcher dispatcher, IResourcesManager? resources = null)
     {
         _dispatcher = dispatcher ?? throw new ArgumentNullException(nameof(dispatcher));
         PlayerInfo = playerInfo ?? throw new ArgumentNullException(nameof(playerInfo));
+        resources ??= new ResourcesManager();
 
         // A fighter cannot exist without its robot (its maximum health) or its weapon: such a uid is broken data.
-        WeaponConfig = Resources.Load<ConsumableWeaponConfig>(ConfigsPath + playerInfo.WeaponUId)
+        WeaponConfig = resources.LoadResource<ConsumableWeaponConfig>(ConfigsPath + playerInfo.WeaponUId)
             ?? throw new AssetFormatException(ConfigsPath + playerInfo.WeaponUId, 0, "no weapon configuration for the fighter " + playerInfo.Uid);
-        RobotConfig = Resources.Load<ConsumableRobotConfig>(ConfigsPath + playerInfo.RobotUid)
+        RobotConfig = resources.LoadResource<ConsumableRobotConfig>(ConfigsPath + playerInfo.RobotUid)
             ?? throw new AssetFormatException(ConfigsPath + playerInfo.RobotUid, 0, "no robot configuration for the fighter " + playerInfo.Uid);
 
         // A table that already holds entries carries part damage over from an earlier fight.

@@ -1,3 +1,4 @@
+using Common;
 using Dispatcher;
 
 namespace Bolterra;
@@ -5,5 +6,6 @@ namespace Bolterra;
 /// <summary>The computer's fighter.</summary>
 public sealed class BotPlayer : BasePlayer
 {
-    public BotPlayer(PlayerInfo playerInfo, SystemDispatcher dispatcher) : base(playerInfo, dispatcher) { }
+    public BotPlayer(PlayerInfo playerInfo, SystemDispatcher dispatcher, IResourcesManager? resources = null)
+        : base(playerInfo, dispatcher, resources) { }
 }

@@ -1,3 +1,4 @@
+using Common;
 using Dispatcher;
 
 namespace Bolterra;
@@ -5,5 +6,6 @@ namespace Bolterra;
 /// <summary>A networked fighter; the game flow never creates one.</summary>
 public sealed class NetPlayer : BasePlayer
 {
-    public NetPlayer(PlayerInfo playerInfo, SystemDispatcher dispatcher) : base(playerInfo, dispatcher) { }
+    public NetPlayer(PlayerInfo playerInfo, SystemDispatcher dispatcher, IResourcesManager? resources = null)
+        : base(playerInfo, dispatcher, resources) { }
 }

@@ -1,3 +1,4 @@
+using Common;
 using Dispatcher;
 
 namespace Bolterra;
@@ -5,5 +6,6 @@ namespace Bolterra;
 /// <summary>The player's fighter.</summary>
 public sealed class PlayerSelf : BasePlayer
 {
-    public PlayerSelf(PlayerInfo playerInfo, SystemDispatcher dispatcher) : base(playerInfo, dispatcher) { }
+    public PlayerSelf(PlayerInfo playerInfo, SystemDispatcher dispatcher, IResourcesManager? resources = null)
+        : base(playerInfo, dispatcher, resources) { }
 }

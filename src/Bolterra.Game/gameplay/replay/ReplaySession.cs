@@ -91,9 +91,9 @@ public sealed class ReplaySession : IDisposable
     }
 
     /// <summary>Builds the fighters as they stood when the recording began.</summary>
-    public static BattleSettings SettingsOf(FightRecording r, SystemDispatcher dispatcher)
+    public static BattleSettings SettingsOf(FightRecording r, SystemDispatcher dispatcher, IResourcesManager? resources = null)
     {
-        var factory = new PlayersFactory(dispatcher);
+        var factory = new PlayersFactory(dispatcher, resources);
         var players = new IPlayer[r.Fighters.Count];
         for (int i = 0; i < players.Length; i++)
         {
@@ -122,7 +122,7 @@ public sealed class ReplaySession : IDisposable
             Players = new[] { new PlayerResultOfFight(TypeOfPlayer.Self), new PlayerResultOfFight(_recording.IsVersus ? TypeOfPlayer.Other : TypeOfPlayer.Bot) },
             Stage = _recording.Stage,
         };
-        var settings = SettingsOf(_recording, _dispatcher);
+        var settings = SettingsOf(_recording, _dispatcher, _resources);
         result.Settings = settings;
         _manager = new GamePlayManager(settings, _resources, _dispatcher, _coroutine, result, _sceneManager, _inventory, _recording);
         if (_recording.IsVersus) _manager.SetVersusCommands(new ReplayVersusCommands(_recording));
