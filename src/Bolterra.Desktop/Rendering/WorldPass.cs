@@ -48,6 +48,7 @@ public sealed class WorldPass : IDrawPass
     bool _skipViewportContent;
     readonly TransparentQueue _transparent = new();
     readonly RigidGroups _groups = new();
+    readonly LoadedSceneTrim _trim = new();
     static readonly Func<Component, bool> _inViewport = c => ModelViewport.IsInsideViewport(c.SceneObject);
 
     public WorldPass(RenderQuality quality = RenderQuality.High, GpuResources? resources = null)
@@ -123,6 +124,7 @@ public sealed class WorldPass : IDrawPass
     public void Draw(EngineHost host, int renderWidth, int renderHeight)
     {
         Resources.NextFrame();
+        _trim.Frame(host, TrimAfterLoads);
         DrawnMeshes = CulledMeshes = DrawnParticles = CamerasDrawn = 0;
         var world = RenderWorld.Of(host);
         if (world == null || world.Cameras.Count == 0) return;
@@ -169,6 +171,9 @@ public sealed class WorldPass : IDrawPass
         _composite.Present(renderWidth, renderHeight, Antialias);
         Mark(6);
     }
+
+    /// <summary>Hands loading's leftovers back a few frames after each scene load (on by default).</summary>
+    public bool TrimAfterLoads { get; set; } = true;
 
     static (int X, int Y, int W, int H) Px(Vector4 rect, float sx, float sy) =>
         ((int)MathF.Round(rect.X * sx), (int)MathF.Round(rect.Y * sy), Math.Max(1, (int)MathF.Round(rect.Z * sx)), Math.Max(1, (int)MathF.Round(rect.W * sy)));
@@ -370,6 +375,7 @@ public sealed class WorldPass : IDrawPass
 
     public void Dispose()
     {
+        _trim.Dispose();
         _ready = false;
         _litMeshes.Dispose();
         _shadows.Dispose();
