@@ -6,8 +6,9 @@ using GamePlay;
 namespace Bolterra.Bench;
 
 /// <summary>Whole demo fights with all their logic (the autopilot against the computer, headless, fixed 1/60 s
-/// frames): every frame of each fight measured and sorted into quiet frames (no shot, no hit: jets, get-ups, the
-/// countdown included), frames with a shot and frames with a hit.</summary>
+/// frames): every frame from the countdown's end to the decision measured and sorted into quiet frames (no shot, no
+/// hit: jets and get-ups included), frames in which the autopilot's finger comes down (its injected touch, which a
+/// player's input does not make), frames with a shot and frames with a hit.</summary>
 internal static class FightFrames
 {
     sealed class Kind
@@ -27,7 +28,7 @@ internal static class FightFrames
             using var host = new HeadlessHost(new HostOptions { DataFolder = dir, LogToConsole = false, Seed = 11 });
             GameSetup.Install(host);
             host.Scenes.LoadScene(GameSetup.FirstScene);
-            DemoAutopilot.Install(host);
+            var autopilot = DemoAutopilot.Install(host);
             GameRoot? root = null;
             GamePlayManager? Manager()
             {
@@ -42,12 +43,12 @@ internal static class FightFrames
                 var manager = Manager()!;
                 int hits = 0;
                 manager.BulletHit += (_, _, _) => hits++;
-                Kind quiet = new(), shot = new(), hit = new();
+                Kind quiet = new(), touch = new(), shot = new(), hit = new();
                 seen.Clear();
                 int frames = 0;
-                while (Manager() == manager && quiet.Ms.Count + shot.Ms.Count + hit.Ms.Count < 60 * 120 && frames++ < 60 * 300)
+                while (Manager() == manager && quiet.Ms.Count + touch.Ms.Count + shot.Ms.Count + hit.Ms.Count < 60 * 120 && frames++ < 60 * 300)
                 {
-                    int h0 = hits;
+                    int h0 = hits, presses = autopilot.Shots + autopilot.AimDrags;
                     bool counted = manager.IsRunning && !manager.IsDecided;
                     long b0 = GC.GetAllocatedBytesForCurrentThread();
                     long t0 = Stopwatch.GetTimestamp();
@@ -60,12 +61,13 @@ internal static class FightFrames
                     if (seen.Count > manager.FlyingBullets.Count) seen.RemoveWhere(id => !Flying(manager, id));
                     // The arena's loading, the countdown and the end's wait are not the fight's frames.
                     if (!counted) continue;
-                    var kind = hits > h0 ? hit : fresh > 0 ? shot : quiet;
+                    // The autopilot's finger coming down is the demo's own input (a new injected finger), not the game's.
+                    var kind = hits > h0 ? hit : fresh > 0 ? shot : autopilot.Shots + autopilot.AimDrags > presses ? touch : quiet;
                     kind.Add(ms, bytes);
                     kind.Bullets += fresh;
                     kind.Hits += hits - h0;
                 }
-                Print(f, quiet, shot, hit);
+                Print(f, quiet, touch, shot, hit);
                 if (!host.RunUntil(() => Manager() != manager, 600)) break;
             }
             return 0;
@@ -79,11 +81,12 @@ internal static class FightFrames
         return false;
     }
 
-    static void Print(int fight, Kind quiet, Kind shot, Kind hit)
+    static void Print(int fight, Kind quiet, Kind touch, Kind shot, Kind hit)
     {
-        int frames = quiet.Ms.Count + shot.Ms.Count + hit.Ms.Count;
+        int frames = quiet.Ms.Count + touch.Ms.Count + shot.Ms.Count + hit.Ms.Count;
         Console.WriteLine($"  fight {fight}: {frames} frames, {shot.Bullets + hit.Bullets} bullets fired, {hit.Hits} hits");
         Line("quiet frames", quiet);
+        Line("autopilot presses", touch);
         Line("frames with a shot", shot);
         Line("frames with a hit", hit);
     }

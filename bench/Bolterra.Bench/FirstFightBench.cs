@@ -10,11 +10,19 @@ namespace Bolterra.Bench;
 public sealed class FirstFightBench : IBench
 {
     public string Name => "first-fight";
-    public string Description => "simulation time per frame in the first 3 demo fights of a fresh process (JIT warm-up): median, p99, max";
+    public string Description => "simulation time per frame in the first demo fights of a fresh process: median, p99, max [fights] [--warm-up]";
 
     public int Run(string[] args)
     {
         int fights = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 3;
+        bool warmUp = args.Contains("--warm-up");
+        if (warmUp)
+        {
+            // As the window's start does: the hidden game plays while the loader shows; the player's first fight
+            // comes seconds later (the loader's second, the menu, the arena's camera flight and countdown).
+            WarmUp.Start().Join();
+            Console.WriteLine($"first-fight: the hidden warm-up game took {WarmUp.LastSeconds:F2} s");
+        }
         var dir = Directory.CreateTempSubdirectory("bolterra-first-fight").FullName;
         try
         {

@@ -159,6 +159,9 @@ public static class GameRunner
             return ExitBrokenData;
         }
 
+        // The first fight's code compiled while the loader shows, from its second frame on: the first, which
+        // builds the game, is not slowed; a headless run has no player to wait for it.
+        if (!options.Headless && devScene == null) WarmUp.Start(() => host.FrameCount >= 2);
         using var signals = QuitSignals.Listen();
         bool delivered = Loop(host, options, signals);
         if (display != null && !options.SizeGiven) KeepWindow(kept, display);

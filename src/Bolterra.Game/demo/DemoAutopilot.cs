@@ -85,19 +85,19 @@ public sealed class DemoAutopilot : Behaviour
     bool TryFight(out IEnumerator? step)
     {
         step = null;
-        var rig = EngineHost.RequireCurrent().FindObjectOfType<MobileControlRig>();
+        // What it looks for is kept while it lasts: a fight's frames are measured for what the game allocates.
+        if (_rig == null || !EngineObject.IsAlive(_rig)) _rig = EngineHost.RequireCurrent().FindObjectOfType<MobileControlRig>();
+        var rig = _rig;
         if (rig == null || !rig.SceneObject.ActiveInHierarchy || rig.AimingPad == null || rig.ShootingPad == null) return false;
-        CharacterView? self = null, bot = null;
-        EngineHost.RequireCurrent().FindObjectsOfType<CharacterView>().ForEach(v =>
-        {
-            if (v.PlayerInfo?.TypeOfPlayer == TypeOfPlayer.Self) self = v;
-            else if (v.PlayerInfo?.TypeOfPlayer == TypeOfPlayer.Bot) bot = v;
-        });
+        if (rig != _fightRig || !Shown(_self) || !Shown(_bot)) FindFighters(rig);
+        var (self, bot) = (_self, _bot);
         if (self == null || bot == null) return false;
         var weapon = self.GetComponentInChildren<WeaponView>();
         BodyPartCollider? chest = null;
-        foreach (var part in bot.GetBodyParts())
+        bot.SceneObject.GetComponentsInChildren(_parts);
+        foreach (var part in _parts)
             if (part.BodyPartId == BodyPartId.Chest) chest = part;
+        _parts.Clear();
         if (weapon == null || chest == null) return false;
 
         float error = Elevation(weapon.Direction) - Elevation(chest.Transform.Position - weapon.MuzzlePoint);
@@ -115,27 +115,66 @@ public sealed class DemoAutopilot : Behaviour
         return true;
     }
 
+    [NotCopied] MobileControlRig? _rig, _fightRig;
+    [NotCopied] CharacterView? _self, _bot;
+    [NotCopied] readonly List<BodyPartCollider> _parts = new();
+
+    static bool Shown(CharacterView? v) => v != null && EngineObject.IsAlive(v) && v.SceneObject.ActiveInHierarchy;
+
+    void FindFighters(MobileControlRig rig)
+    {
+        _fightRig = rig;
+        _self = _bot = null;
+        foreach (var v in EngineHost.RequireCurrent().FindObjectsOfType<CharacterView>())
+        {
+            if (v.PlayerInfo?.TypeOfPlayer == TypeOfPlayer.Self) _self = v;
+            else if (v.PlayerInfo?.TypeOfPlayer == TypeOfPlayer.Bot) _bot = v;
+        }
+    }
+
     static float Elevation(Vector3 v) => MathF.Atan2(v.Y, MathF.Sqrt(v.X * v.X + v.Z * v.Z)) * (180f / MathF.PI);
 
     static Vector2 CentreOf(TouchPad pad) => (pad._rig ?? RectTransform.Of(pad.SceneObject)).ScreenRect.Center;
 
-    static IEnumerator Tap(Vector2 p)
-    {
-        InputApi.InjectTouchBegin(Finger, p);
-        yield return null;
-        InputApi.InjectTouchEnd(Finger);
-        yield return null;
-    }
+    [NotCopied] readonly Gesture _gesture = new();
+
+    IEnumerator Tap(Vector2 p) => _gesture.Set(p, null);
 
     // One move: the pad reports a movement only when it differs from the last frame's.
-    static IEnumerator Drag(Vector2 from, Vector2 by)
+    IEnumerator Drag(Vector2 from, Vector2 by) => _gesture.Set(from, from + by);
+
+    /// <summary>The finger down, moved (for a drag), and up, a frame apart. One instance serves every gesture, one
+    /// at a time, so that playing allocates nothing.</summary>
+    sealed class Gesture : IEnumerator
     {
-        InputApi.InjectTouchBegin(Finger, from);
-        yield return null;
-        InputApi.InjectTouchMove(Finger, from + by);
-        yield return null;
-        InputApi.InjectTouchEnd(Finger);
-        yield return null;
+        Vector2 _from, _to;
+        bool _moves;
+        int _step;
+
+        public Gesture Set(Vector2 from, Vector2? to)
+        {
+            _from = from;
+            _to = to ?? from;
+            _moves = to != null;
+            _step = 0;
+            return this;
+        }
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            switch (_step++)
+            {
+                case 0: InputApi.InjectTouchBegin(Finger, _from); return true;
+                case 1 when _moves: InputApi.InjectTouchMove(Finger, _to); return true;
+                case 1:
+                case 2 when _moves: InputApi.InjectTouchEnd(Finger); return true;
+                default: return false;
+            }
+        }
+
+        public void Reset() => _step = 0;
     }
 
     /// <summary>The centre of the named button if a player could press it now: shown, enabled and not covered.</summary>

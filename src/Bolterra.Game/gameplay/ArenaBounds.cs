@@ -45,10 +45,17 @@ readonly struct ArenaBounds
     }
 
     // In a knock-down the bones leave the model's root behind.
+    // Asked every frame: the parts are gathered into a list kept for it, not a new array.
+    [ThreadStatic] static List<BodyPartCollider>? _hipsScratch;
+
     static Vector3 HipsOf(ICharacterView view)
     {
-        foreach (var part in view.GetBodyParts())
-            if (part != null && part.BodyPartId == BodyPartId.Spine && EngineObject.IsAlive(part)) return part.Transform.Position;
-        return view.Transform.Position;
+        var parts = _hipsScratch ??= new List<BodyPartCollider>();
+        view.Transform.SceneObject.GetComponentsInChildren(parts);
+        var at = view.Transform.Position;
+        foreach (var part in parts)
+            if (part != null && part.BodyPartId == BodyPartId.Spine && EngineObject.IsAlive(part)) { at = part.Transform.Position; break; }
+        parts.Clear();
+        return at;
     }
 }

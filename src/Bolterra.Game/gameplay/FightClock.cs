@@ -45,7 +45,11 @@ public sealed class FightClock
         for (int i = 0; i < _due.Count; i++)
             if (_due[i].At <= Tick) _running.Add(_due[i]);
         if (_running.Count == 0) return;
-        _due.RemoveAll(d => d.At <= Tick);
+        // Compacted by hand: a predicate reading the tick would be a new delegate each time.
+        int kept = 0;
+        for (int i = 0; i < _due.Count; i++)
+            if (_due[i].At > Tick) _due[kept++] = _due[i];
+        _due.RemoveRange(kept, _due.Count - kept);
         foreach (var (_, action) in _running) action();
     }
 

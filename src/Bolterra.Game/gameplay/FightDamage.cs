@@ -93,10 +93,11 @@ sealed class FightDamage
         return null;
     }
 
+    // Asked every frame: by index, as a foreach over the list's interface makes an enumerator each time.
     IPlayer? FindByUid(string uid)
     {
-        foreach (var p in _players)
-            if (p.PlayerInfo.Uid == uid) return p;
+        for (int i = 0; i < _players.Count; i++)
+            if (_players[i].PlayerInfo.Uid == uid) return _players[i];
         return null;
     }
 }

@@ -52,6 +52,14 @@ public class DemoTests
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
     }
 
+    [Fact]
+    public void The_hidden_warm_up_game_gets_into_a_fight_and_plays_it()
+    {
+        // A warm-up that stopped at a window would compile nothing of a fight, and nobody would see it.
+        Assert.True(WarmUp.Play());
+        Assert.InRange(WarmUp.LastSeconds, 0.001, 120);
+    }
+
     /// <summary>A first start in the headless host with the autopilot at the controls, in a data folder of its own.</summary>
     sealed class DemoRun : IDisposable
     {

@@ -64,9 +64,14 @@ public class StartUpWindowsTests
         Open(w, LogicAtomWindow.Loader);
         var view = w.Host.FindObjectOfType<UILoaderView>()!;
         Assert.Same(w.Layers.GetLayer(GUILayer.Loader), view.Transform.Parent);
+        // The main menu's building is done inside the second, once, and does not move the report.
+        var prepare = view.Prepare!;
+        int prepared = 0;
+        view.Prepare = () => { prepared++; prepare(); };
 
         w.Host.RunFor(0.5);
         Assert.Empty(reports);
+        Assert.Equal(1, prepared);
         float started = Bolterra.Engine.Timing.Time.Elapsed - 0.5f;
         var half = view._progress!.Value;
         Assert.InRange(half, 0.35f, 0.65f);

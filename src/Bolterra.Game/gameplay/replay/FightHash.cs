@@ -36,6 +36,10 @@ public struct FightHash
         foreach (char c in s) Add(c);
     }
 
+    // Taken every second of a fight: the part ids and the parts found go into arrays and lists made once.
+    static readonly Bolterra.Engine.Ragdoll.BodyPartId[] PartIds = Enum.GetValues<Bolterra.Engine.Ragdoll.BodyPartId>();
+    [ThreadStatic] static List<Bolterra.Engine.Ragdoll.BodyPartCollider>? _parts;
+
     /// <summary>The hash of a fight's state now.</summary>
     public static ulong Of(IReadOnlyList<IPlayer> players, IReadOnlyList<ICharacterView> bodies, IReadOnlyList<Bullet> bullets)
     {
@@ -45,7 +49,7 @@ public struct FightHash
             var p = players[i];
             h.Add(p.PlayerInfo.Uid);
             h.Add(p.Health.Value);
-            foreach (var part in Enum.GetValues<Bolterra.Engine.Ragdoll.BodyPartId>())
+            foreach (var part in PartIds)
                 if (p.PlayerInfo.BodyPartsHealthData.TryGetValue(part, out var data) && data != null)
                 {
                     h.Add((int)part);
@@ -58,13 +62,16 @@ public struct FightHash
             if (body == null || body.Transform == null) continue;
             h.Add(body.Transform.Position);
             h.Add(body.Transform.Rotation);
-            foreach (var part in body.GetBodyParts())
+            var parts = _parts ??= new List<Bolterra.Engine.Ragdoll.BodyPartCollider>();
+            body.Transform.SceneObject.GetComponentsInChildren(parts);
+            foreach (var part in parts)
             {
                 if (part == null || !EngineObject.IsAlive(part)) continue;
                 h.Add((int)part.BodyPartId);
                 h.Add(part.Transform.Position);
                 h.Add(part.Transform.Rotation);
             }
+            parts.Clear();
         }
         h.Add(bullets.Count);
         for (int i = 0; i < bullets.Count; i++)

@@ -37,15 +37,18 @@ public sealed class FightRecording
     public int Stage { get; init; }
     public IReadOnlyList<FighterSetup> Fighters { get; init; } = Array.Empty<FighterSetup>();
 
+    // Room made at the start for a fight of a few minutes: the lists growing would allocate in the fight's frames.
+    const int CommandsKept = 2048, SecondsKept = 256;
+
     /// <summary>The non-empty commands, in tick order: the player's against the computer, the first fighter's in a fight
     /// between two people.</summary>
-    public List<FightCommand> Commands { get; } = new();
+    public List<FightCommand> Commands { get; } = new(CommandsKept);
     /// <summary>The second fighter's non-empty commands, in tick order, in a fight between two people (else none).</summary>
     public List<FightCommand> SecondCommands { get; } = new();
     /// <summary>True when both fighters were people: each fighter's commands are kept, and the replay plays both.</summary>
     public bool IsVersus => Mode == GameMode.Versus;
     /// <summary>The state hash after each whole second: [0] at tick 60, [1] at tick 120 …</summary>
-    public List<ulong> Hashes { get; } = new();
+    public List<ulong> Hashes { get; } = new(SecondsKept);
     /// <summary>The tick on which the fight was decided (0 while it runs or when it was left).</summary>
     public int EndTick { get; set; }
     /// <summary>"win", "loose" (as the game reports it) or "" while undecided.</summary>

@@ -22,7 +22,12 @@ public class UILoaderController : Window
     {
         _view = CreateView<UILoaderView>(ViewName, GUILayer.Loader, 0, true, true);
         _view.Done += OnDone;
+        _view.Prepare = PrepareMainMenu;
     }
+
+    // The main menu's view is built from its template the first time it opens: built here, the loader's second
+    // pays for it, not the menu's first frame.
+    void PrepareMainMenu() => _Aggregator.ResourcesManager.LoadResource<Bolterra.Engine.Scene.SceneObject>(PrefabsFolder + UIMainMenuController.ViewName);
 
     void OnDone() => _Aggregator.Broadcaster.RaiseEvent(new SystemLoadingCompleteMessage());
 

@@ -16,6 +16,9 @@ public sealed class UILoaderView : BaseView
     public const float Duration = 1f;
 
     public Action? Done;
+    /// <summary>Work for what follows the loader, done two frames into its second (once it is on screen): the time
+    /// runs on whatever that work costs.</summary>
+    public Action? Prepare;
     public Slider? _progress;
     public Text? _percent;
     float _startedAt = -1f;
@@ -25,6 +28,14 @@ public sealed class UILoaderView : BaseView
         _startedAt = Time.Elapsed;
         SetProgress(0f);
         StartRoutine(WaitThenReport());
+        StartRoutine(PrepareOnceShown());
+    }
+
+    IEnumerator PrepareOnceShown()
+    {
+        yield return null;
+        yield return null;
+        Prepare?.Invoke();
     }
 
     IEnumerator WaitThenReport()
