@@ -4,7 +4,8 @@ namespace Bolterra.Engine.Audio;
 /// through a single-producer ring and publishes the continuous state (voice gains, group faders and routing) as a
 /// snapshot through a triple buffer; the audio thread renders stereo blocks from whatever it last received.
 /// Nothing here locks or allocates once constructed, so a slow main-thread frame never starves the device, and
-/// the main thread never waits on the audio thread.</summary>
+/// the main thread never waits on the audio thread. The audio thread's own parts: each voice (<see cref="MixerVoice"/>)
+/// and each group's fader (<see cref="GroupFader"/>).</summary>
 public sealed class AudioMixerCore
 {
     public const int MaxVoices = 256;
@@ -49,20 +50,6 @@ public sealed class AudioMixerCore
         public int VoiceCount;
     }
 
-    struct Voice
-    {
-        public bool Active;
-        public bool Stopping;
-        public int Generation;
-        public AudioClip? Clip;
-        public double Position;
-        public double Step;
-        public bool Loop;
-        public int Group;
-        public float GainL, GainR, TargetL, TargetR, DeltaL, DeltaR;
-        public int Ramp;
-    }
-
     // Command ring: the main thread writes at _head, the audio thread reads at _tail.
     readonly Command[] _ring = new Command[RingSize];
     int _head;
@@ -78,12 +65,10 @@ public sealed class AudioMixerCore
     readonly Snapshot _producer = new();
 
     // Audio-thread state.
-    readonly Voice[] _voices = new Voice[MaxVoices];
+    readonly MixerVoice[] _voices = new MixerVoice[MaxVoices];
     readonly float[][] _bus = new float[MaxGroups][];
-    readonly float[] _busGain = new float[MaxGroups];
-    readonly float[] _busTarget = new float[MaxGroups];
-    readonly float[] _busDelta = new float[MaxGroups];
-    readonly int[] _busRamp = new int[MaxGroups];
+    readonly GroupFader[] _faders = new GroupFader[MaxGroups];
+    readonly int[] _groupParent = new int[MaxGroups];
     int _groupCount = 1;
     int _voiceCount;
     int _rendering;
@@ -103,7 +88,7 @@ public sealed class AudioMixerCore
         for (int g = 0; g < MaxGroups; g++)
         {
             _bus[g] = new float[MaxBlockFrames * 2];
-            _busGain[g] = _busTarget[g] = 1f;
+            _faders[g].Jump(1f);
         }
         foreach (var s in _snapshots) Array.Fill(s.GroupGain, 1f);
         Array.Fill(_producer.GroupGain, 1f);
@@ -215,33 +200,15 @@ public sealed class AudioMixerCore
             {
                 case CommandKind.Play:
                     if (v.Active && v.Generation != c.Generation) Finish(ref v, c.Voice);
-                    v.Active = true;
-                    v.Stopping = false;
-                    v.Generation = c.Generation;
-                    v.Clip = c.Clip;
-                    v.Position = Math.Clamp(c.Position, 0, Math.Max(0, c.Clip!.Frames - 1));
-                    v.Step = c.Params.Step;
-                    v.Loop = c.Params.Loop;
-                    v.Group = c.Params.Group;
-                    v.GainL = v.TargetL = c.Params.GainLeft;
-                    v.GainR = v.TargetR = c.Params.GainRight;
-                    v.Ramp = 0;
+                    v.Start(c.Generation, c.Clip!, c.Position, c.Params);
                     Volatile.Write(ref _voicePosition[c.Voice], v.Position);
                     if (c.Voice >= _voiceCount) _voiceCount = c.Voice + 1;
                     break;
                 case CommandKind.Stop:
-                    if (v.Active && v.Generation == c.Generation && !v.Stopping)
-                    {
-                        v.Stopping = true;
-                        v.TargetL = v.TargetR = 0;
-                        v.DeltaL = -v.GainL / RampFrames;
-                        v.DeltaR = -v.GainR / RampFrames;
-                        v.Ramp = RampFrames;
-                    }
+                    if (v.Active && v.Generation == c.Generation && !v.Stopping) v.BeginStop();
                     break;
                 case CommandKind.Seek:
-                    if (v.Active && v.Generation == c.Generation)
-                        v.Position = Math.Clamp(c.Position, 0, Math.Max(0, v.Clip!.Frames - 1));
+                    if (v.Active && v.Generation == c.Generation) v.Seek(c.Position);
                     break;
             }
             c.Clip = null;
@@ -263,43 +230,21 @@ public sealed class AudioMixerCore
             voice.Step = p.Step;
             voice.Loop = p.Loop;
             voice.Group = p.Group < s.GroupCount ? p.Group : 0;
-            SetTarget(ref voice, p.GainLeft, p.GainRight);
+            voice.SetTarget(p.GainLeft, p.GainRight);
         }
         for (int g = 1; g < s.GroupCount; g++)
         {
-            if (g >= _groupCount)
-            {
-                // A group heard for the first time starts at its fader: no glide from unity.
-                _busGain[g] = _busTarget[g] = s.GroupGain[g];
-                _busRamp[g] = 0;
-                continue;
-            }
-            if (_busTarget[g] == s.GroupGain[g]) continue;
-            _busTarget[g] = s.GroupGain[g];
-            _busDelta[g] = (_busTarget[g] - _busGain[g]) / RampFrames;
-            _busRamp[g] = RampFrames;
+            // A group heard for the first time starts at its fader: no glide from unity.
+            if (g >= _groupCount) _faders[g].Jump(s.GroupGain[g]);
+            else _faders[g].GlideTo(s.GroupGain[g]);
         }
         Array.Copy(s.GroupParent, _groupParent, MaxGroups);
         _groupCount = s.GroupCount;
     }
 
-    readonly int[] _groupParent = new int[MaxGroups];
-
-    static void SetTarget(ref Voice v, float l, float r)
+    void Finish(ref MixerVoice v, int index)
     {
-        if (v.TargetL == l && v.TargetR == r) return;
-        v.TargetL = l;
-        v.TargetR = r;
-        v.DeltaL = (l - v.GainL) / RampFrames;
-        v.DeltaR = (r - v.GainR) / RampFrames;
-        v.Ramp = RampFrames;
-    }
-
-    void Finish(ref Voice v, int index)
-    {
-        v.Active = false;
-        v.Stopping = false;
-        v.Clip = null;
+        v.Release();
         Volatile.Write(ref _voiceFinished[index], v.Generation);
     }
 
@@ -312,14 +257,14 @@ public sealed class AudioMixerCore
         {
             ref var v = ref _voices[i];
             if (!v.Active) continue;
-            if (MixVoice(ref v, _bus[v.Group < groups ? v.Group : 0], frames)) Finish(ref v, i);
+            if (v.Mix(_bus[v.Group < groups ? v.Group : 0], frames)) Finish(ref v, i);
         }
 
         // Children have higher slots than their parents: fold from the leaves up to the output.
         for (int g = groups - 1; g >= 0; g--)
         {
             var bus = _bus[g];
-            if (g > 0) ApplyGain(g, bus, frames);
+            if (g > 0) _faders[g].Apply(bus, frames);
             double squares = 0;
             float peak = 0;
             for (int k = 0; k < frames * 2; k++)
@@ -351,79 +296,6 @@ public sealed class AudioMixerCore
         }
     }
 
-    void ApplyGain(int g, float[] bus, int frames)
-    {
-        float gain = _busGain[g];
-        int k = 0;
-        while (_busRamp[g] > 0 && k < frames)
-        {
-            gain += _busDelta[g];
-            if (--_busRamp[g] == 0) gain = _busTarget[g];
-            bus[k * 2] *= gain;
-            bus[k * 2 + 1] *= gain;
-            k++;
-        }
-        _busGain[g] = gain;
-        if (gain == 1f) return;
-        for (int j = k * 2; j < frames * 2; j++) bus[j] *= gain;
-    }
-
-    /// <summary>Adds the voice into the bus; true when it has ended.</summary>
-    static bool MixVoice(ref Voice v, float[] bus, int frames)
-    {
-        var clip = v.Clip!;
-        var data = clip.Data;
-        int channels = clip.Channels;
-        int length = clip.Frames;
-        if (length == 0) return true;
-        double pos = v.Position;
-        double step = v.Step;
-        float gl = v.GainL, gr = v.GainR;
-        bool ended = false;
-        for (int k = 0; k < frames; k++)
-        {
-            if (v.Ramp > 0)
-            {
-                gl += v.DeltaL;
-                gr += v.DeltaR;
-                if (--v.Ramp == 0)
-                {
-                    gl = v.TargetL;
-                    gr = v.TargetR;
-                    if (v.Stopping) { ended = true; break; }
-                }
-            }
-            int i0 = (int)pos;
-            float frac = (float)(pos - i0);
-            int i1 = i0 + 1;
-            if (i1 >= length) i1 = v.Loop ? 0 : i0;
-            float l, r;
-            if (channels == 1)
-            {
-                float a = data[i0];
-                l = r = a + (data[i1] - a) * frac;
-            }
-            else
-            {
-                float a = data[i0 * 2], b = data[i0 * 2 + 1];
-                l = a + (data[i1 * 2] - a) * frac;
-                r = b + (data[i1 * 2 + 1] - b) * frac;
-            }
-            bus[k * 2] += l * gl;
-            bus[k * 2 + 1] += r * gr;
-            pos += step;
-            if (pos >= length)
-            {
-                if (v.Loop) pos -= length * Math.Floor(pos / length);
-                else { ended = true; break; }
-            }
-        }
-        v.Position = pos;
-        v.GainL = gl;
-        v.GainR = gr;
-        return ended;
-    }
-
     /// <summary>Reads and resets the level meters accumulated since the last call: per group the mean square and
     /// the peak of its output after its fader. Call on the rendering thread (or when nothing renders).</summary>
     public long TakeMeters(Span<double> meanSquares, Span<float> peaks)
@@ -441,5 +313,5 @@ public sealed class AudioMixerCore
     }
 
     /// <summary>The fader a group is applying now (after its glide), as last rendered.</summary>
-    public float AppliedGroupGain(int slot) => _busGain[slot];
+    public float AppliedGroupGain(int slot) => _faders[slot].Gain;
 }
