@@ -10,9 +10,15 @@ using Bolterra.Engine.Platform;
 namespace Bolterra.App;
 
 /// <summary>What the program starts: the game's set-up and its first scene, and what <c>--demo</c> adds once the first
-/// scene is loaded.</summary>
+/// scene is loaded. <see cref="StartReplay"/> reads a replay file (null, or why it cannot be played);
+/// <see cref="StartVersus"/> checks a versus fight asked for (null, or why not) and is given where to tell a refusal
+/// found later; <see cref="FightTick"/> is the tick of the fight on screen (null when none is).</summary>
 public sealed record GameEntry(Action<EngineHost> Install, string FirstScene, Action<EngineHost>? StartDemo = null,
-    Func<EngineHost, string, string?>? StartReplay = null);
+    Func<EngineHost, string, string?>? StartReplay = null)
+{
+    public Func<EngineHost, Bolterra.Versus.VersusLaunch, Action<string>, string?>? StartVersus { get; init; }
+    public Func<EngineHost, int?>? FightTick { get; init; }
+}
 
 /// <summary>Builds the host the options ask for, installs the game (or a developer scene) and runs the loop.</summary>
 public static class GameRunner
@@ -34,31 +40,7 @@ public static class GameRunner
         }
         if (options.Help) { stdout.WriteLine(CommandLine.Help); return 0; }
         if (options.Version) { stdout.WriteLine($"bolterra {VersionText()}"); return 0; }
-
-        IDevScene? devScene = null;
-        if (options.Scene != null)
-        {
-            devScene = DevScenes.Find(options.Scene);
-            if (devScene == null)
-            {
-                var names = string.Join(", ", DevScenes.All().Select(s => s.Name));
-                stderr.WriteLine($"bolterra: unknown scene {options.Scene} (scenes: {(names.Length == 0 ? "none" : names)})");
-                stderr.WriteLine(CommandLine.Usage);
-                return ExitBadArguments;
-            }
-        }
-
-        if (options.Screenshot != null && !CanWriteScreenshot(options.Screenshot, out var shotError))
-        {
-            stderr.WriteLine($"bolterra: the screenshot {options.Screenshot} cannot be written: {shotError}");
-            return ExitBadArguments;
-        }
-
-        if (!options.Headless && !DisplayProbe.HasDisplay())
-        {
-            stderr.WriteLine("bolterra: no display found; run with --headless, or under a virtual display: xvfb-run -a bolterra");
-            return ExitNoDisplay;
-        }
+        if (Refusal(options, stderr, out var devScene) is { } refused) return refused;
 
         string dataFolder = options.DataDir ?? DataFolder.Default();
         if (!DataFolderLock.TryPrepare(dataFolder, out var folderError))
@@ -84,43 +66,98 @@ public static class GameRunner
         host.Network = new Bolterra.Network.LiteNetwork();
         var kept = new Bolterra.Settings.DesktopSettings(host.Preferences);
         DesktopDisplaySettings? display = null;
-        if (!options.Headless)
-        {
-            // The window opens as the player left it, unless the command line says otherwise.
-            var size = !options.SizeGiven && kept.WindowSize is { } s ? s : (options.Width, options.Height);
-            var window = RaylibWindow.TryOpen(new WindowSettings
-            {
-                Width = size.Item1, Height = size.Item2, Fullscreen = options.Fullscreen || (!options.SizeGiven && kept.Fullscreen),
-                IconPath = Path.Combine(host.AssetsFolder, "icon", "bolterra.png"),
-                FailureExitCode = ExitNoDisplay,
-                OnFailure = reason =>
-                {
-                    Log.Error($"The window could not be opened: {reason}");
-                    stderr.WriteLine(NoDisplayMessage(reason));
-                    stderr.Flush();
-                },
-            }, out var windowError);
-            if (window == null)
-            {
-                stderr.WriteLine(NoDisplayMessage(windowError));
-                return ExitNoDisplay;
-            }
-            host.Window = window;
-            host.Input.Source = window;
-            var graphics = GraphicsQuality.Resolve(options.Quality, host.Preferences, GraphicsQuality.ReadGlRenderer(),
-                m => host.Log.Write(LogLevel.Warning, m));
-            var renderer = DesktopPasses.CreateRenderer(host, graphics);
-            renderer.TargetFps = window.RefreshRate;
-            host.Renderer = renderer;
-            display = new DesktopDisplaySettings(host, window, renderer);
-            host.Display = display;
-            if (!options.SizeGiven && kept.WindowPosition is { } at) display.MoveTo(at.X, at.Y);
-            Log.Info($"Graphics: quality {graphics.Quality.ToString().ToLowerInvariant()}, render scale {(graphics.RenderScale == 0 ? "automatic" : graphics.RenderScale.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture))} ({graphics.Reason})");
-            // The sound device; without one it logs a line and the game runs silent. Closed with the host.
-            Bolterra.Desktop.Audio.RaylibAudioOutput.TryCreate(host);
-        }
+        if (!options.Headless && !TryOpenWindow(host, options, kept, stderr, out display)) return ExitNoDisplay;
 
         Log.Info($"Bolterra {VersionText()} starting ({(options.Headless ? "headless" : "window")}, data in {host.DataFolder})");
+        if (Start(host, options, game, devScene, stderr) is { } failed) return failed;
+
+        // The first fight's code compiled while the loader shows, from its second frame on: the first, which
+        // builds the game, is not slowed; a headless run has no player to wait for it.
+        if (!options.Headless && devScene == null) WarmUp.Start(() => host.FrameCount >= 2);
+        using var signals = QuitSignals.Listen();
+        bool delivered = Loop(host, options, signals, game.FightTick);
+        if (display != null && !options.SizeGiven) KeepWindow(kept, display);
+        if (host.BrokenData != null) stderr.WriteLine($"bolterra: broken game data: {host.BrokenData}");
+        int exitCode = delivered ? host.ExitCode : ExitBadArguments;
+        if (!delivered) stderr.WriteLine($"bolterra: the screenshot {options.Screenshot} was not written");
+        Log.Info($"Bolterra quit with exit code {exitCode}");
+        return exitCode;
+    }
+
+    /// <summary>What is wrong before anything starts (an unknown scene, a screenshot that cannot be written, no
+    /// display): the exit code, after telling why; null when the run can go on.</summary>
+    static int? Refusal(LaunchOptions options, TextWriter stderr, out IDevScene? devScene)
+    {
+        devScene = null;
+        if (options.Scene != null)
+        {
+            devScene = DevScenes.Find(options.Scene);
+            if (devScene == null)
+            {
+                var names = string.Join(", ", DevScenes.All().Select(s => s.Name));
+                stderr.WriteLine($"bolterra: unknown scene {options.Scene} (scenes: {(names.Length == 0 ? "none" : names)})");
+                stderr.WriteLine(CommandLine.Usage);
+                return ExitBadArguments;
+            }
+        }
+        if (options.Screenshot != null && !CanWriteScreenshot(options.Screenshot, out var shotError))
+        {
+            stderr.WriteLine($"bolterra: the screenshot {options.Screenshot} cannot be written: {shotError}");
+            return ExitBadArguments;
+        }
+        if (!options.Headless && !DisplayProbe.HasDisplay())
+        {
+            stderr.WriteLine("bolterra: no display found; run with --headless, or under a virtual display: xvfb-run -a bolterra");
+            return ExitNoDisplay;
+        }
+        return null;
+    }
+
+    /// <summary>Opens the window, its renderer and its sound on <paramref name="host"/>; false (after telling why) when
+    /// there is no display to open it on.</summary>
+    static bool TryOpenWindow(EngineHost host, LaunchOptions options, Bolterra.Settings.DesktopSettings kept, TextWriter stderr,
+        out DesktopDisplaySettings? display)
+    {
+        display = null;
+        // The window opens as the player left it, unless the command line says otherwise.
+        var size = !options.SizeGiven && kept.WindowSize is { } s ? s : (options.Width, options.Height);
+        var window = RaylibWindow.TryOpen(new WindowSettings
+        {
+            Width = size.Item1, Height = size.Item2, Fullscreen = options.Fullscreen || (!options.SizeGiven && kept.Fullscreen),
+            IconPath = Path.Combine(host.AssetsFolder, "icon", "bolterra.png"),
+            FailureExitCode = ExitNoDisplay,
+            OnFailure = reason =>
+            {
+                Log.Error($"The window could not be opened: {reason}");
+                stderr.WriteLine(NoDisplayMessage(reason));
+                stderr.Flush();
+            },
+        }, out var windowError);
+        if (window == null)
+        {
+            stderr.WriteLine(NoDisplayMessage(windowError));
+            return false;
+        }
+        host.Window = window;
+        host.Input.Source = window;
+        var graphics = GraphicsQuality.Resolve(options.Quality, host.Preferences, GraphicsQuality.ReadGlRenderer(),
+            m => host.Log.Write(LogLevel.Warning, m));
+        var renderer = DesktopPasses.CreateRenderer(host, graphics);
+        renderer.TargetFps = window.RefreshRate;
+        host.Renderer = renderer;
+        display = new DesktopDisplaySettings(host, window, renderer);
+        host.Display = display;
+        if (!options.SizeGiven && kept.WindowPosition is { } at) display.MoveTo(at.X, at.Y);
+        Log.Info($"Graphics: quality {graphics.Quality.ToString().ToLowerInvariant()}, render scale {(graphics.RenderScale == 0 ? "automatic" : graphics.RenderScale.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture))} ({graphics.Reason})");
+        // The sound device; without one it logs a line and the game runs silent. Closed with the host.
+        Bolterra.Desktop.Audio.RaylibAudioOutput.TryCreate(host);
+        return true;
+    }
+
+    /// <summary>Installs the game (or the developer scene) and what the options add to it; the exit code when that
+    /// fails (broken data, a replay or a versus fight refused), else null.</summary>
+    static int? Start(EngineHost host, LaunchOptions options, GameEntry game, IDevScene? devScene, TextWriter stderr)
+    {
         try
         {
             if (devScene != null)
@@ -128,28 +165,29 @@ public static class GameRunner
                 var build = devScene.Install(host);
                 host.Scenes.Register(devScene.Name, build);
                 host.Scenes.LoadScene(devScene.Name);
+                return null;
             }
-            else
+            game.Install(host);
+            host.Scenes.LoadScene(game.FirstScene);
+            // A file that cannot be played, or a fighter this game does not have, is refused before anything runs.
+            if (options.Replay != null)
             {
-                game.Install(host);
-                host.Scenes.LoadScene(game.FirstScene);
-                if (options.Replay != null)
-                {
-                    // A file that cannot be played is refused before anything runs: the reason, and exit 2.
-                    string? refused = game.StartReplay == null ? "this build cannot play replays" : game.StartReplay(host, options.Replay);
-                    if (refused != null)
-                    {
-                        Log.Error($"The replay {options.Replay} is refused: {refused}");
-                        stderr.WriteLine($"bolterra: {options.Replay}: {refused}");
-                        return ExitBadArguments;
-                    }
-                }
-                if (options.Demo)
-                {
-                    if (game.StartDemo == null) Log.Warning("This build has no demo autopilot; --demo is ignored");
-                    else game.StartDemo(host);
-                }
+                string? refused = game.StartReplay == null ? "this build cannot play replays" : game.StartReplay(host, options.Replay);
+                if (refused != null) return Refuse(stderr, $"The replay {options.Replay} is refused", $"{options.Replay}: {refused}");
             }
+            if (options.Demo)
+            {
+                if (game.StartDemo == null) Log.Warning("This build has no demo autopilot; --demo is ignored");
+                else game.StartDemo(host);
+            }
+            if (options.Versus != null)
+            {
+                // A pick the profile does not own shows only once the profile is read: the run then quits with exit 2.
+                void Later(string why) => Refuse(stderr, "The versus fight is refused", why);
+                string? refused = game.StartVersus == null ? "this build cannot start versus fights" : game.StartVersus(host, options.Versus, Later);
+                if (refused != null) return Refuse(stderr, "The versus fight is refused", refused);
+            }
+            return null;
         }
         catch (Exception e) when (e is AssetFormatException || e.InnerException is AssetFormatException)
         {
@@ -158,18 +196,13 @@ public static class GameRunner
             stderr.WriteLine($"bolterra: broken game data: {broken.Message}");
             return ExitBrokenData;
         }
+    }
 
-        // The first fight's code compiled while the loader shows, from its second frame on: the first, which
-        // builds the game, is not slowed; a headless run has no player to wait for it.
-        if (!options.Headless && devScene == null) WarmUp.Start(() => host.FrameCount >= 2);
-        using var signals = QuitSignals.Listen();
-        bool delivered = Loop(host, options, signals);
-        if (display != null && !options.SizeGiven) KeepWindow(kept, display);
-        if (host.BrokenData != null) stderr.WriteLine($"bolterra: broken game data: {host.BrokenData}");
-        int exitCode = delivered ? host.ExitCode : ExitBadArguments;
-        if (!delivered) stderr.WriteLine($"bolterra: the screenshot {options.Screenshot} was not written");
-        Log.Info($"Bolterra quit with exit code {exitCode}");
-        return exitCode;
+    static int Refuse(TextWriter stderr, string logged, string reason)
+    {
+        Log.Error($"{logged}: {reason}");
+        stderr.WriteLine($"bolterra: {reason}");
+        return ExitBadArguments;
     }
 
     /// <summary>The window's size, place and full-screen state, for the next start.</summary>
@@ -181,16 +214,20 @@ public static class GameRunner
     }
 
     /// <summary>False when the run failed at what it was asked to deliver (a screenshot).</summary>
-    static bool Loop(EngineHost host, LaunchOptions options, QuitSignals signals)
+    static bool Loop(EngineHost host, LaunchOptions options, QuitSignals signals, Func<EngineHost, int?>? fightTick)
     {
-        bool screenshotTaken = false;
-        double screenshotAt = options.ScreenshotAt;
         if (host is HeadlessHost headless)
         {
             while (!headless.HasQuit)
             {
                 if (signals.Requested) host.RequestQuit(0);
                 if (options.QuitAfter is { } q && host.Time.UnscaledElapsed + 1e-9 >= q) host.RequestQuit(0);
+                // A network fight holds a frame back until the other game's commands for it are here.
+                if (host.FixedFrameStep != null && host.FixedFrameGate is { } gate && !gate())
+                {
+                    Thread.Sleep(1);
+                    continue;
+                }
                 headless.Step();
             }
             return true;
@@ -198,6 +235,8 @@ public static class GameRunner
 
         var clock = Stopwatch.StartNew();
         var frames = new FrameLoop();
+        var shot = new Screenshot(host, options, fightTick);
+        if (options.ScreenshotAtTick != null) frames.Gate = shot.HoldAtTick;
         double last = 0;
         while (!host.HasQuit)
         {
@@ -206,24 +245,50 @@ public static class GameRunner
             last = now;
             if (signals.Requested) host.RequestQuit(0);
             if (options.QuitAfter is { } q && now >= q) host.RequestQuit(0);
-            if (options.Screenshot != null && !screenshotTaken && now >= screenshotAt)
-            {
-                host.Renderer!.SaveScreenshot(options.Screenshot);
-                screenshotTaken = true;
-            }
-            else if (screenshotTaken && options.QuitAfter == null && host.Renderer is DesktopRenderer { LastScreenshotSaved: not null })
-            {
-                host.RequestQuit(0);
-            }
+            shot.OnFrame(now);
             // A fight runs in fixed frames; a window frame with none due draws a blend of the last two.
             frames.Run(host, delta);
         }
-        if (options.Screenshot != null && host.Renderer is DesktopRenderer { LastScreenshotSaved: false } && host.ExitCode == 0)
+        if (options.Screenshot == null || host.ExitCode != 0) return true;
+        if (host.Renderer is DesktopRenderer { LastScreenshotSaved: false } || (options.ScreenshotAtTick != null && !shot.Taken))
         {
-            host.Log.Write(LogLevel.Error, $"The screenshot {options.Screenshot} was not written.");
+            host.Log.Write(LogLevel.Error, $"The screenshot {options.Screenshot} was not written{(shot.Taken ? "" : $": no fight on screen reached tick {options.ScreenshotAtTick}")}.");
             return false;
         }
         return true;
+    }
+
+    /// <summary>The screenshot asked for: at a time of the run, or at a tick of the fight on screen. After it the run
+    /// quits, unless it was asked to quit at a time of its own.</summary>
+    sealed class Screenshot(EngineHost host, LaunchOptions options, Func<EngineHost, int?>? fightTick)
+    {
+        bool _taken;
+
+        public bool Taken => _taken;
+
+        public void OnFrame(double now)
+        {
+            if (options.Screenshot == null) return;
+            if (!_taken && options.ScreenshotAtTick == null && now >= options.ScreenshotAt)
+            {
+                host.Renderer!.SaveScreenshot(options.Screenshot);
+                _taken = true;
+            }
+            else if (_taken && options.QuitAfter == null && host.Renderer is DesktopRenderer { LastScreenshotSaved: not null })
+                host.RequestQuit(0);
+        }
+
+        /// <summary>Asked before each fixed frame: once the fight on screen stands at the tick, the frame is held back
+        /// and the window drawn as the tick left it, with the screenshot; then the fight goes on.</summary>
+        public bool HoldAtTick()
+        {
+            if (_taken || fightTick?.Invoke(host) is not { } tick || tick < options.ScreenshotAtTick) return true;
+            host.RenderWorld.Blend = 1f;
+            host.Renderer!.SaveScreenshot(options.Screenshot!);
+            _taken = true;
+            Log.Info($"Screenshot at fight tick {tick}: {options.Screenshot}");
+            return false;
+        }
     }
 
     /// <summary>Checked before the window opens, so a screenshot run that cannot deliver fails at once and loudly.</summary>

@@ -20,6 +20,19 @@ public class CommandLineTests
     [InlineData("--demo --scene robots", "--demo plays the game and cannot be used with --scene")]
     [InlineData("--replay", "--replay needs a replay file")]
     [InlineData("--replay f.replay --demo", "--replay plays a recorded fight and cannot be used with --demo or --scene")]
+    [InlineData("--versus", "--versus needs same, host[:ADDRESS][:PORT] or join:ADDRESS[:PORT], got nothing")]
+    [InlineData("--versus sideways", "--versus needs same, host")]
+    [InlineData("--versus join", "--versus join needs the host's address")]
+    [InlineData("--versus join:example.com:47123", "--versus join needs an IP address")]
+    [InlineData("--versus host:0.0.0.0:47123", "--versus host needs a real address, not a wildcard")]
+    [InlineData("--versus join:127.0.0.1:70000", "--versus join needs a port from 1 to 65535")]
+    [InlineData("--versus join:1.2.3.4:5:6", "--versus join needs ADDRESS:PORT")]
+    [InlineData("--versus same --replay f.replay", "--versus starts a fight and cannot be used with --replay or --scene")]
+    [InlineData("--robot RobotScout", "--robot needs --versus")]
+    [InlineData("--versus same --weapon", "--weapon needs a weapon")]
+    [InlineData("--screenshot-at-tick 5", "--screenshot-at-tick needs --screenshot")]
+    [InlineData("--screenshot a.png --screenshot-at-tick -3", "--screenshot-at-tick needs a fight tick")]
+    [InlineData("--screenshot a.png --screenshot-at 1 --screenshot-at-tick 5", "--screenshot-at-tick and --screenshot-at cannot be used together")]
     public void Mistakes_give_one_line_naming_the_option(string line, string expected)
     {
         var o = CommandLine.Parse(line.Split(' '), out var error);
@@ -46,6 +59,37 @@ public class CommandLineTests
         Assert.False(o.Demo);
         Assert.True(CommandLine.Parse(new[] { "--demo", "--headless" }, out _)!.Demo);
         Assert.Equal(Path.GetFullPath("f.replay"), CommandLine.Parse(new[] { "--replay", "f.replay" }, out _)!.Replay);
+    }
+
+    [Theory]
+    [InlineData("same", "same", null, 0)]
+    [InlineData("host", "host", "127.0.0.1", 47123)]
+    [InlineData("host:5000", "host", "127.0.0.1", 5000)]
+    [InlineData("host:192.168.1.20:5000", "host", "192.168.1.20", 5000)]
+    [InlineData("join:10.0.0.2", "join", "10.0.0.2", 47123)]
+    [InlineData("join:[::1]:6000", "join", "::1", 6000)]
+    public void Versus_places_are_read_with_the_fighter(string place, string mode, string? address, int port)
+    {
+        var o = CommandLine.Parse(new[] { "--versus", place, "--robot", "RobotTitan", "--weapon=WeaponPulsar", "--screenshot", "a.png", "--screenshot-at-tick", "900" }, out var error);
+        Assert.Null(error);
+        var v = o!.Versus!;
+        Assert.Equal((mode, address, port, "RobotTitan", "WeaponPulsar"), (v.Mode, v.Address?.ToString(), v.Port, v.Robot, v.Weapon));
+        Assert.Equal(900, o.ScreenshotAtTick);
+    }
+
+    [Fact]
+    public void A_versus_fighter_this_game_does_not_have_is_refused_before_the_game_runs_with_exit_2()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "bolterra-cli-versus-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var game = new GameEntry(GameSetup.Install, GameSetup.FirstScene) { StartVersus = Bolterra.Versus.VersusLauncher.Start };
+            var err = new StringWriter();
+            Assert.Equal(2, GameRunner.Run(new[] { "--headless", "--data-dir", folder, "--versus", "same", "--robot", "Toaster" }, game, TextWriter.Null, err));
+            Assert.Contains("--robot Toaster: there is no such robot (there are ", err.ToString());
+        }
+        finally { try { Directory.Delete(folder, true); } catch (IOException) { } }
     }
 
     [Fact]

@@ -34,6 +34,18 @@ public class WindowReplayTests
                 Assert.DoesNotContain("no longer matches", log);
                 Assert.Contains($"Replay played to its end: {recording.LastTick / 60} s, {recording.Hashes.Count} hashes matched", log);
             }
+
+            // A screenshot at a tick of the fight on screen: the window holds the fight there, draws it, saves it, quits.
+            var shotRun = Path.Combine(data, "shot");
+            Directory.CreateDirectory(shotRun);
+            File.WriteAllText(Path.Combine(shotRun, "preferences.json"), "{ \"LICENSE\": 1 }");
+            var shot = Path.Combine(shotRun, "tick.png");
+            err = new StringWriter();
+            code = GameRunner.Run(new[] { "--replay", files[0], "--screenshot", shot, "--screenshot-at-tick", "300", "--quality", "low", "--data-dir", shotRun },
+                game with { FightTick = GamePlay.FightTicks.Current }, TextWriter.Null, err);
+            Assert.True(code == 0, err.ToString());
+            Assert.True(new FileInfo(shot).Length > 0);
+            Assert.Contains($"Screenshot at fight tick 300: {shot}", File.ReadAllText(Path.Combine(shotRun, "log.txt")));
         }
         finally
         {

@@ -10,6 +10,10 @@ public sealed class FrameLoop
 
     double _owed;
 
+    /// <summary>Asked before each fixed frame after the host's own gate: false holds the frame back the same way (a
+    /// tool that wants the window drawn at an exact frame).</summary>
+    public Func<bool>? Gate { get; set; }
+
     /// <summary>Frames run held back so far (game time still, see <see cref="EngineHost.FixedFrameGate"/>).</summary>
     public long HeldFrames { get; private set; }
 
@@ -48,16 +52,18 @@ public sealed class FrameLoop
         }
         for (int i = 0; i < due && !host.HasQuit; i++)
         {
-            if (host.FixedFrameGate is { } gate && !gate())
+            if ((host.FixedFrameGate is { } gate && !gate()) || (Gate is { } own && !own()))
             {
                 // Held back: the owed time waits for the gate, at most one frame of it. A window frame that ran nothing
-                // runs a held frame, so the player can still open the pause menu and is drawn what the wait is.
+                // runs a held frame, so the player can still open the pause menu and is drawn what the wait is; one
+                // that ran frames is drawn as they left it.
                 _owed = Math.Min(_owed + (due - i) * step, step);
                 if (i == 0)
                 {
                     HeldFrames++;
                     host.StepHeld(step);
                 }
+                else host.Redraw();
                 return i;
             }
             host.Step(step, draw: i == due - 1);

@@ -21,10 +21,14 @@ public sealed class DemoAutopilot : Behaviour
     public const int Finger = 80;
     /// <summary>Aim is good enough within this many degrees of the target.</summary>
     public const float AimTolerance = 1f;
+    /// <summary>Frames a versus fight's drag is given to show: the longest input delay and one more.</summary>
+    const int NetworkSettleFrames = 5;
 
     /// <summary>Buttons in the order the autopilot presses them when several are on screen. "NextButton" also
     /// continues from the tournament lobby.</summary>
     static readonly string[] MenuButtons = { "AcceptButton", "NextButton", "ButtonDuel", "ButtonPlay" };
+    /// <summary>What it presses when it only fights the fights started for it: the consent and the result.</summary>
+    static readonly string[] FightButtons = { "AcceptButton", "NextButton" };
 
     [NotCopied] readonly List<RaycastResult> _hits = new();
     /// <summary>Whether the next game started from the mode panel is a tournament (when it can be pressed at all).</summary>
@@ -36,6 +40,9 @@ public sealed class DemoAutopilot : Behaviour
     public int Shots { get; private set; }
     public int AimDrags { get; private set; }
     public int TournamentsStarted { get; private set; }
+    /// <summary>Only fights (and presses the consent and the result's NEXT): the fight was started for it, a versus
+    /// fight from the command line.</summary>
+    public bool FightsOnly { get; set; }
 
     /// <summary>Puts the autopilot on an object of its own that survives scene changes.</summary>
     public static DemoAutopilot Install(EngineHost host)
@@ -59,7 +66,7 @@ public sealed class DemoAutopilot : Behaviour
             }
             bool pressed = false;
             // Once the tournament is open, duels and tournaments take turns.
-            if (TryFindClickable("ButtonDuel", out var duel) && TryFindClickable("ButtonTournament", out var tournament))
+            if (!FightsOnly && TryFindClickable("ButtonDuel", out var duel) && TryFindClickable("ButtonTournament", out var tournament))
             {
                 bool tournamentNow = _tournamentNext;
                 _tournamentNext = !_tournamentNext;
@@ -69,7 +76,7 @@ public sealed class DemoAutopilot : Behaviour
                 yield return new WaitForSecondsRealtime(0.6f);
                 continue;
             }
-            foreach (var name in MenuButtons)
+            foreach (var name in FightsOnly ? FightButtons : MenuButtons)
             {
                 if (!TryFindClickable(name, out var point)) continue;
                 Clicks++;
@@ -105,7 +112,9 @@ public sealed class DemoAutopilot : Behaviour
         {
             // A drag up lowers the arm's pitch angle by half its pixels, and a larger angle points lower.
             AimDrags++;
-            step = Drag(CentreOf(rig.AimingPad), new Vector2(0, -2f * error));
+            // Over the network a command applies some ticks after it is given: it waits for the drag to show.
+            bool versus = bot.PlayerInfo?.TypeOfPlayer == TypeOfPlayer.Other;
+            step = Drag(CentreOf(rig.AimingPad), new Vector2(0, -2f * error), versus ? NetworkSettleFrames : 0);
         }
         else
         {
@@ -128,7 +137,8 @@ public sealed class DemoAutopilot : Behaviour
         foreach (var v in EngineHost.RequireCurrent().FindObjectsOfType<CharacterView>())
         {
             if (v.PlayerInfo?.TypeOfPlayer == TypeOfPlayer.Self) _self = v;
-            else if (v.PlayerInfo?.TypeOfPlayer == TypeOfPlayer.Bot) _bot = v;
+            // The computer, or in a versus fight the other person.
+            else if (v.PlayerInfo?.TypeOfPlayer is TypeOfPlayer.Bot or TypeOfPlayer.Other) _bot = v;
         }
     }
 
@@ -138,25 +148,26 @@ public sealed class DemoAutopilot : Behaviour
 
     [NotCopied] readonly Gesture _gesture = new();
 
-    IEnumerator Tap(Vector2 p) => _gesture.Set(p, null);
+    IEnumerator Tap(Vector2 p) => _gesture.Set(p, null, 0);
 
     // One move: the pad reports a movement only when it differs from the last frame's.
-    IEnumerator Drag(Vector2 from, Vector2 by) => _gesture.Set(from, from + by);
+    IEnumerator Drag(Vector2 from, Vector2 by, int settleFrames) => _gesture.Set(from, from + by, settleFrames);
 
-    /// <summary>The finger down, moved (for a drag), and up, a frame apart. One instance serves every gesture, one
-    /// at a time, so that playing allocates nothing.</summary>
+    /// <summary>The finger down, moved (for a drag), and up, a frame apart, then some frames for it to show. One
+    /// instance serves every gesture, one at a time, so that playing allocates nothing.</summary>
     sealed class Gesture : IEnumerator
     {
         Vector2 _from, _to;
         bool _moves;
-        int _step;
+        int _step, _settle;
 
-        public Gesture Set(Vector2 from, Vector2? to)
+        public Gesture Set(Vector2 from, Vector2? to, int settleFrames)
         {
             _from = from;
             _to = to ?? from;
             _moves = to != null;
             _step = 0;
+            _settle = settleFrames;
             return this;
         }
 
@@ -170,7 +181,7 @@ public sealed class DemoAutopilot : Behaviour
                 case 1 when _moves: InputApi.InjectTouchMove(Finger, _to); return true;
                 case 1:
                 case 2 when _moves: InputApi.InjectTouchEnd(Finger); return true;
-                default: return false;
+                default: return _settle-- > 0;
             }
         }
 

@@ -175,6 +175,48 @@ public class NetworkVersusTests
     }
 
     [Fact]
+    public void A_versus_asked_for_by_command_line_starts_without_a_click_and_the_autopilots_fight_it_to_the_end()
+    {
+        int port = FreePort();
+        using var a = new FightWorld(5, network: new LiteNetwork());
+        using var b = new FightWorld(6, network: new LiteNetwork());
+        var refusals = new List<string>();
+        foreach (var (w, launch) in new[]
+        {
+            (a, new VersusLaunch(VersusLaunch.Host, IPAddress.Loopback, port, Robot: "robotscout")),
+            (b, new VersusLaunch(VersusLaunch.Join, IPAddress.Loopback, port)),
+        })
+        {
+            DemoAutopilot.Install(w.Host);
+            Assert.Null(VersusLauncher.Start(w.Host, launch, refusals.Add));
+        }
+        RunBoth(a, b, () => a.Manager?.IsDecided == true && b.Manager?.IsDecided == true);
+        Assert.Empty(refusals);
+        var (ma, mb) = (a.Manager!, b.Manager!);
+        Assert.True(ma.IsDecided && mb.IsDecided, $"not decided: host at tick {ma.Clock.Tick}, guest at {mb.Clock.Tick}");
+        Assert.Equal(ma.Recording.EndTick, mb.Recording.EndTick);
+        Assert.Equal(ma.Recording.Hashes.Take(ma.Recording.EndTick / 60), mb.Recording.Hashes.Take(ma.Recording.EndTick / 60));
+        Assert.Equal("RobotScout", ma.Players[0].PlayerInfo.RobotUid);
+        // Both autopilots fought: each side's shots are in the recording.
+        Assert.True(ma.Recording.Commands.Any(c => c.Fires) && ma.Recording.SecondCommands.Any(c => c.Fires), "a side never fired");
+    }
+
+    [Fact]
+    public void A_versus_fighter_the_profile_does_not_own_or_the_game_does_not_have_is_refused()
+    {
+        using var w = new FightWorld(network: new LiteNetwork());
+        var launch = new VersusLaunch(VersusLaunch.SameScreen, null, 0);
+        Assert.Contains("there is no such robot", VersusLauncher.Start(w.Host, launch with { Robot = "RobotFromTheFuture" }, _ => { }));
+        Assert.Contains("there is no such weapon", VersusLauncher.Start(w.Host, launch with { Weapon = "Spoon" }, _ => { }));
+        string? refused = null;
+        Assert.Null(VersusLauncher.Start(w.Host, launch with { Robot = "RobotTitan" }, r => refused = r));
+        Assert.True(w.Host.RunUntil(() => refused != null, 5), "a robot not owned was not refused");
+        Assert.Contains("--robot RobotTitan: this profile does not own it", refused);
+        Assert.Equal(2, w.Host.ExitCode);
+        Assert.True(w.InMainMenu);
+    }
+
+    [Fact]
     public void Games_that_no_longer_agree_stop_the_fight_on_both_sides_with_the_reason()
     {
         var (a, b, _) = StartFight(4, 9);

@@ -20,8 +20,6 @@ public sealed class LockstepSession : INetLinkHandler, IDisposable
     public const int MaxInputBatch = 16;
     /// <summary>A peer cannot be further ahead than this: its inputs wait for ours, so more is a lie or a fault.</summary>
     public const int MaxTicksAhead = 600;
-    const int PingCount = 3;
-    const double PingTimeoutSeconds = 2;
 
     readonly INetLink _link;
     readonly bool _isHost;
@@ -33,10 +31,8 @@ public sealed class LockstepSession : INetLinkHandler, IDisposable
     readonly TickCommandLog _remote;
     readonly Dictionary<int, ulong> _localHashes = new();
     readonly Dictionary<int, ulong> _remoteHashes = new();
-    readonly double[] _pingSentAt = new double[PingCount];
-    readonly List<double> _roundTrips = new(PingCount);
+    readonly RoundTripProbe _probe = new();
     double _now;
-    double _pingStartedAt = double.NaN;
     double _lostAt;
     double _stalledSince = double.NaN;
     VersusPhase _phaseBeforeLoss;
@@ -82,7 +78,7 @@ public sealed class LockstepSession : INetLinkHandler, IDisposable
         if (Phase == VersusPhase.Ended) return;
         if (Phase == VersusPhase.Reconnecting && _now - _lostAt > ReconnectWindowSeconds)
             Finish(VersusEnd.ConnectionLost, "The connection to the other player was lost.", notifyPeer: false);
-        else if (Phase == VersusPhase.Handshake && _isHost && !double.IsNaN(_pingStartedAt))
+        else if (Phase == VersusPhase.Handshake && _isHost && _probe.Started)
             TryStart();
         else if (RemotePaused) _stalledSince = double.NaN;
         else if (Phase == VersusPhase.Running && !double.IsNaN(_stalledSince) && _now - _stalledSince > StallWindowSeconds)
@@ -167,18 +163,16 @@ public sealed class LockstepSession : INetLinkHandler, IDisposable
         }
         Phase = VersusPhase.Handshake;
         Remote = null;
-        _roundTrips.Clear();
-        _pingStartedAt = double.NaN;
+        _probe.Reset();
         _writer.Begin(VersusMessageType.Hello).U16(ProtocolVersion)
             .String(_localHello.Version, VersusHello.MaxVersionBytes).String(_localHello.Name, VersusHello.MaxNameBytes)
             .String(_localHello.Robot, VersusHello.MaxUidBytes).String(_localHello.Weapon, VersusHello.MaxUidBytes);
         Send();
         if (_isHost)
         {
-            _pingStartedAt = _now;
-            for (int i = 0; i < PingCount; i++)
+            _probe.Start(_now);
+            for (int i = 0; i < RoundTripProbe.PingCount; i++)
             {
-                _pingSentAt[i] = _now;
                 _writer.Begin(VersusMessageType.Ping).U8((byte)i);
                 Send();
             }
@@ -245,7 +239,7 @@ public sealed class LockstepSession : INetLinkHandler, IDisposable
     string? OnPing(ref WireReader r)
     {
         if (_isHost || Phase != VersusPhase.Handshake) return "a ping out of turn";
-        if (!r.U8(out byte id) || id >= PingCount || !r.AtEnd) return "a malformed ping";
+        if (!r.U8(out byte id) || !RoundTripProbe.IsPing(id) || !r.AtEnd) return "a malformed ping";
         _writer.Begin(VersusMessageType.Pong).U8(id);
         Send();
         return null;
@@ -254,24 +248,18 @@ public sealed class LockstepSession : INetLinkHandler, IDisposable
     string? OnPong(ref WireReader r)
     {
         if (!_isHost || Phase != VersusPhase.Handshake) return "a pong out of turn";
-        if (!r.U8(out byte id) || id >= PingCount || !r.AtEnd) return "a malformed pong";
-        if (_roundTrips.Count < PingCount) _roundTrips.Add((_now - _pingSentAt[id]) * 1000);
+        if (!r.U8(out byte id) || !RoundTripProbe.IsPing(id) || !r.AtEnd) return "a malformed pong";
+        _probe.Answered(id, _now);
         TryStart();
         return null;
     }
 
     void TryStart()
     {
-        if (Phase != VersusPhase.Handshake || Remote == null) return;
-        bool timedOut = _now - _pingStartedAt > PingTimeoutSeconds;
-        if (_roundTrips.Count < PingCount && !timedOut) return;
-        if (_roundTrips.Count > 0)
-        {
-            _roundTrips.Sort();
-            MeasuredRoundTripMs = _roundTrips[_roundTrips.Count / 2];
-        }
+        if (Phase != VersusPhase.Handshake || Remote == null || !_probe.IsDone(_now)) return;
+        MeasuredRoundTripMs = _probe.Median();
         // No answer in time: assume the worst the delay can cover.
-        InputDelay = _roundTrips.Count == 0 ? InputDelayRule.Max : InputDelayRule.FromRoundTrip(MeasuredRoundTripMs);
+        InputDelay = double.IsNaN(MeasuredRoundTripMs) ? InputDelayRule.Max : InputDelayRule.FromRoundTrip(MeasuredRoundTripMs);
         Seed = _hostSeed;
         _writer.Begin(VersusMessageType.Start).I32(Seed).U8((byte)InputDelay);
         Send();
@@ -357,13 +345,7 @@ public sealed class LockstepSession : INetLinkHandler, IDisposable
     string? OnBye(ref WireReader r)
     {
         if (!r.U8(out byte code) || !r.AtEnd) return "a malformed goodbye";
-        var (end, message) = (VersusEnd)code switch
-        {
-            VersusEnd.Desync => (VersusEnd.Desync, "The two games no longer agree on the fight: it was stopped."),
-            VersusEnd.VersionMismatch => (VersusEnd.VersionMismatch, "The other player runs another version of the game."),
-            VersusEnd.ProtocolError => (VersusEnd.ProtocolError, "The other player's game refused a message from this one."),
-            _ => (VersusEnd.PeerLeft, "The other player left the fight."),
-        };
+        var (end, message) = VersusEnds.AsToldByPeer((VersusEnd)code);
         Finish(end, message, notifyPeer: false);
         return null;
     }

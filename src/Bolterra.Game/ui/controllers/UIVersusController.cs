@@ -7,6 +7,7 @@ using Bolterra.Engine.Network;
 using Bolterra.Messages;
 using Bolterra.Profile;
 using Bolterra.Settings;
+using Bolterra.UI.Model;
 using Bolterra.UI.View;
 using Bolterra.Versus;
 using Common.UI;
@@ -24,8 +25,8 @@ public class UIVersusController : Window
 {
     public const string ViewName = "UIVersusView";
     public const string SecondName = "Player 2";
-    public const int DefaultPort = 47123;
-    public const string SameScreen = "same", Host = "host", Join = "join";
+    public const int DefaultPort = VersusLaunch.DefaultPort;
+    public const string SameScreen = VersusLaunch.SameScreen, Host = VersusLaunch.Host, Join = VersusLaunch.Join;
     const string NetworkKeys = "Pads, mouse, W / S and Space";
 
     readonly IUserProfile _userProfile;
@@ -51,7 +52,7 @@ public class UIVersusController : Window
     protected override void OnInitialize(BaseWindowModel? model)
     {
         _view = CreateView<UIVersusView>(ViewName, GUILayer.TopWindows, 0, true, true);
-        var catalogue = _Aggregator.ResourcesManager.LoadResource<ConsumablesConfig>(ConsumablesConfig.AssetPath);
+        var catalogue = Catalogue;
         _view.SetFirstName(_userProfile.Info.Name);
         _view.FirstRobot?.SetOptions(Options(catalogue, StorageType.Robots, Inventory), Inventory.UidSelectedRobot);
         _view.FirstWeapon?.SetOptions(Options(catalogue, StorageType.Weapons, Inventory), Inventory.UidSelectedWeapon);
@@ -60,13 +61,7 @@ public class UIVersusController : Window
         // The guest starts on something other than the host's pick, so a first fight is not a mirror match.
         _view.SecondRobot?.SetOptions(robots, robots.Count > 1 && robots[^1].Value != Inventory.UidSelectedRobot ? robots[^1].Value : robots.FirstOrDefault().Value);
         _view.SecondWeapon?.SetOptions(weapons, weapons.Count > 1 ? weapons[^1].Value : null);
-        var modes = new List<(string, string)> { (SameScreen, "ONE KEYBOARD") };
-        if (_network != null)
-        {
-            modes.Add((Host, "HOST A NETWORK FIGHT"));
-            modes.Add((Join, "JOIN A NETWORK FIGHT"));
-        }
-        _view.Mode?.SetOptions(modes, SameScreen);
+        _view.Mode?.SetOptions(ModesOf(_network), SameScreen);
         var pads = new List<(string, string)> { ("-1", "AUTOMATIC") };
         for (int i = 0; i < Bolterra.Engine.Input.InputFrame.MaxGamepads; i++) pads.Add((i.ToString(CultureInfo.InvariantCulture), $"GAMEPAD {i + 1}"));
         var settings = Settings;
@@ -78,6 +73,31 @@ public class UIVersusController : Window
         _view.Fight += OnFight;
         _view.Tick += OnTick;
         _view.Close += OnCloseRequest;
+        if (model is VersusWindowModel { Launch: var launch }) Launch(launch);
+    }
+
+    /// <summary>Fills the window in as the command line asked and presses FIGHT.</summary>
+    void Launch(VersusLaunch launch)
+    {
+        var v = _view!;
+        v.Mode?.SetOptions(ModesOf(_network), launch.Mode);
+        OnModeChanged();
+        if (launch.Robot != null) v.FirstRobot?.SetOptions(Options(Catalogue, StorageType.Robots, Inventory), launch.Robot);
+        if (launch.Weapon != null) v.FirstWeapon?.SetOptions(Options(Catalogue, StorageType.Weapons, Inventory), launch.Weapon);
+        if (launch.Address != null) v._address?.SetTextWithoutNotify(launch.Address.ToString());
+        if (launch.IsNetwork) v.SetPort(launch.Port.ToString(CultureInfo.InvariantCulture));
+        OnFight();
+    }
+
+    ConsumablesConfig? Catalogue => _Aggregator.ResourcesManager.LoadResource<ConsumablesConfig>(ConsumablesConfig.AssetPath);
+
+    static List<(string, string)> ModesOf(INetwork? network)
+    {
+        var modes = new List<(string, string)> { (SameScreen, "ONE KEYBOARD") };
+        if (network == null) return modes;
+        modes.Add((Host, "HOST A NETWORK FIGHT"));
+        modes.Add((Join, "JOIN A NETWORK FIGHT"));
+        return modes;
     }
 
     string Mode => _view?.Mode?.Value ?? SameScreen;
