@@ -85,6 +85,11 @@ public sealed class WorldPass : IDrawPass
     /// <summary>Smooths edges in the composite (on by default).</summary>
     public bool Antialias { get; set; } = true;
 
+    /// <summary>The window's view samples the shadow map drawn the frame before while this frame's is rasterised (on
+    /// by default; only with one camera in the window).</summary>
+    public bool ShadowsOneFrameBehind { get; set; } = true;
+    int _windowCameras;
+
     /// <summary>Draws parts fixed together with one material as one mesh (on by default).</summary>
     public bool MergeParts { get; set; } = true;
     /// <summary>This frame's merged groups and the parts in them.</summary>
@@ -137,9 +142,10 @@ public sealed class WorldPass : IDrawPass
         _groups.Update(world.MeshRenderers, _inViewport, MergeParts);
         var cameras = world.CamerasInDrawOrder();
         Camera? first = null;
+        _windowCameras = 0;
         foreach (var cam in cameras)
         {
-            if (cam.TargetTexture == null) { first ??= cam; continue; }
+            if (cam.TargetTexture == null) { first ??= cam; _windowCameras++; continue; }
             var target = Resources.GetTarget(cam.TargetTexture);
             Rlgl.EnableFramebuffer(target.Id);
             DrawCamera(world, cam, Px(cam.PixelRect, 1f, 1f), cam.Aspect, clearTarget: true, fullTarget: false);
@@ -235,7 +241,8 @@ public sealed class WorldPass : IDrawPass
         Matrix4x4 lightViewProj = Matrix4x4.Identity;
         if (shadows)
             lightViewProj = _shadows.Render(cam, light!, settings, _meshes, _skip, Resources, Quality == RenderQuality.High ? 2048 : 1024,
-                useCache: _skipViewportContent && cam.TargetTexture == null, _groups);
+                useCache: _skipViewportContent && cam.TargetTexture == null, _groups,
+                behind: ShadowsOneFrameBehind && _skipViewportContent && cam.TargetTexture == null && _windowCameras == 1);
         Mark(0);
 
         var clear = ClearView(cam, px, clearTarget, fullTarget, clearOverride);
