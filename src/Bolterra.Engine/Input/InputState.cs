@@ -21,6 +21,7 @@ public sealed class InputState
     readonly bool[] _mouseUp = new bool[3];
     readonly Dictionary<int, InjectedFinger> _fingers = new();
     readonly List<int> _endedFingers = new();
+    readonly Stack<InjectedFinger> _spareFingers = new();
     Vector2 _lastMouse;
     bool _hadMouse;
     string _typed = "";
@@ -91,7 +92,12 @@ public sealed class InputState
     public void InjectTouchBegin(int fingerId, Vector2 position)
     {
         if (fingerId == MouseFingerId) throw new ArgumentException("Finger 0 is the mouse; inject with another id.");
-        _fingers[fingerId] = new InjectedFinger { Position = position, Previous = position };
+        // A finger lifted earlier is used again: a tap every few frames (the demo's, a test's) allocates nothing.
+        var f = _spareFingers.Count > 0 ? _spareFingers.Pop() : new InjectedFinger();
+        f.Position = f.Previous = position;
+        f.Began = true;
+        f.Ending = f.Canceled = false;
+        _fingers[fingerId] = f;
     }
 
     public void InjectTouchMove(int fingerId, Vector2 position)
@@ -307,7 +313,8 @@ public sealed class InputState
             _touches.Add(new Touch(id, f.Position, delta, phase) { IsInjected = true });
             f.Previous = f.Position;
         }
-        foreach (var id in _endedFingers) _fingers.Remove(id);
+        foreach (var id in _endedFingers)
+            if (_fingers.Remove(id, out var gone)) _spareFingers.Push(gone);
     }
 
     /// <summary>One gamepad slot: this frame's state and what a test injected into it.</summary>

@@ -47,6 +47,29 @@ public class SteadyStateTests
     }
 
     [Fact]
+    public void Injected_taps_and_drags_after_the_first_allocate_nothing()
+    {
+        using var w = new TestWorld();
+        int down = 0;
+        void Gesture(bool drag)
+        {
+            Bolterra.Engine.Input.Input.InjectTouchBegin(7, new Vector2(10, 10));
+            w.Host.Step();
+            down += Bolterra.Engine.Input.Input.TouchCount;
+            if (drag) { Bolterra.Engine.Input.Input.InjectTouchMove(7, new Vector2(30, 10)); w.Host.Step(); }
+            Bolterra.Engine.Input.Input.InjectTouchEnd(7);
+            w.Host.Step();
+            w.Host.Step();
+        }
+        Gesture(false);
+        Gesture(true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++) Gesture(i % 2 == 0);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal((7, 0), (down, Bolterra.Engine.Input.Input.TouchCount));
+    }
+
+    [Fact]
     public void A_system_that_waited_enabled_plays_for_the_first_time_without_allocating()
     {
         using var w = new TestWorld();
