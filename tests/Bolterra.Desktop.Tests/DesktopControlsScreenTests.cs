@@ -17,15 +17,9 @@ namespace Bolterra.Desktop.Tests;
 [Collection("Window")]
 public class DesktopControlsScreenTests
 {
-    static string ShotsFolder
-    {
-        get
-        {
-            var d = Path.Combine(Path.GetTempPath(), "bolterra-controls-shots");
-            Directory.CreateDirectory(d);
-            return d;
-        }
-    }
+    // A folder of this run's own: test runs side by side must never read each other's pictures.
+    static readonly Lazy<string> Shots = new(() => Directory.CreateTempSubdirectory("bolterra-controls-shots-").FullName);
+    static string ShotsFolder => Shots.Value;
 
     sealed record Step(string Name, Action<Bolterra.Engine.Hosting.EngineHost, GameRoot> Do, double Wait);
 

@@ -18,15 +18,9 @@ namespace Bolterra.Desktop.Tests;
 [Collection("Window")]
 public class ReportScreenTests
 {
-    static string ShotsFolder
-    {
-        get
-        {
-            var d = Path.Combine(Path.GetTempPath(), "bolterra-report-shots");
-            Directory.CreateDirectory(d);
-            return d;
-        }
-    }
+    // A folder of this run's own: test runs side by side must never read each other's pictures.
+    static readonly Lazy<string> Shots = new(() => Directory.CreateTempSubdirectory("bolterra-report-shots-").FullName);
+    static string ShotsFolder => Shots.Value;
 
     sealed record Played(FightReport[] WonDuel, FightReport[] LostDuel, FightReport[] Tournament, int Fights, ResultOfFightUIModel Result);
 

@@ -11,15 +11,9 @@ namespace Bolterra.Desktop.Tests;
 [Collection("Window")]
 public class StartUpWindowsScreenTests
 {
-    static string ShotsFolder
-    {
-        get
-        {
-            var d = Path.Combine(Path.GetTempPath(), "bolterra-startup-shots");
-            Directory.CreateDirectory(d);
-            return d;
-        }
-    }
+    // A folder of this run's own: test runs side by side must never read each other's pictures.
+    static readonly Lazy<string> Shots = new(() => Directory.CreateTempSubdirectory("bolterra-startup-shots-").FullName);
+    static string ShotsFolder => Shots.Value;
 
     /// <summary>The game, noting before each drawing where the named objects are on screen.</summary>
     static GameEntry Game(Dictionary<string, Engine.UI.Rect> rects, params string[] names) => new(host =>

@@ -66,15 +66,9 @@ public class UiSceneTests
         host.Scenes.Register("Boot", s => { build(s); new SceneObject("Driver").AddComponent<Driver>(); });
     }, "Boot");
 
-    static string ShotsFolder
-    {
-        get
-        {
-            var d = Path.Combine(Path.GetTempPath(), "bolterra-ui-shots");
-            Directory.CreateDirectory(d);
-            return d;
-        }
-    }
+    // A folder of this run's own: test runs side by side must never read each other's pictures.
+    static readonly Lazy<string> Shots = new(() => Directory.CreateTempSubdirectory("bolterra-ui-shots-").FullName);
+    static string ShotsFolder => Shots.Value;
 
     static Raylib_cs.Color Pixel(Raylib_cs.Image image, Vector2 screenYUp) =>
         Raylib.GetImageColor(image, (int)screenYUp.X, image.Height - 1 - (int)screenYUp.Y);
