@@ -66,6 +66,24 @@ public class ImpactEffectPoolTests
     }
 
     [Fact]
+    public void Copies_made_ahead_wait_switched_off_and_serve_the_first_hits()
+    {
+        using var w = new RobotsWorld();
+        var pool = new SceneObject("pool").AddComponent<ImpactEffectPool>();
+        var template = Template(0.5f);
+        pool.Prefill(template, 2);
+        pool.Prefill(template, 2);
+        var ahead = pool.Transform.Children.Select(c => c.SceneObject.GetComponent<FxController>()).ToList();
+        Assert.Equal(2, pool.FreeCount);
+        Assert.All(ahead, c => Assert.False(c!.SceneObject.ActiveSelf));
+        var limb = new SceneObject("limb");
+        var played = new[] { pool.Play(template, Vector3.Zero, limb.Transform), pool.Play(template, Vector3.One, limb.Transform) };
+        Assert.Equal(ahead.OrderBy(c => c!.GetHashCode()), played.OrderBy(c => c.GetHashCode()));
+        w.Host.Step();
+        Assert.Equal(10, Particles(played[1]));
+    }
+
+    [Fact]
     public void A_copy_gone_with_its_limb_is_forgotten_and_copies_still_playing_go_with_the_pool()
     {
         using var w = new RobotsWorld();

@@ -15,6 +15,12 @@ public interface IObjectPoolManager : IDisposable
     ImpactEffectPool? ImpactEffects { get; }
 }
 
+/// <summary>A pooled object that leaves an impact effect where it hits.</summary>
+public interface IHasImpactEffect
+{
+    FxController? ImpactEffect { get; }
+}
+
 /// <summary>Fills one pool per template declared by the game's pooled classes through <see cref="PoolInitialCountAttribute"/>.</summary>
 public sealed class ObjectPoolManager : BasePoolManager<IPoolObject>, IObjectPoolManager
 {
@@ -46,6 +52,10 @@ public sealed class ObjectPoolManager : BasePoolManager<IPoolObject>, IObjectPoo
 
     public ImpactEffectPool? ImpactEffects { get; private set; }
 
+    /// <summary>Copies of each pooled template's impact effect made with the pools: a shotgun's pellets can hit
+    /// together, and an effect lasts well over half a second.</summary>
+    public const int ImpactCopiesEach = 3;
+
     public override void Initialize()
     {
         base.Initialize();
@@ -61,6 +71,8 @@ public sealed class ObjectPoolManager : BasePoolManager<IPoolObject>, IObjectPoo
                 var pool = new PoolItems<IPoolObject, SceneObject?>(key, template, OnCreate, OnFree);
                 RegisterPool(key, pool);
                 for (int i = 0; i < count; i++) ReturnItem(OnCreate(key, template));
+                // Its impact effect's copies are made now, with the pool, so that the fight's first hits copy nothing.
+                if (template?.GetComponent<IHasImpactEffect>()?.ImpactEffect is { } effect) ImpactEffects.Prefill(effect, ImpactCopiesEach);
             }
         }
     }

@@ -53,6 +53,18 @@ public sealed class ImpactEffectPool : Behaviour
         return copy;
     }
 
+    /// <summary>Makes copies of <paramref name="template"/> until <paramref name="count"/> wait for hits.</summary>
+    public void Prefill(FxController template, int count)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        int have = _free.TryGetValue(template, out var stack) ? stack.Count : 0;
+        for (int i = have; i < count; i++)
+        {
+            var made = EngineObject.Instantiate(template.SceneObject, Vector3.Zero, Quaternion.Identity);
+            Park(made.GetComponent<FxController>()!, template);
+        }
+    }
+
     FxController? TakeFree(FxController template)
     {
         if (!_free.TryGetValue(template, out var stack)) return null;

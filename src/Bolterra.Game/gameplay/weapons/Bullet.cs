@@ -22,7 +22,7 @@ namespace GamePlay;
     "prefabs/weapons/WMBullet_Purple", 20,
     "prefabs/weapons/WMBullet_Red", 20,
     "prefabs/weapons/WMBullet_Yellow", 20)]
-public class Bullet : PoolObject, ICollisionHandler
+public class Bullet : PoolObject, ICollisionHandler, IHasImpactEffect
 {
     /// <summary>A dead robot's bones lie on this layer; bullets look past them.</summary>
     public const int DeadBodyLayer = 10;
@@ -35,6 +35,7 @@ public class Bullet : PoolObject, ICollisionHandler
 
     public Vector3 _direction;
     public FxController? _hitFXTemplate;
+    FxController? IHasImpactEffect.ImpactEffect => _hitFXTemplate;
     [NotCopied] ImpactEffectPool? _impactEffects;
     [NotCopied] bool _isFire;
     [NotCopied] Vector3? _lastPosition;
