@@ -180,6 +180,7 @@ public sealed class WorldPass : IDrawPass
 
     /// <summary>Hands loading's leftovers back a few frames after each scene load (on by default).</summary>
     public bool TrimAfterLoads { get; set; } = true;
+    public int LoadTrims => _trim.Trims;
 
     static (int X, int Y, int W, int H) Px(Vector4 rect, float sx, float sy) =>
         ((int)MathF.Round(rect.X * sx), (int)MathF.Round(rect.Y * sy), Math.Max(1, (int)MathF.Round(rect.Z * sx)), Math.Max(1, (int)MathF.Round(rect.W * sy)));
