@@ -13,7 +13,7 @@ namespace Bolterra.Bench;
 public sealed class VersusNetBench : IBench
 {
     public string Name => "versus-net";
-    public string Description => "versus input exchange: bytes/s each way and input delay at 0, 50, 150 ms round trip";
+    public string Description => "versus input exchange: bytes/s each way and input delay at 0, 50, 150 ms round trip (or the round trips given)";
 
     const int CommandSize = 4;
     const int Ticks = 60 * 20;
@@ -21,7 +21,14 @@ public sealed class VersusNetBench : IBench
     public int Run(string[] args)
     {
         Console.WriteLine($"versus-net: {Ticks} ticks ({Ticks / 60} s of fight) per round trip, {CommandSize}-byte commands, hash every second");
-        foreach (int rtt in new[] { 0, 50, 150 }) RunOnce(rtt);
+        // Round trips to try, in ms (default 0, 50, 150): where the input delay stops hiding the network.
+        var trips = args.Select(a => int.TryParse(a, out int ms) && ms is >= 0 and <= 2000 ? ms : -1).ToArray();
+        if (trips.Any(t => t < 0))
+        {
+            Console.Error.WriteLine("versus-net takes round trips in ms from 0 to 2000, such as: versus-net 0 50 150");
+            return 2;
+        }
+        foreach (int rtt in trips.Length > 0 ? trips : new[] { 0, 50, 150 }) RunOnce(rtt);
         Console.WriteLine($"  machine: {Environment.ProcessorCount} cores, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}");
         return 0;
     }
