@@ -25,7 +25,18 @@ public static class Arenas
     /// falls into the melt and is hurt.</summary>
     public static void BuildFoundry(Scene scene)
     {
-        var s = RenderSettings.Of(scene);
+        FoundrySky(RenderSettings.Of(scene));
+        var k = new ArenaKit("scene_001");
+        k.Camera();
+        ArenaKit.Sun(new Color(1f, 0.78f, 0.55f), 1.15f, new Vector3(34f, -48f, 0f));
+        var m = FoundryMaterials.Make();
+        FoundryFloor(k, m);
+        FoundryFurnace(k, m);
+        FoundrySides(k, m);
+    }
+
+    static void FoundrySky(RenderSettings s)
+    {
         s.SkyTopColor = new Color(0.16f, 0.12f, 0.26f);
         s.SkyHorizonColor = new Color(0.95f, 0.5f, 0.24f);
         s.SkyGroundColor = new Color(0.2f, 0.12f, 0.1f);
@@ -38,78 +49,94 @@ public static class Arenas
         s.RimColor = new Color(1f, 0.7f, 0.45f);
         s.RimIntensity = 0.45f;
         s.ShadowDistance = 30f;
+    }
 
-        var k = new ArenaKit("scene_001");
-        k.Camera();
-        ArenaKit.Sun(new Color(1f, 0.78f, 0.55f), 1.15f, new Vector3(34f, -48f, 0f));
+    /// <summary>The foundry's paints: steel plates, rust, girders, hazard stripes, and what glows.</summary>
+    sealed record FoundryMaterials(Material Plate, Material PlateDark, Material Rust, Material Girder, Material HazardPaint,
+        Material Melt, Material MeltCrust, Material Lamp)
+    {
+        public static FoundryMaterials Make()
+        {
+            var plate = ArenaKit.Lit("SteelPlate", new Color(0.32f, 0.31f, 0.3f));
+            var plateDark = ArenaKit.Lit("SteelPlateDark", new Color(0.22f, 0.21f, 0.21f));
+            var rust = ArenaKit.Lit("Rust", new Color(0.45f, 0.24f, 0.14f));
+            var girder = ArenaKit.Lit("Girder", new Color(0.2f, 0.2f, 0.22f));
+            var hazardPaint = ArenaKit.Lit("HazardPaint", new Color(0.9f, 0.68f, 0.08f));
+            var melt = ArenaKit.Glowing("Melt", new Color(1f, 0.42f, 0.06f), 1.6f);
+            var meltCrust = ArenaKit.Glowing("MeltCrust", new Color(0.5f, 0.12f, 0.04f), 0.8f);
+            var lamp = ArenaKit.Glowing("Lamp", new Color(1f, 0.85f, 0.6f), 2.2f);
+            return new FoundryMaterials(plate, plateDark, rust, girder, hazardPaint, melt, meltCrust, lamp);
+        }
+    }
 
-        var plate = ArenaKit.Lit("SteelPlate", new Color(0.32f, 0.31f, 0.3f));
-        var plateDark = ArenaKit.Lit("SteelPlateDark", new Color(0.22f, 0.21f, 0.21f));
-        var rust = ArenaKit.Lit("Rust", new Color(0.45f, 0.24f, 0.14f));
-        var girder = ArenaKit.Lit("Girder", new Color(0.2f, 0.2f, 0.22f));
-        var hazardPaint = ArenaKit.Lit("HazardPaint", new Color(0.9f, 0.68f, 0.08f));
-        var melt = ArenaKit.Glowing("Melt", new Color(1f, 0.42f, 0.06f), 1.6f);
-        var meltCrust = ArenaKit.Glowing("MeltCrust", new Color(0.5f, 0.12f, 0.04f), 0.8f);
-        var lamp = ArenaKit.Glowing("Lamp", new Color(1f, 0.85f, 0.6f), 2.2f);
-
+    static void FoundryFloor(ArenaKit k, FoundryMaterials m)
+    {
         // The floor: a central deck between two trenches, outer decks beyond them, a wide apron around.
         const float trenchIn = 5.8f, trenchOut = 7.8f;
         for (int i = 0; i < 6; i++)
         {
             float x0 = -trenchIn + i * (2 * trenchIn / 6f);
-            k.Floor("Deck" + i, i % 2 == 0 ? plate : plateDark, x0, x0 + 2 * trenchIn / 6f, -6f, 4f);
+            k.Floor("Deck" + i, i % 2 == 0 ? m.Plate : m.PlateDark, x0, x0 + 2 * trenchIn / 6f, -6f, 4f);
         }
-        k.Floor("DeckFront", plateDark, -24f, 24f, -20f, -6f);
-        k.Floor("DeckBack", plate, -24f, 24f, 4f, 30f);
+        k.Floor("DeckFront", m.PlateDark, -24f, 24f, -20f, -6f);
+        k.Floor("DeckBack", m.Plate, -24f, 24f, 4f, 30f);
         foreach (int side in new[] { -1, 1 })
         {
             float inner = side * trenchIn, outer = side * trenchOut;
-            k.Floor(side < 0 ? "OuterDeckLeft" : "OuterDeckRight", plate, Math.Min(side * 24f, outer), Math.Max(side * 24f, outer), -6f, 4f);
+            k.Floor(side < 0 ? "OuterDeckLeft" : "OuterDeckRight", m.Plate, Math.Min(side * 24f, outer), Math.Max(side * 24f, outer), -6f, 4f);
             // The trench: a pit 1.2 deep, filled with a glowing melt and hazard stripes along its lips.
             float cx = (inner + outer) * 0.5f, w = trenchOut - trenchIn;
-            k.Floor("TrenchBottom" + side, rust, cx - w / 2, cx + w / 2, -6f, 4f, top: -1.2f, thickness: 0.5f);
+            k.Floor("TrenchBottom" + side, m.Rust, cx - w / 2, cx + w / 2, -6f, 4f, top: -1.2f, thickness: 0.5f);
             // The melt stands high in its trench, so that it shows from the camera's low angle.
-            k.Block("Melt" + side, melt, new Vector3(cx, -0.3f, -1f), new Vector3(w, 0.1f, 10f), solid: false);
+            k.Block("Melt" + side, m.Melt, new Vector3(cx, -0.3f, -1f), new Vector3(w, 0.1f, 10f), solid: false);
             for (int c = 0; c < 5; c++)
-                k.Block("Crust" + side + c, meltCrust, new Vector3(cx + (c % 2 == 0 ? -0.3f : 0.35f), -0.24f, -5f + c * 2.1f), new Vector3(0.7f, 0.04f, 0.9f), new Vector3(0, c * 23f, 0), solid: false);
-            k.Block("LipInner" + side, hazardPaint, new Vector3(inner + side * 0.06f, 0.01f, -1f), new Vector3(0.12f, 0.03f, 10f), solid: false);
-            k.Block("LipOuter" + side, hazardPaint, new Vector3(outer - side * 0.06f, 0.01f, -1f), new Vector3(0.12f, 0.03f, 10f), solid: false);
+                k.Block("Crust" + side + c, m.MeltCrust, new Vector3(cx + (c % 2 == 0 ? -0.3f : 0.35f), -0.24f, -5f + c * 2.1f), new Vector3(0.7f, 0.04f, 0.9f), new Vector3(0, c * 23f, 0), solid: false);
+            k.Block("LipInner" + side, m.HazardPaint, new Vector3(inner + side * 0.06f, 0.01f, -1f), new Vector3(0.12f, 0.03f, 10f), solid: false);
+            k.Block("LipOuter" + side, m.HazardPaint, new Vector3(outer - side * 0.06f, 0.01f, -1f), new Vector3(0.12f, 0.03f, 10f), solid: false);
             k.Hazard("MoltenTrench" + side, new Vector3(cx, -0.55f, -1f), new Vector3(w, 1.3f, 10f), damage: 150f);
         }
+    }
 
+    static void FoundryFurnace(ArenaKit k, FoundryMaterials m)
+    {
         // Behind the duel: a furnace wall with glowing vents, girders and a crane; tanks and crates at the sides.
-        k.Block("FurnaceWall", rust, new Vector3(0, 2.6f, 12f), new Vector3(30f, 5.2f, 1.5f));
-        k.Block("FurnaceRoof", girder, new Vector3(0, 5.35f, 11.6f), new Vector3(30.6f, 0.3f, 2.4f), solid: false);
+        k.Block("FurnaceWall", m.Rust, new Vector3(0, 2.6f, 12f), new Vector3(30f, 5.2f, 1.5f));
+        k.Block("FurnaceRoof", m.Girder, new Vector3(0, 5.35f, 11.6f), new Vector3(30.6f, 0.3f, 2.4f), solid: false);
         for (int i = 0; i < 5; i++)
         {
             float x = -8f + i * 4f;
-            k.Block("Vent" + i, melt, new Vector3(x, 1.5f, 11.2f), new Vector3(1.6f, 1.1f, 0.1f), solid: false);
-            k.Block("VentFrame" + i, girder, new Vector3(x, 2.15f, 11.15f), new Vector3(1.9f, 0.18f, 0.2f), solid: false);
-            k.Block("Girder" + i, girder, new Vector3(x + 2f, 3.4f, 10.9f), new Vector3(0.35f, 6.8f, 0.35f));
+            k.Block("Vent" + i, m.Melt, new Vector3(x, 1.5f, 11.2f), new Vector3(1.6f, 1.1f, 0.1f), solid: false);
+            k.Block("VentFrame" + i, m.Girder, new Vector3(x, 2.15f, 11.15f), new Vector3(1.9f, 0.18f, 0.2f), solid: false);
+            k.Block("Girder" + i, m.Girder, new Vector3(x + 2f, 3.4f, 10.9f), new Vector3(0.35f, 6.8f, 0.35f));
         }
-        k.Block("CraneBeam", girder, new Vector3(0, 7.2f, 7f), new Vector3(24f, 0.45f, 0.6f), solid: false);
-        k.Block("CraneLegLeft", girder, new Vector3(-12f, 3.6f, 7f), new Vector3(0.5f, 7.2f, 0.5f));
-        k.Block("CraneLegRight", girder, new Vector3(12f, 3.6f, 7f), new Vector3(0.5f, 7.2f, 0.5f));
-        k.Block("CraneTrolley", hazardPaint, new Vector3(-4.5f, 6.75f, 7f), new Vector3(1.2f, 0.5f, 0.9f), solid: false);
-        k.Block("CraneHook", girder, new Vector3(-4.5f, 5.6f, 7f), new Vector3(0.1f, 1.9f, 0.1f), solid: false);
-        k.Block("Ladle", rust, new Vector3(-4.5f, 4.3f, 7f), new Vector3(1.1f, 0.8f, 1.1f), solid: false);
-        k.Block("LadleGlow", melt, new Vector3(-4.5f, 4.72f, 7f), new Vector3(0.9f, 0.05f, 0.9f), solid: false);
+        k.Block("CraneBeam", m.Girder, new Vector3(0, 7.2f, 7f), new Vector3(24f, 0.45f, 0.6f), solid: false);
+        k.Block("CraneLegLeft", m.Girder, new Vector3(-12f, 3.6f, 7f), new Vector3(0.5f, 7.2f, 0.5f));
+        k.Block("CraneLegRight", m.Girder, new Vector3(12f, 3.6f, 7f), new Vector3(0.5f, 7.2f, 0.5f));
+        k.Block("CraneTrolley", m.HazardPaint, new Vector3(-4.5f, 6.75f, 7f), new Vector3(1.2f, 0.5f, 0.9f), solid: false);
+        k.Block("CraneHook", m.Girder, new Vector3(-4.5f, 5.6f, 7f), new Vector3(0.1f, 1.9f, 0.1f), solid: false);
+        k.Block("Ladle", m.Rust, new Vector3(-4.5f, 4.3f, 7f), new Vector3(1.1f, 0.8f, 1.1f), solid: false);
+        k.Block("LadleGlow", m.Melt, new Vector3(-4.5f, 4.72f, 7f), new Vector3(0.9f, 0.05f, 0.9f), solid: false);
+    }
+
+    /// <summary>Tanks and crates at the sides, lamps along the back, far chimneys against the sunset.</summary>
+    static void FoundrySides(ArenaKit k, FoundryMaterials m)
+    {
         for (int i = 0; i < 3; i++)
         {
-            k.Column("Tank" + i, rust, new Vector3(-12.5f + i * 1.8f, 0, 5.5f - i * 0.8f), 1.5f, 3.6f + i * 0.6f);
-            k.Block("TankBand" + i, hazardPaint, new Vector3(-12.5f + i * 1.8f, 2.2f, 5.5f - i * 0.8f), new Vector3(1.55f, 0.15f, 1.55f), solid: false);
+            k.Column("Tank" + i, m.Rust, new Vector3(-12.5f + i * 1.8f, 0, 5.5f - i * 0.8f), 1.5f, 3.6f + i * 0.6f);
+            k.Block("TankBand" + i, m.HazardPaint, new Vector3(-12.5f + i * 1.8f, 2.2f, 5.5f - i * 0.8f), new Vector3(1.55f, 0.15f, 1.55f), solid: false);
         }
-        k.Block("Crate0", rust, new Vector3(11f, 0.6f, 3f), new Vector3(1.2f, 1.2f, 1.2f), new Vector3(0, 14, 0));
-        k.Block("Crate1", plateDark, new Vector3(12.4f, 0.5f, 2.2f), new Vector3(1f, 1f, 1f), new Vector3(0, -8, 0));
-        k.Block("Crate2", rust, new Vector3(11.6f, 1.55f, 2.8f), new Vector3(0.8f, 0.7f, 0.8f), new Vector3(0, 35, 0));
+        k.Block("Crate0", m.Rust, new Vector3(11f, 0.6f, 3f), new Vector3(1.2f, 1.2f, 1.2f), new Vector3(0, 14, 0));
+        k.Block("Crate1", m.PlateDark, new Vector3(12.4f, 0.5f, 2.2f), new Vector3(1f, 1f, 1f), new Vector3(0, -8, 0));
+        k.Block("Crate2", m.Rust, new Vector3(11.6f, 1.55f, 2.8f), new Vector3(0.8f, 0.7f, 0.8f), new Vector3(0, 35, 0));
         for (int i = 0; i < 4; i++)
         {
-            k.Block("LampPost" + i, girder, new Vector3(-9f + i * 6f, 2f, 8.5f), new Vector3(0.15f, 4f, 0.15f));
-            k.Block("LampHead" + i, lamp, new Vector3(-9f + i * 6f, 4f, 8.2f), new Vector3(0.7f, 0.15f, 0.4f), solid: false);
+            k.Block("LampPost" + i, m.Girder, new Vector3(-9f + i * 6f, 2f, 8.5f), new Vector3(0.15f, 4f, 0.15f));
+            k.Block("LampHead" + i, m.Lamp, new Vector3(-9f + i * 6f, 4f, 8.2f), new Vector3(0.7f, 0.15f, 0.4f), solid: false);
         }
         // Far chimneys against the sunset.
         for (int i = 0; i < 6; i++)
-            k.Column("Chimney" + i, girder, new Vector3(-30f + i * 12f, 0, 40f + (i % 2) * 10f), 2.4f, 18f + (i % 3) * 6f);
+            k.Column("Chimney" + i, m.Girder, new Vector3(-30f + i * 12f, 0, 40f + (i % 2) * 10f), 2.4f, 18f + (i % 3) * 6f);
     }
 
     /// <summary>A polar station on a cold night: snow, ice, lights on masts, and fuel drums that a falling robot

@@ -98,8 +98,25 @@ public static class RobotModelBuilder
         var root = SceneObject.CreateTemplate(look.PrefabName);
         var rig = new RobotRig { Root = root };
         var pal = new RobotPalette(look);
-        float t = look.LimbThickness;
+        Skeleton(rig, look);
+        Pelvis(rig, look, pal);
+        Chest(rig, look, pal);
+        Jets(rig, look, pal);
+        Head(rig, look, pal);
+        var h = rig.HumanBones;
+        Arm(rig, BodyPartId.LeftShoulder, BodyPartId.LeftElbow, h[HumanBone.LeftUpperArm], h[HumanBone.LeftLowerArm], look, pal, LimbFrame.Hanging);
+        Arm(rig, BodyPartId.RightShoulder, BodyPartId.RightElbow, h[HumanBone.RightUpperArm], h[HumanBone.RightLowerArm], look, pal, LimbFrame.Aiming);
+        Leg(rig, BodyPartId.LeftHip, BodyPartId.LeftKnee, h[HumanBone.LeftUpperLeg], h[HumanBone.LeftLowerLeg], look, pal);
+        Leg(rig, BodyPartId.RightHip, BodyPartId.RightKnee, h[HumanBone.RightUpperLeg], h[HumanBone.RightLowerLeg], look, pal);
+        Shapes(rig, look);
+        AimMarker(rig, look);
+        dress?.Invoke(rig, look, pal);
+        return rig;
+    }
 
+    static void Skeleton(RobotRig rig, RobotLook look)
+    {
+        var root = rig.Root;
         // Skeleton: hips at leg height, the torso stacked on it, arms hanging from the chest, the weapon arm through
         // the two aiming joints so that its bones (and their colliders) follow the aim.
         var hips = Node(root.Transform, "Hips", new Vector3(0, look.HipsHeight, 0));
@@ -147,7 +164,13 @@ public static class RobotModelBuilder
         rig.AimLookAt = lookAt;
         rig.AimPitch = pitch;
         rig.Hand = hand;
+    }
 
+    static void Pelvis(RobotRig rig, RobotLook look, RobotPalette pal)
+    {
+        float t = look.LimbThickness;
+        var hips = rig.HumanBones[HumanBone.Hips];
+        var spine = rig.HumanBones[HumanBone.Spine];
         // Pelvis and abdomen.
         float hw = look.HipWidth, cw = look.ChestWidth, ch = look.ChestHeight, cd = look.ChestDepth;
         Limb(rig, BodyPartId.Spine, hips, PrimitiveType.Box, pal.Secondary, new Vector3(0, 0.01f, 0),
@@ -157,7 +180,12 @@ public static class RobotModelBuilder
         Piece(spine, "Abdomen", PrimitiveType.Cylinder, pal.Joint, new Vector3(0, look.Spine * 0.5f, 0), RodSize(cw * 0.55f, look.Spine * 1.1f, cd * 0.6f));
         for (int i = 0; i < 3; i++)
             Piece(spine, "AbRing" + i, PrimitiveType.Cylinder, pal.Secondary, new Vector3(0, look.Spine * (0.18f + 0.3f * i), 0), RodSize(cw * 0.64f, 0.05f, cd * 0.68f));
+    }
 
+    static void Chest(RobotRig rig, RobotLook look, RobotPalette pal)
+    {
+        var chest = rig.HumanBones[HumanBone.Chest];
+        float cw = look.ChestWidth, ch = look.ChestHeight, cd = look.ChestDepth;
         // Chest: a broad armoured block on a darker frame, with a glowing core and a backpack.
         Limb(rig, BodyPartId.Chest, chest, PrimitiveType.Box, pal.Primary, new Vector3(0, ch * 0.52f, 0.02f), new Vector3(cw, ch * 0.8f, cd));
         Piece(chest, "ChestFrame", PrimitiveType.Box, pal.Joint, new Vector3(0, ch * 0.45f, -0.03f), new Vector3(cw * 0.9f, ch * 0.92f, cd * 0.95f));
@@ -167,7 +195,12 @@ public static class RobotModelBuilder
         Piece(chest, "Core", PrimitiveType.Sphere, pal.Light, new Vector3(0, ch * 0.36f, cd * 0.52f), new Vector3(0.13f, 0.13f, 0.05f));
         Piece(chest, "Backpack", PrimitiveType.Box, pal.Secondary, new Vector3(0, ch * 0.5f, -cd * 0.62f), new Vector3(cw * 0.66f, ch * 0.72f, cd * 0.32f));
         Piece(chest, "BackLight", PrimitiveType.Box, pal.Light, new Vector3(0, ch * 0.78f, -cd * 0.79f), new Vector3(cw * 0.4f, 0.03f, 0.02f));
+    }
 
+    static void Jets(RobotRig rig, RobotLook look, RobotPalette pal)
+    {
+        var chest = rig.HumanBones[HumanBone.Chest];
+        float cw = look.ChestWidth, ch = look.ChestHeight, cd = look.ChestDepth;
         // Jets under the backpack, nozzles down.
         int jets = Math.Max(2, look.Jets);
         for (int i = 0; i < jets; i++)
@@ -179,17 +212,21 @@ public static class RobotModelBuilder
             jet.SceneObject.AddComponent<View.JetPlaceholdder>();
             rig.Jets.Add(jet);
         }
+    }
 
+    static void Head(RobotRig rig, RobotLook look, RobotPalette pal)
+    {
+        var head = rig.HumanBones[HumanBone.Head];
         // Head: neck and a helmet; eyes come with each robot's dress.
         float hs = look.HeadSize;
         Piece(head, "Neck", PrimitiveType.Cylinder, pal.Joint, new Vector3(0, hs * 0.18f, 0), RodSize(hs * 0.45f, hs * 0.4f));
         rig.LimbFxPlaces[BodyPartId.Head] = Node(head, "HeadFx", new Vector3(0, hs * 0.35f, 0));
+    }
 
-        Arm(rig, BodyPartId.LeftShoulder, BodyPartId.LeftElbow, lUpper, lLower, look, pal, LimbFrame.Hanging);
-        Arm(rig, BodyPartId.RightShoulder, BodyPartId.RightElbow, rUpper, rLower, look, pal, LimbFrame.Aiming);
-        Leg(rig, BodyPartId.LeftHip, BodyPartId.LeftKnee, lThigh, lShin, look, pal);
-        Leg(rig, BodyPartId.RightHip, BodyPartId.RightKnee, rThigh, rShin, look, pal);
-
+    static void Shapes(RobotRig rig, RobotLook look)
+    {
+        float t = look.LimbThickness;
+        float hw = look.HipWidth, cw = look.ChestWidth, ch = look.ChestHeight, cd = look.ChestDepth, hs = look.HeadSize;
         // Collider shapes per bone: capsules along the limbs; the torso parts as capsules across the body.
         rig.Shapes[BodyPartId.Spine] = new BoneShape(new Vector3(0, 0.02f, 0), MathF.Min(look.Pelvis * 0.7f, cd * 0.4f), hw * 2 + t * 1.3f, 0);
         rig.Shapes[BodyPartId.Chest] = new BoneShape(new Vector3(0, ch * 0.5f, 0), MathF.Min(cd, cw) * 0.5f, MathF.Max(ch, cd + 0.01f), 1);
@@ -200,14 +237,16 @@ public static class RobotModelBuilder
         rig.Shapes[BodyPartId.RightElbow] = new BoneShape(new Vector3(0, 0, -look.LowerArm * 0.5f), t * 0.85f, look.LowerArm + t, 2);
         foreach (var (part, len) in new[] { (BodyPartId.LeftHip, look.Thigh), (BodyPartId.RightHip, look.Thigh), (BodyPartId.LeftKnee, look.Shin + look.Foot), (BodyPartId.RightKnee, look.Shin + look.Foot) })
             rig.Shapes[part] = new BoneShape(new Vector3(0, -len * 0.5f, 0), t * 0.95f, len + t * 0.4f, 1);
+    }
 
+    static void AimMarker(RobotRig rig, RobotLook look)
+    {
+        var chest = rig.HumanBones[HumanBone.Chest];
+        float ch = look.ChestHeight;
         // The point the enemy's bullets steer toward: the middle of the chest.
         var marker = Node(chest, "AimMarker", new Vector3(0, ch * 0.45f, 0));
         marker.SceneObject.AddComponent<View.EnemyTarget>();
         rig.AimMarker = marker;
-
-        dress?.Invoke(rig, look, pal);
-        return rig;
     }
 
     static void Arm(RobotRig rig, BodyPartId upperPart, BodyPartId lowerPart, Transform upper, Transform lower, RobotLook look, RobotPalette pal, LimbFrame f)

@@ -51,7 +51,20 @@ public static class RobotTemplates
         var rig = RobotModelBuilder.Build(look.Scaled(n), RobotDesigns.DressOf(look));
         var root = rig.Root;
         float massScale = MathF.Pow(1f / n, 3f) * 0.6f + 0.4f;
+        BoneBodies(rig, massScale);
+        Joints(rig);
+        Animate(rig);
+        OwnBody(root, massScale);
+        Behaviours(rig, look);
+        Limbs(rig);
+        root.Transform.LocalScale = Vector3.One / n;
+        return root;
+    }
 
+    /// <summary>Each bone a kinematic body with its part's marker and capsule, weighed for the robot's size.</summary>
+    static void BoneBodies(RobotRig rig, float massScale)
+    {
+        var root = rig.Root;
         foreach (var (part, mass) in Masses)
         {
             var bone = rig.Bones[part].SceneObject;
@@ -72,6 +85,10 @@ public static class RobotTemplates
             capsule.Height = MathF.Max(shape.Height, shape.Radius * 2f);
             capsule.Center = shape.Center;
         }
+    }
+
+    static void Joints(RobotRig rig)
+    {
         Socket(rig, BodyPartId.Chest, BodyPartId.Spine, Vector3.UnitY, 30f, -25f, 25f);
         Socket(rig, BodyPartId.Head, BodyPartId.Chest, Vector3.UnitY, 40f, -45f, 45f);
         Socket(rig, BodyPartId.LeftShoulder, BodyPartId.Chest, -Vector3.UnitY, 100f, -60f, 60f);
@@ -82,12 +99,19 @@ public static class RobotTemplates
         Socket(rig, BodyPartId.RightHip, BodyPartId.Spine, -Vector3.UnitY, 75f, -25f, 25f);
         Hinge(rig, BodyPartId.LeftKnee, BodyPartId.LeftHip, Vector3.UnitX, 140f);
         Hinge(rig, BodyPartId.RightKnee, BodyPartId.RightHip, Vector3.UnitX, 140f);
+    }
 
+    static void Animate(RobotRig rig)
+    {
+        var root = rig.Root;
         var animator = root.AddComponent<Animator>();
         foreach (var (bone, t) in rig.HumanBones) animator.SetBone(bone, t);
         foreach (var clip in HumanoidClips.All) animator.AddClip(clip);
         animator.Play(HumanoidClips.Idle);
+    }
 
+    static void OwnBody(SceneObject root, float massScale)
+    {
         // The model's own body: a capsule standing on the feet, kept upright.
         float height = ClipHipsHeight * 1.9f;
         var own = root.AddComponent<CapsuleCollider>();
@@ -98,7 +122,12 @@ public static class RobotTemplates
         body.Mass = 80f * massScale;
         body.FreezeRotation = true;
         body.Friction = 1f;
+    }
 
+    /// <summary>Falling, getting up, staying in place, the rival's paint and the aiming arm.</summary>
+    static void Behaviours(RobotRig rig, RobotLook look)
+    {
+        var root = rig.Root;
         var ragdoll = root.AddComponent<RagdollController>();
         ragdoll.ManageModelBody = false;
         ragdoll.BlendBackOnTimeEnd = false;
@@ -118,7 +147,11 @@ public static class RobotTemplates
         var aiming = root.AddComponent<CharacterAimingHandler>();
         aiming._armPlaceHolderForLookAt = rig.AimLookAt;
         aiming._armPlaceHolderForAiming = rig.AimPitch;
+    }
 
+    static void Limbs(RobotRig rig)
+    {
+        var root = rig.Root;
         // Limbs: each with its marks, the losable ones with their torn-off effect at the joint.
         var skeleton = root.AddComponent<SkeletonManager>();
         var parts = new List<BodyPart>();
@@ -131,9 +164,6 @@ public static class RobotTemplates
         }
         skeleton._parts = parts.OrderBy(p => (int)p.bodyParts).ToArray();
         skeleton._deathFx = EffectTemplates.BuildRobotDestroyed(rig.Bones[BodyPartId.Chest], "DestroyedFx").GetComponent<FxController>();
-
-        root.Transform.LocalScale = Vector3.One / n;
-        return root;
     }
 
     static void Socket(RobotRig rig, BodyPartId part, BodyPartId to, Vector3 twistAxis, float swing, float lowTwist, float highTwist)

@@ -227,7 +227,16 @@ public static class FightUITemplates
         var size = new Vector2(1100, 740);
         var panel = DialogPanel(rt.Transform, size);
         var p = panel.Transform;
+        ResultLooks(view, p);
+        ResultTitles(view, p, size);
+        ResultStage(view, p);
+        ResultRewards(view, p, size);
+        ResultButtons(view, p);
+        return root;
+    }
 
+    static void ResultLooks(UIResultOfFightView view, Transform p)
+    {
         // Behind the title: a golden burst with stars for a win, a red glow for a loss.
         var victory = UIKit.Element("VictoryLook", p).Place(new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(900, 300), new Vector2(0.5f, 1f));
         var burst = UIKit.Fill("Glow", victory.Transform).SceneObject.AddComponent<Image>();
@@ -249,7 +258,10 @@ public static class FightUITemplates
         redGlow.RaycastTarget = false;
         view._defeatGlow = redGlow;
         view._defeatLook = defeat.SceneObject;
+    }
 
+    static void ResultTitles(UIResultOfFightView view, Transform p, Vector2 size)
+    {
         var title = UIKit.Label("Result", p, "", 104, Palette.Star, TextAnchor.MiddleCenter, bold: true, TextOverflow.Shrink);
         title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -160), new Vector2(size.X - 2 * Spacing.L, 130), new Vector2(0.5f, 1f));
         view._resultfight = title;
@@ -257,7 +269,11 @@ public static class FightUITemplates
         var hint = UIKit.Label("Hint", p, "", TextSize.Body, Palette.TextSecondary, TextAnchor.MiddleCenter);
         hint.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -296), new Vector2(size.X - 2 * Spacing.L, 48), new Vector2(0.5f, 1f));
         view._hint = hint.SceneObject.AddComponent<LocalizedText>();
+    }
 
+    /// <summary>A tournament's stage in a pill under the title.</summary>
+    static void ResultStage(UIResultOfFightView view, Transform p)
+    {
         var stageRow = UIKit.Element("StageRow", p).Place(new Vector2(0.5f, 1f), new Vector2(0, -306), new Vector2(420, 56), new Vector2(0.5f, 1f));
         var stagePill = UIKit.Panel("Pill", stageRow.Transform, PanelStyle.Inset);
         stagePill.RectTransform.Stretch();
@@ -268,7 +284,10 @@ public static class FightUITemplates
         view._stage = UIKit.Label("Stage", stageRow.Transform, "0", TextSize.Subheading, Palette.Info, TextAnchor.MiddleLeft, bold: true);
         view._stage.RectTransform.Stretch(230, 0, 0, 0);
         view._stageRow = stageRow.SceneObject;
+    }
 
+    static void ResultRewards(UIResultOfFightView view, Transform p, Vector2 size)
+    {
         var divider = UIKit.Element("Divider", p).Place(new Vector2(0.5f, 1f), new Vector2(0, -386), new Vector2(size.X - 2 * Spacing.XL, 2), new Vector2(0.5f, 1f)).SceneObject.AddComponent<Image>();
         divider.Color = Palette.Divider;
         divider.RaycastTarget = false;
@@ -284,7 +303,12 @@ public static class FightUITemplates
         layout.ChildControlSize = false;
         view._rewardSoftMoney = RewardCounter(row.Transform, "Coins", UIKit.CounterKind.Coins);
         view._rewardStar = RewardCounter(row.Transform, "Stars", UIKit.CounterKind.Stars);
+    }
 
+    /// <summary>NEXT in the middle at the foot, REPORT left of it, WATCH AGAIN right of it; the doubling offer
+    /// hidden at the right.</summary>
+    static void ResultButtons(UIResultOfFightView view, Transform p)
+    {
         var next = UIKit.Button("NextButton", p, "NEXT", ButtonStyle.Primary, new Vector2(460, Shape.ButtonHeight));
         next.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0, Spacing.L), new Vector2(460, Shape.ButtonHeight), new Vector2(0.5f, 0f));
         Localized(CaptionOf(next), FightTexts.Next);
@@ -306,7 +330,6 @@ public static class FightUITemplates
         ads.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(-Spacing.L, Spacing.L), new Vector2(200, Shape.ButtonHeight), new Vector2(1f, 0f));
         ads.SceneObject.SetActive(false);
         view._adsButton = ads;
-        return root;
     }
 
     static Text RewardCounter(Transform parent, string name, UIKit.CounterKind kind)

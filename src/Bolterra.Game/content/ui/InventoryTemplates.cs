@@ -19,7 +19,7 @@ public static class InventoryTemplates
     public const string ShopViewPath = "prefabs/UIShopView";
 
     public const float RowHeight = 116;
-    const float ListWidth = 640;
+    internal const float ListWidth = 640;
     const float CardWidth = 540;
     const float TopBand = 190;
 
@@ -38,7 +38,7 @@ public static class InventoryTemplates
 
     /// <summary>How a kind's models are framed: where the camera stands, what it looks at, how the model is turned,
     /// and the box it is scaled to fill.</summary>
-    readonly record struct Framing(Vector3 Camera, Vector3 LookAt, float FieldOfView, float Yaw, float FitHeight, float FitWidth, bool Stands);
+    internal readonly record struct Framing(Vector3 Camera, Vector3 LookAt, float FieldOfView, float Yaw, float FitHeight, float FitWidth, bool Stands);
 
     // Robots stand on the floor, turned a little to show their side.
     static readonly Framing RobotRow = new(new Vector3(0f, 1.5f, -4.0f), new Vector3(0f, 1.3f, 0f), 38f, 200f, 2.5f, 2.4f, true);
@@ -120,7 +120,7 @@ public static class InventoryTemplates
         layout.Spacing = 10;
         layout.ChildForceExpandCross = true;
         view._content = content.Transform;
-        view._itemTemplate = Row(content.Transform, row);
+        view._itemTemplate = InventoryRowTemplate.Build(content.Transform, row);
 
         view._parentForModel = Stage(t, stage);
 
@@ -184,7 +184,7 @@ public static class InventoryTemplates
     }
 
     /// <summary>A model viewport over a panel: its camera framed for the kind, a lamp, and the place models stand in.</summary>
-    static Transform Viewport(Transform panel, Framing framing, bool turning)
+    internal static Transform Viewport(Transform panel, Framing framing, bool turning)
     {
         var viewport = panel.SceneObject.AddComponent<ModelViewport>();
         var holder = new SceneObject("Models", panel);
@@ -245,91 +245,6 @@ public static class InventoryTemplates
         return place;
     }
 
-    /// <summary>The row template: a card that is the row's button, its model in a small viewport, the name, and the
-    /// price (or "owned") at the right. The highlight outlines the chosen row in the accent colour.</summary>
-    static InventoryItem Row(Transform content, Framing framing)
-    {
-        var rowImage = UIKit.Panel("ItemTemplate", content, PanelStyle.Card);
-        rowImage.RectTransform.SizeDelta = new Vector2(ListWidth - 2 * Spacing.S, RowHeight);
-        var element = rowImage.SceneObject.AddComponent<LayoutElement>();
-        element.PreferredHeight = RowHeight;
-        var r = rowImage.Transform;
-        var item = rowImage.SceneObject.AddComponent<InventoryItem>();
-        var button = rowImage.SceneObject.AddComponent<Button>();
-        rowImage.SceneObject.AddComponent<ButtonClickSound>();
-        button.TargetGraphic = rowImage;
-        button.Colors = UIKit.Transitions;
-        item._selectButton = button;
-        item._activeBackground = rowImage.SceneObject;
-
-        var selected = UIKit.Fill("Selected", r).SceneObject.AddComponent<Image>();
-        selected.Color = Palette.Accent.WithAlpha(0.10f);
-        selected.CornerRadius = Shape.RadiusMedium;
-        selected.OutlineWidth = 3;
-        selected.OutlineColor = Palette.Accent;
-        selected.RaycastTarget = false;
-        var bar = UIKit.AccentBar("Bar", selected.Transform, 6, RowHeight - 36);
-        bar.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(8, 0), new Vector2(6, RowHeight - 36), new Vector2(0f, 0.5f));
-        item._selectedImage = selected;
-
-        float thumb = RowHeight - 2 * 10;
-        var well = UIKit.Panel("Thumb", r, PanelStyle.Inset);
-        well.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(26, 0), new Vector2(thumb * 1.35f, thumb), new Vector2(0f, 0.5f));
-        well.RaycastTarget = false;
-        var thumbGlow = UIKit.Fill("Glow", well.Transform, 6, 6, 6, 6).SceneObject.AddComponent<Image>();
-        thumbGlow.Sprite = UIKit.Sprites.Glow(Palette.Info.WithAlpha(0.18f));
-        thumbGlow.RaycastTarget = false;
-        var models = UIKit.Fill("Viewport", well.Transform, 2, 2, 2, 2);
-        item._parentForView = Viewport(models.Transform, framing, turning: false);
-        var icon = UIKit.Fill("Icon", well.Transform, 8, 8, 8, 8).SceneObject.AddComponent<Image>();
-        icon.RaycastTarget = false;
-        icon.PreserveAspect = true;
-        icon.SceneObject.SetActive(false);
-        item._itemIconImage = icon;
-
-        float textX = 26 + thumb * 1.35f + Spacing.M;
-        item._textName = UIKit.Label("Name", r, "", TextSize.Subheading, Palette.Text, TextAnchor.MiddleLeft, bold: true);
-        item._textName.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(textX, 0), new Vector2(260, 48), new Vector2(0f, 0.5f));
-        item._textAmount = UIKit.Label("Amount", r, "", TextSize.Small, Palette.TextSecondary, TextAnchor.MiddleLeft);
-        item._textAmount.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(textX, -34), new Vector2(260, 30), new Vector2(0f, 0.5f));
-
-        var price = UIKit.Element("PriceGroup", r).Place(new Vector2(1f, 0.5f), new Vector2(-Spacing.M, 0), new Vector2(190, 56), new Vector2(1f, 0.5f));
-        var pill = price.SceneObject.AddComponent<Image>();
-        pill.Color = Palette.PanelInset;
-        pill.CornerRadius = 28;
-        pill.OutlineWidth = Shape.Edge;
-        pill.OutlineColor = Palette.Divider;
-        pill.RaycastTarget = false;
-        var coin = UIKit.Element("Coin", price.Transform).Place(new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(38, 38), new Vector2(0f, 0.5f)).SceneObject.AddComponent<Image>();
-        coin.Sprite = UIKit.Sprites.Coin(64, Palette.Coin);
-        coin.RaycastTarget = false;
-        item._coinIcon = coin;
-        var star = UIKit.Element("Star", price.Transform).Place(new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(38, 38), new Vector2(0f, 0.5f)).SceneObject.AddComponent<Image>();
-        star.Sprite = UIKit.Sprites.Star(64, Palette.Star);
-        star.RaycastTarget = false;
-        star.SceneObject.SetActive(false);
-        item._starIcon = star;
-        item._textPrice = UIKit.Label("Price", price.Transform, "", TextSize.Body, Palette.Coin, TextAnchor.MiddleRight, bold: true);
-        item._textPrice.RectTransform.Stretch(56, 0, Spacing.M, 0);
-        item._priceGroup = price.SceneObject;
-
-        var owned = UIKit.Label("Owned", r, "", TextSize.Small, Palette.TextSecondary, TextAnchor.MiddleRight, bold: true);
-        owned.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-Spacing.L, 0), new Vector2(190, 40), new Vector2(1f, 0.5f));
-        LocalizedText.AttachTo(owned.SceneObject, InventoryTexts.Owned);
-        item._ownedGroup = owned.SceneObject;
-        var inUse = Badge(r, "InUse", InventoryTexts.Equipped, Palette.Success);
-        inUse.Place(new Vector2(1f, 0.5f), new Vector2(-Spacing.M, 0), new Vector2(150, 40), new Vector2(1f, 0.5f));
-        item._inUseGroup = inUse.SceneObject;
-
-        // Parts of the row that nothing changes yet: a lock with a level requirement, hidden.
-        var locked = UIKit.Element("Locked", r).Place(new Vector2(1f, 0.5f), new Vector2(-Spacing.M, 0), new Vector2(190, 40), new Vector2(1f, 0.5f));
-        item._textLvlRequired = UIKit.Label("LevelRequired", locked.Transform, "", TextSize.Small, Palette.Warning, TextAnchor.MiddleRight, bold: true);
-        item._textLvlRequired.RectTransform.Stretch();
-        locked.SceneObject.SetActive(false);
-        item._lockedGroup = locked.SceneObject;
-        return item;
-    }
-
     static Text ItemName(Transform card)
     {
         var name = UIKit.Label("ItemName", card, "", TextSize.Title, Palette.Text, TextAnchor.MiddleLeft, bold: true, TextOverflow.Shrink);
@@ -337,7 +252,7 @@ public static class InventoryTemplates
         return name;
     }
 
-    static RectTransform Badge(Transform card, string name, string key, Color tone)
+    internal static RectTransform Badge(Transform card, string name, string key, Color tone)
     {
         var badge = UIKit.Element(name, card).Place(TopRight, new Vector2(-Spacing.L, -Spacing.L + 4), new Vector2(150, 40), TopRight);
         var img = badge.SceneObject.AddComponent<Image>();
