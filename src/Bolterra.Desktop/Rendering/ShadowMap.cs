@@ -163,6 +163,13 @@ internal sealed class ShadowMap : IDisposable
         return Flip(lightViewProj, texel, behind);
     }
 
+    /// <summary>Forgets the maps drawn so far, for a view drawn without shadows: when they come back, the first
+    /// frame samples its own map rather than one left from long ago.</summary>
+    public void Forget()
+    {
+        for (int i = 0; i < _live.Length; i++) _live[i].Drawn = false;
+    }
+
     Matrix4x4 Flip(Matrix4x4 lightViewProj, float texel, bool behind)
     {
         ref var drawn = ref _live[_drawInto];

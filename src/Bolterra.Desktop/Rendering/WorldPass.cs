@@ -240,6 +240,7 @@ public sealed class WorldPass : IDrawPass
         // Shadows first: they use their own framebuffer and viewport.
         bool shadows = allowShadows && Quality != RenderQuality.Low && light != null && light.Shadows != LightShadows.None && light.Intensity > 0;
         Matrix4x4 lightViewProj = Matrix4x4.Identity;
+        if (!shadows && _skipViewportContent) _shadows.Forget();
         if (shadows)
             lightViewProj = _shadows.Render(cam, light!, settings, _meshes, _skip, Resources, Quality == RenderQuality.High ? 2048 : 1024,
                 useCache: _skipViewportContent && cam.TargetTexture == null, _groups,
