@@ -17,6 +17,8 @@ public sealed class LiteNetLink : INetLink
     // every message are checked above this).
     const string ConnectionKey = "bolterra-versus";
     const long KnockIntervalMs = 500;
+    // Rides in the disconnect packet, which must fit one datagram of the smallest MTU.
+    const int MaxFarewellBytes = 256;
 
     readonly NetManager _manager;
     readonly EventBasedNetListener _listener = new();
@@ -26,6 +28,7 @@ public sealed class LiteNetLink : INetLink
     INetLinkHandler? _handler;
     long _lastKnockMs = -KnockIntervalMs;
     bool _closed;
+    bool _stopped;
 
     public NetLinkState State => _closed ? NetLinkState.Closed : _peer != null ? NetLinkState.Connected : NetLinkState.Waiting;
     public int MaxMessageBytes => 1024;
@@ -59,6 +62,8 @@ public sealed class LiteNetLink : INetLink
         {
             if (_peer != peer) return;
             _peer = null;
+            if (info.Reason == DisconnectReason.RemoteConnectionClose && info.AdditionalData is { AvailableBytes: > 0 } farewell)
+                _handler?.OnMessage(farewell.GetRemainingBytesSpan());
             _handler?.OnDisconnected(info.Reason.ToString());
         };
         _listener.NetworkReceiveEvent += (peer, reader, _, _) =>
@@ -151,9 +156,20 @@ public sealed class LiteNetLink : INetLink
         _handler?.OnDisconnected(reason);
     }
 
+    public void Close(ReadOnlySpan<byte> farewell)
+    {
+        if (farewell.Length > MaxFarewellBytes) throw new ArgumentException("farewell too long", nameof(farewell));
+        var peer = _peer;
+        _peer = null;
+        _closed = true;
+        // Until disposed, the manager repeats the disconnect (and its farewell) in case a datagram is lost.
+        if (peer != null) _manager.DisconnectPeer(peer, farewell.ToArray());
+    }
+
     public void Dispose()
     {
-        if (_closed) return;
+        if (_stopped) return;
+        _stopped = true;
         _closed = true;
         _peer?.Disconnect();
         _peer = null;

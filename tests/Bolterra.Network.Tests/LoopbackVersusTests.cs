@@ -87,6 +87,32 @@ public class LoopbackVersusTests
         Assert.Equal(host.Hashes, guest.Hashes);
     }
 
+    [Fact]
+    public void A_side_that_says_goodbye_and_closes_in_the_same_frame_is_still_heard()
+    {
+        int hostPort = FreePort();
+        var network = new LiteNetwork();
+        using var hostLink = network.Host(IPAddress.Loopback, hostPort);
+        var guestLink = network.Join(IPAddress.Loopback, hostPort);
+        var host = new VersusDriver(new LockstepSession(hostLink, true, HostHello, VersusDriver.CommandSize, 3), new ToyFight());
+        var guest = new VersusDriver(new LockstepSession(guestLink, false, GuestHello, VersusDriver.CommandSize, 0), new ToyFight());
+        RunUntil(host, guest, 120);
+        Assert.Equal(VersusPhase.Running, host.Session.Phase);
+
+        // A game leaving a fight ends its session and lets go of the link at once, as leaving the fight's state does.
+        guest.Session.Leave();
+        guest.Session.Dispose();
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < Budget && host.Session.Phase != VersusPhase.Ended)
+        {
+            host.Frame(clock.Elapsed.TotalSeconds, 600);
+            Thread.Sleep(5);
+        }
+
+        // Not a lost connection waited out for 10 s: the other player's own words.
+        Assert.True(host.Session.End == VersusEnd.PeerLeft, $"{host.Session.Phase} {host.Session.End} after {clock.Elapsed.TotalSeconds:F1} s");
+    }
+
     [Theory]
     [InlineData("oversized", 1500)]
     [InlineData("garbage", 7)]

@@ -77,5 +77,13 @@ sealed class MemoryNetLink : INetLink
         State = NetLinkState.Waiting;
     }
 
+    public void Close(ReadOnlySpan<byte> farewell)
+    {
+        if (_up) _other._inbox.Enqueue(farewell.ToArray());
+        _up = false;
+        _other._up = false;
+        State = NetLinkState.Closed;
+    }
+
     public void Dispose() => State = NetLinkState.Closed;
 }

@@ -14,4 +14,9 @@ public interface INetLink : IDisposable
     void Poll(INetLinkHandler handler);
     /// <summary>Drops the current connection (a host goes on listening); <paramref name="reason"/> is for the log.</summary>
     void Drop(string reason);
+    /// <summary>
+    /// Ends the connection for good with a short last message carried by the disconnect itself: a message sent just
+    /// before closing can be lost with the connection, this one reaches the other side before it hears of the close.
+    /// </summary>
+    void Close(ReadOnlySpan<byte> farewell);
 }

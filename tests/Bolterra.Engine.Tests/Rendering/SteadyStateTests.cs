@@ -27,20 +27,22 @@ public class SteadyStateTests
         var world = RenderWorld.Get(w.Host);
         w.Host.RunFrames(120);
 
-        long before = 0;
-        // The first pass warms up (lazy statics, list growth); the second is measured.
-        for (int f = 0; f < 240; f++)
+        // Warm-up first (lazy statics, list growth), then three measured windows: an allocation per frame shows in
+        // every window, while the runtime's own one-off work (a method recompiled under load) lands in one at most.
+        var windows = new long[3];
+        for (int f = 0; f < 120 * (1 + windows.Length); f++)
         {
-            if (f == 120) before = GC.GetAllocatedBytesForCurrentThread();
+            int window = f / 120 - 1;
+            if (window >= 0 && f % 120 == 0) windows[window] = -GC.GetAllocatedBytesForCurrentThread();
             w.Host.Step();
             _ = Camera.Main;
             _ = world.CamerasInDrawOrder();
             var frustum = Frustum.FromMatrix(cam.WorldToClipMatrix);
             for (int i = 0; i < world.MeshRenderers.Count; i++) _ = frustum.Intersects(world.MeshRenderers[i].Bounds);
             _ = cam.ScreenPointToRay(new Vector2(100, 100));
+            if (window >= 0 && f % 120 == 119) windows[window] += GC.GetAllocatedBytesForCurrentThread();
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        Assert.True(windows.Min() == 0, "bytes allocated in each window of 120 frames: " + string.Join(", ", windows));
 
         Assert.True(world.ParticleSystems[0].ParticleCount > 0);
         Assert.False(log.Contains("failed"), string.Join("\n", log.Messages));

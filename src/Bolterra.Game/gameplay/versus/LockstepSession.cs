@@ -385,7 +385,8 @@ public sealed class LockstepSession : INetLinkHandler, IDisposable
         {
             var code = end == VersusEnd.Left ? VersusEnd.PeerLeft : end;
             _writer.Begin(VersusMessageType.Bye).U8((byte)code);
-            Send();
+            // On the disconnect itself: a goodbye sent just before closing could be lost with the connection.
+            if (_link.State == NetLinkState.Connected) { BytesSent += _writer.Written.Length; _link.Close(_writer.Written); }
         }
         Phase = VersusPhase.Ended;
         End = end;
