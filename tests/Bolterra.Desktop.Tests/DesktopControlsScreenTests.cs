@@ -21,7 +21,7 @@ public class DesktopControlsScreenTests
     static readonly Lazy<string> Shots = new(() => Directory.CreateTempSubdirectory("bolterra-controls-shots-").FullName);
     static string ShotsFolder => Shots.Value;
 
-    sealed record Step(string Name, Action<Bolterra.Engine.Hosting.EngineHost, GameRoot> Do, double Wait);
+    internal sealed record Step(string Name, Action<Bolterra.Engine.Hosting.EngineHost, GameRoot> Do, double Wait);
 
     static void Key(Bolterra.Engine.Hosting.EngineHost host, KeyCode k) { host.Input.InjectKeyDown(k); host.Input.InjectKeyUp(k); }
 
@@ -34,7 +34,7 @@ public class DesktopControlsScreenTests
 
     /// <summary>Runs the steps once the menu is up, one picture after each; returns the pictures and the focus ring's
     /// place in each.</summary>
-    static List<(string Png, Engine.UI.Rect? Ring)> Play(int width, int height, Step[] steps, bool agreed = true)
+    internal static List<(string Png, Engine.UI.Rect? Ring)> Play(int width, int height, Step[] steps, bool agreed = true)
     {
         var dir = Directory.CreateTempSubdirectory("bolterra-controls").FullName;
         if (agreed) File.WriteAllText(Path.Combine(dir, "preferences.json"), "{\"LICENSE\": 1}");

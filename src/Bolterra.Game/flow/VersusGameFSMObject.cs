@@ -33,6 +33,9 @@ public sealed class VersusGameFSMObject : BaseGameFSMObject
     bool _waitingForResult;
     bool _paused;
     bool _left;
+    VersusWaitBanner? _banner;
+    int _heldFrames;
+    double _lostAt = double.NaN;
 
     public VersusGameFSMObject(IFSM fsm, SystemDispatcher dispatcher, IResourcesManager resourcesManager, ICoroutine coroutine,
         IUserProfile userProfile, IBaseModel? model, FightUI? fightUI = null)
@@ -114,9 +117,33 @@ public sealed class VersusGameFSMObject : BaseGameFSMObject
     bool MayRunFrame(GamePlay.GamePlayManager manager)
     {
         var session = _network!;
-        session.Update(_realTime.Elapsed.TotalSeconds);
-        if (_paused || manager.IsDecided || session.Phase == VersusPhase.Ended || !manager.IsActive) return true;
-        return _networkCommands!.IsReady(manager.Clock.Tick + 1);
+        double now = _realTime.Elapsed.TotalSeconds;
+        session.Update(now);
+        bool ready = _paused || manager.IsDecided || session.Phase == VersusPhase.Ended || !manager.IsActive
+            || _networkCommands!.IsReady(manager.Clock.Tick + 1);
+        ShowWait(session, ready, now);
+        return ready;
+    }
+
+    /// <summary>The plate over the fight while it waits for the other game, once the wait is more than a moment
+    /// (at once for a lost connection or the other's pause).</summary>
+    public VersusWaitBanner? WaitBanner => _banner;
+
+    void ShowWait(LockstepSession session, bool ready, double now)
+    {
+        if (session.Phase != VersusPhase.Reconnecting) _lostAt = double.NaN;
+        else if (double.IsNaN(_lostAt)) _lostAt = now;
+        _heldFrames = ready ? 0 : _heldFrames + 1;
+        bool show = !ready && (_heldFrames >= VersusWaitBanner.ShowAfterHeldFrames || session.Phase == VersusPhase.Reconnecting || session.RemotePaused);
+        if (!show)
+        {
+            _banner?.Hide();
+            return;
+        }
+        // Hidden whenever this side pauses (frames then run), so the pause menu is never under it.
+        if (_banner == null && _host?.FindObjectOfType<Bolterra.UI.View.UIGameView>() is { } view) _banner = VersusWaitBanner.Create(view.Transform);
+        var (title, detail) = VersusWaitBanner.TextFor(session.Phase, session.RemotePaused, LockstepSession.ReconnectWindowSeconds - (now - _lostAt));
+        _banner?.Show(title, detail);
     }
 
     /// <summary>Once a frame: ends the fight for the network's reasons, until the fight is decided.</summary>

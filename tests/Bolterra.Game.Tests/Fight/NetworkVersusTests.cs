@@ -41,7 +41,7 @@ public class NetworkVersusTests
 
     /// <summary>One side's player, frame by frame without stepping: a drag on the aiming pad towards the other
     /// robot's chest now and then, and a release of the shooting pad.</summary>
-    sealed class Pilot(FightWorld w, int side)
+    internal sealed class Pilot(FightWorld w, int side)
     {
         int _frame;
         const int AimFinger = 70, ShootFinger = 71;
@@ -80,7 +80,7 @@ public class NetworkVersusTests
 
     /// <summary>Steps both games, one frame each in turn, until <paramref name="done"/> or the budget runs out; as
     /// the window loop does, a game whose gate holds its frame back does not step.</summary>
-    static void RunBoth(FightWorld a, FightWorld b, Func<bool> done, Pilot? pa = null, Pilot? pb = null)
+    internal static void RunBoth(FightWorld a, FightWorld b, Func<bool> done, Pilot? pa = null, Pilot? pb = null)
     {
         var clock = Stopwatch.StartNew();
         while (!done() && clock.Elapsed < Budget)
@@ -99,7 +99,7 @@ public class NetworkVersusTests
     }
 
     /// <param name="relay">Between the two, when given: the guest joins through it (loss and delay on the loopback).</param>
-    static (FightWorld Host, FightWorld Guest, UdpImpairmentRelay? Relay) StartFight(int seedA, int seedB, Func<int, UdpImpairmentRelay>? relay = null)
+    internal static (FightWorld Host, FightWorld Guest, UdpImpairmentRelay? Relay) StartFight(int seedA, int seedB, Func<int, UdpImpairmentRelay>? relay = null)
     {
         int port = FreePort();
         var a = new FightWorld(seedA, network: new LiteNetwork());

@@ -103,6 +103,20 @@ public class VersusDevicesTests
         var devices = VersusDevices.Assign(DesktopSettings.Of(w.Host), w.Host.Input);
         var first = devices.FirstGamepad >= 0 ? Side.OnPad(devices.FirstGamepad) : FirstKeys;
         var second = unbindKeys ? Side.OnPad(devices.SecondGamepad) : SecondKeys;
+
+        // Each side's controls turn its own gun's aim, and leave the other's exactly as it was.
+        float AimOf(int side) => ((Bolterra.Engine.Scene.Behaviour)m.CharacterViews[side]).SceneObject.GetComponentInChildren<View.CharacterAimingHandler>()!.angleX;
+        foreach (var (side, controls) in new[] { (0, first), (1, second) })
+        {
+            var before = (AimOf(0), AimOf(1));
+            controls.Press(w, true, true);
+            for (int t = 0; t < 6; t++) w.Host.Step();
+            controls.Press(w, true, false);
+            w.Host.RunFor(0.3);
+            Assert.NotEqual(side == 0 ? before.Item1 : before.Item2, AimOf(side));
+            Assert.Equal(side == 0 ? before.Item2 : before.Item1, AimOf(1 - side));
+        }
+
         double until = w.Host.Time.UnscaledElapsed + 400;
         while (m.IsRunning && w.Host.Time.UnscaledElapsed < until)
         {
@@ -123,7 +137,7 @@ public class VersusDevicesTests
     [Theory]
     // pads plugged in → the hint in what is missing
     [InlineData("", "plug in a gamepad")]
-    [InlineData("0", "give player 2 this one")]
+    [InlineData("0", "plug in another, pick GAMEPAD 1 above")]
     public void Without_anything_for_player_2_the_window_says_what_is_missing_and_does_not_start(string pads, string hint)
     {
         using var w = new FightWorld(seed: 2);
@@ -132,7 +146,7 @@ public class VersusDevicesTests
         UnbindSecondKeys(w);
         var view = OpenVersus(w);
         w.Host.Step();
-        Assert.Contains("Player 2 has nothing to play with (no keys and no gamepad)", view._status!.Value);
+        Assert.StartsWith("Player 2 has no keys or gamepad: ", view._status!.Value);
         Assert.Contains(hint, view._status.Value);
         Assert.Equal("Nothing to play with", view._secondKeys!.Value);
         w.Driver.Click("FightButton");
@@ -196,5 +210,11 @@ public class VersusDevicesTests
         Hold(KeyCode.L, 1);
         Assert.NotEmpty(m.FlyingBullets);
         Assert.All(m.FlyingBullets, b => Assert.Same(m.CharacterViews[1], b.Owner));
+
+        // Player 2's pause key pauses the fight.
+        var fight = w.Host.FindObjectOfType<UIGameView>()!;
+        Assert.False(fight.IsPausePanelShown);
+        Hold(KeyCode.Backspace, 1);
+        Assert.True(fight.IsPausePanelShown, "Backspace did not pause");
     }
 }

@@ -27,9 +27,9 @@ public sealed record VersusDevices(int FirstGamepad, int SecondGamepad, bool Sec
         if (second < 0 && !keys)
         {
             string pads = chosen != DesktopSettings.AutoGamepad ? $"plug in gamepad {chosen + 1}"
-                : count == 1 ? "plug in a second gamepad, give player 2 this one (PLAYER 2 PLAYS WITH, below)"
+                : count == 1 ? "plug in another, pick GAMEPAD 1 above"
                 : "plug in a gamepad";
-            missing = $"Player 2 has nothing to play with ({keysMissing}): {pads}, or bind player 2's keys in Settings.";
+            missing = $"Player 2 has {keysMissing}: {pads}, or bind keys in Settings.";
         }
         return new VersusDevices(first, second, keys, missing, Describe(settings, first), DescribeSecond(settings, second, keys, chosen));
     }
@@ -39,7 +39,7 @@ public sealed record VersusDevices(int FirstGamepad, int SecondGamepad, bool Sec
     {
         bool aim = s.GetBinding(BindableAction.P2AimUp) != KeyCode.None || s.GetBinding(BindableAction.P2AimDown) != KeyCode.None;
         bool fire = s.GetBinding(BindableAction.P2Fire) != KeyCode.None;
-        missing = aim && fire ? null : !aim && !fire ? "no keys and no gamepad" : !aim ? "no aim keys and no gamepad" : "no fire key and no gamepad";
+        missing = aim && fire ? null : !aim && !fire ? "no keys or gamepad" : !aim ? "no aim keys or gamepad" : "no fire key or gamepad";
         return missing == null;
     }
 

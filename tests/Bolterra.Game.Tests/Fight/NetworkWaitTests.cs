@@ -1,0 +1,83 @@
+using Bolterra.Engine.Hosting;
+using Bolterra.Engine.Input;
+using Bolterra.UI.View;
+using Bolterra.Versus;
+using FSM;
+using GamePlay;
+
+namespace Bolterra.Game.Tests.Fight;
+
+/// <summary>A network fight held back by the other game: the wait is shown, and this side's pause menu still opens.</summary>
+public class NetworkWaitTests
+{
+    [Theory]
+    // phase, other side paused, seconds left of the reconnect window → title, what the line says
+    [InlineData(VersusPhase.Running, false, 0.0, VersusWaitBanner.WaitingTitle, "catching up")]
+    [InlineData(VersusPhase.Running, true, 0.0, VersusWaitBanner.WaitingTitle, "They paused the fight.")]
+    [InlineData(VersusPhase.Reconnecting, false, 9.2, VersusWaitBanner.LostTitle, "the fight ends in 10 s.")]
+    [InlineData(VersusPhase.Reconnecting, true, 0.4, VersusWaitBanner.LostTitle, "the fight ends in 1 s.")]
+    [InlineData(VersusPhase.Reconnecting, false, -3.0, VersusWaitBanner.LostTitle, "the fight ends in 0 s.")]
+    public void The_wait_is_named_with_the_reconnect_countdown(VersusPhase phase, bool paused, double left, string title, string detail)
+    {
+        var (t, d) = VersusWaitBanner.TextFor(phase, paused, left);
+        Assert.Equal(title, t);
+        Assert.Contains(detail, d);
+    }
+
+    static void Press(FightWorld w, FrameLoop loop, KeyCode key)
+    {
+        w.Host.Input.InjectKeyDown(key);
+        loop.Run(w.Host, FightClock.TickSeconds);
+        w.Host.Input.InjectKeyUp(key);
+        loop.Run(w.Host, FightClock.TickSeconds);
+    }
+
+    [Fact]
+    public void A_side_held_back_shows_the_wait_opens_its_pause_menu_and_goes_on_when_the_other_catches_up()
+    {
+        var (a, b, _) = NetworkVersusTests.StartFight(5, 7);
+        using (a)
+        using (b)
+        {
+            var ma = a.Manager!;
+            var mb = b.Manager!;
+            NetworkVersusTests.RunBoth(a, b, () => ma.Clock.Tick > 30 && mb.Clock.Tick > 30);
+            var va = (VersusGameFSMObject)a.State!;
+            var vb = (VersusGameFSMObject)b.State!;
+
+            // The guest stops; the host's window goes on and is held back once it has the guest's last commands.
+            var loopA = new FrameLoop();
+            for (int i = 0; i < 300 && va.WaitBanner?.Shown != true; i++) loopA.Run(a.Host, FightClock.TickSeconds);
+            Assert.True(va.WaitBanner?.Shown == true, $"no wait shown after {loopA.HeldFrames} held frames");
+            Assert.Equal(VersusWaitBanner.WaitingTitle, va.WaitBanner!.Title);
+            Assert.True(loopA.HeldFrames >= VersusWaitBanner.ShowAfterHeldFrames);
+            int tick = ma.Clock.Tick;
+            loopA.Run(a.Host, FightClock.TickSeconds);
+            Assert.Equal(tick, ma.Clock.Tick);
+
+            // Escape during the wait opens the pause menu; the guest hears of it and says so.
+            var viewA = a.Host.FindObjectOfType<UIGameView>()!;
+            Press(a, loopA, KeyCode.Escape);
+            Assert.True(viewA.IsPausePanelShown, "the pause menu did not open during the wait");
+            Assert.False(va.WaitBanner.Shown);
+            var loopB = new FrameLoop();
+            for (int i = 0; i < 300 && vb.WaitBanner?.Detail.Contains("paused", StringComparison.Ordinal) != true; i++)
+            {
+                loopB.Run(b.Host, FightClock.TickSeconds);
+                loopA.Run(a.Host, FightClock.TickSeconds);
+            }
+            Assert.Equal("They paused the fight.", vb.WaitBanner?.Detail);
+
+            // Back to the fight: both go on, and the waits are gone.
+            Press(a, loopA, KeyCode.Escape);
+            Assert.False(viewA.IsPausePanelShown);
+            for (int i = 0; i < 300 && (ma.Clock.Tick < tick + 30 || va.WaitBanner.Shown || vb.WaitBanner!.Shown); i++)
+            {
+                loopA.Run(a.Host, FightClock.TickSeconds);
+                loopB.Run(b.Host, FightClock.TickSeconds);
+            }
+            Assert.True(ma.Clock.Tick >= tick + 30, $"the fight did not go on: tick {ma.Clock.Tick}");
+            Assert.False(va.WaitBanner.Shown || vb.WaitBanner!.Shown, "a wait is still shown");
+        }
+    }
+}
