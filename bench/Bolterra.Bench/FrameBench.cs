@@ -14,7 +14,7 @@ namespace Bolterra.Bench;
 public sealed class FrameBench : IBench
 {
     public string Name => "frame";
-    public string Description => "fight frame vs empty window, alternating: [WxH=1920x1080] [auto|low|medium|high] [blocks=16] [frames=24] [--scale=S] [--no-aa] [--no-shadow-cache] [--phases] [--vs=low|medium|high|scale=S|no-aa|no-shadow-cache]";
+    public string Description => "fight frame vs empty window, alternating: [WxH=1920x1080] [auto|low|medium|high] [blocks=16] [frames=24] [--scale=S] [--no-aa] [--no-shadow-cache] [--phases] [--vs=low|medium|high|scale=S|no-aa|no-shadow-cache|no-merge|shadows-now]";
 
     const string EmptyFlag = "--empty-window";
 
@@ -98,14 +98,14 @@ public sealed class FrameBench : IBench
             var worldMs = new List<double>();
             var uiMs = new List<double>();
             var swapMs = new List<double>();
-            var baseline = (world.Quality, world.RenderScale, world.Antialias, world.CacheStaticShadows);
+            var baseline = (world.Quality, world.RenderScale, world.Antialias, world.CacheStaticShadows, world.MergeParts, world.ShadowsOneFrameBehind);
             var other = new List<double>();
             for (int b = 0; b < blocks; b++)
             {
                 bool otherBlock = versus != null && b % 2 == 1;
                 if (versus != null)
                 {
-                    (world.Quality, world.RenderScale, world.Antialias, world.CacheStaticShadows) = baseline;
+                    (world.Quality, world.RenderScale, world.Antialias, world.CacheStaticShadows, world.MergeParts, world.ShadowsOneFrameBehind) = baseline;
                     if (otherBlock) ApplyVersus(world, versus);
                 }
                 while (!InFight()) Step();
@@ -142,9 +142,10 @@ public sealed class FrameBench : IBench
             if (phases)
                 Console.WriteLine("  phases (waited)  " + string.Join(", ", PhaseClock.Names.Select((n, p) => $"{n} {FrameSamples.Percentile(phaseMs[p], 50):F2}")) + " ms (medians)");
             Console.WriteLine($"  shadow casters   median {FrameSamples.Percentile(casters, 50):F0} drawn per frame{(world.CacheStaticShadows ? $" ({world.ShadowCache.Cached} still ones cached; cache rebuilt {world.ShadowCache.Rebuilds} times, {world.ShadowCache.ForFraming} for the framing)" : "")}; antialiasing {(world.Antialias ? "on" : "off")}");
-            Console.WriteLine($"  meshes drawn     median {FrameSamples.Percentile(meshes, 50):F0}   3D pass at {FrameSamples.Percentile(scale, 50):F2} of the window, ~{FrameSamples.Percentile(scale, 50) * FrameSamples.Percentile(scale, 50) * width * height / 1e6:F2} Mpx");
+            Console.WriteLine($"  meshes drawn     median {FrameSamples.Percentile(meshes, 50):F0} ({world.MergedParts.Parts} parts merged into {world.MergedParts.Groups})   3D pass at {FrameSamples.Percentile(scale, 50):F2} of the window, ~{FrameSamples.Percentile(scale, 50) * FrameSamples.Percentile(scale, 50) * width * height / 1e6:F2} Mpx");
             Console.WriteLine($"  bytes per frame  median {FrameSamples.Percentile(bytes, 50):F0} B   p99 {FrameSamples.Percentile(bytes, 99):F0} B");
-            Console.WriteLine($"  memory           RSS {proc.WorkingSet64 / 1048576.0:F0} MB, peak {proc.PeakWorkingSet64 / 1048576.0:F0} MB");
+            var gc = GC.GetGCMemoryInfo();
+            Console.WriteLine($"  memory           RSS {proc.WorkingSet64 / 1048576.0:F0} MB, peak {proc.PeakWorkingSet64 / 1048576.0:F0} MB; managed heap {gc.HeapSizeBytes / 1048576.0:F0} MB, committed {gc.TotalCommittedBytes / 1048576.0:F0} MB");
             Console.WriteLine($"  machine: {Environment.ProcessorCount} cores, load {LoadAverage()}, .NET {Environment.Version}");
             if (versus != null && other.Count > 0)
                 Console.WriteLine($"  versus {versus,-12} median {FrameSamples.Percentile(other, 50):F2} ms   p99 {FrameSamples.Percentile(other, 99):F2} ms   ({FrameSamples.Percentile(other, 50) / fm:F2}x the fight frame above, blocks taking turns)");
@@ -164,7 +165,9 @@ public sealed class FrameBench : IBench
         else if (versus.StartsWith("scale=", StringComparison.Ordinal)) world.RenderScale = float.Parse(versus[6..], CultureInfo.InvariantCulture);
         else if (versus == "no-aa") world.Antialias = false;
         else if (versus == "no-shadow-cache") world.CacheStaticShadows = false;
-        else throw new ArgumentException($"frame: --vs={versus} is not low, medium, high, scale=S, no-aa or no-shadow-cache");
+        else if (versus == "no-merge") world.MergeParts = false;
+        else if (versus == "shadows-now") world.ShadowsOneFrameBehind = false;
+        else throw new ArgumentException($"frame: --vs={versus} is not low, medium, high, scale=S, no-aa, no-shadow-cache, no-merge or shadows-now");
     }
 
     static string LoadAverage()

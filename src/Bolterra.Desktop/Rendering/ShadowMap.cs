@@ -21,9 +21,22 @@ internal sealed class ShadowMap : IDisposable
 
     RlShader _depthShader;
     readonly MeshDrawer _drawer = new();
-    uint _liveFbo, _cacheFbo;
-    Raylib_cs.Texture2D _liveDepth;
+    uint _cacheFbo;
     int _size;
+
+    /// <summary>Two live maps: while one is drawn, the view samples the other, drawn the frame before, so software
+    /// GL rasterises this frame's map while the world is being submitted instead of making the world wait for it.</summary>
+    struct Live
+    {
+        public uint Fbo;
+        public Raylib_cs.Texture2D Depth;
+        public Matrix4x4 ViewProj;
+        public float Texel;
+        public bool Drawn;
+    }
+
+    readonly Live[] _live = new Live[2];
+    int _drawInto, _sampled;
 
     readonly List<(MeshRenderer Renderer, int Version)> _cached = new();
     Matrix4x4 _cachedViewProj;
@@ -37,10 +50,11 @@ internal sealed class ShadowMap : IDisposable
     [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
     static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
-    public Raylib_cs.Texture2D Depth => _liveDepth;
+    /// <summary>The map the view samples, and the world size of one of its texels (for the lit shader's normal
+    /// offset).</summary>
+    public Raylib_cs.Texture2D Depth => _live[_sampled].Depth;
     public int Size => _size;
-    /// <summary>World size of one texel, for the lit shader's normal offset.</summary>
-    public float TexelWorld { get; private set; }
+    public float TexelWorld => _live[_sampled].Texel;
     /// <summary>Turns the cache off: every caster is drawn every frame (for comparison).</summary>
     public bool CacheStatic { get; set; } = true;
     /// <summary>Last frame's counts: casters drawn, and whether the cache was rebuilt.</summary>
@@ -59,16 +73,18 @@ internal sealed class ShadowMap : IDisposable
 
     public void Ensure(int size)
     {
-        if (_size == size && _liveFbo != 0) return;
+        if (_size == size && _cacheFbo != 0) return;
         // May run while a UI viewport's texture is bound: put that binding back afterwards.
         uint active = Rlgl.GetActiveFramebuffer();
         // Unloading a framebuffer also deletes its attached depth texture.
-        if (_liveFbo != 0) Rlgl.UnloadFramebuffer(_liveFbo);
-        if (_cacheFbo != 0) Rlgl.UnloadFramebuffer(_cacheFbo);
-        _liveFbo = MakeDepthTarget(size, out uint depth);
+        FreeTargets();
+        for (int i = 0; i < _live.Length; i++)
+        {
+            _live[i].Fbo = MakeDepthTarget(size, out uint depth);
+            _live[i].Depth = new Raylib_cs.Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        }
         _cacheFbo = MakeDepthTarget(size, out _);
         if (active != 0) Rlgl.EnableFramebuffer(active); else Rlgl.DisableFramebuffer();
-        _liveDepth = new Raylib_cs.Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
         _size = size;
         _cacheValid = false;
     }
@@ -83,17 +99,19 @@ internal sealed class ShadowMap : IDisposable
         return fbo;
     }
 
-    /// <summary>Renders the map for <paramref name="cam"/>'s view and returns the light's view-projection.
-    /// <paramref name="useCache"/> is for the window's cameras; others (drawing into textures elsewhere) draw every
-    /// caster and leave the cache alone.</summary>
+    /// <summary>Renders the map for <paramref name="cam"/>'s view and returns the view-projection of the map to
+    /// sample. <paramref name="useCache"/> is for the window's cameras; others (drawing into textures elsewhere) draw
+    /// every caster and leave the cache alone. <paramref name="behind"/>: the view may sample last frame's map (one
+    /// camera draws with shadows each frame).</summary>
     public Matrix4x4 Render(Camera cam, Light light, RenderSettings settings, IReadOnlyList<MeshRenderer> renderers,
-        Func<Component, bool> skip, GpuResources resources, int size, bool useCache)
+        Func<Component, bool> skip, GpuResources resources, int size, bool useCache, RigidGroups groups, bool behind)
     {
         uint returnFramebuffer = Rlgl.GetActiveFramebuffer();
         Ensure(size);
         bool cached = useCache && CacheStatic;
-        var (lightView, lightProj) = Frame(cam, light, settings, size, cached);
+        var (lightView, lightProj, texel) = Frame(cam, light, settings, size, cached);
         var lightViewProj = lightView * lightProj;
+        uint liveFbo = _live[_drawInto].Fbo;
         var frustum = Frustum.FromMatrix(lightViewProj);
 
         Rlgl.DrawRenderBatchActive();
@@ -116,14 +134,14 @@ internal sealed class ShadowMap : IDisposable
             if (!_cacheValid || _newlySettled > 0 || _cachedViewProj != lightViewProj || !CachedStillValid()) RebuildCache(lightViewProj, light, cam, renderers, skip, frustum, resources);
             // The cached depth into the live map, then what moves on top.
             Rlgl.BindFramebuffer(GlReadFramebuffer, _cacheFbo);
-            Rlgl.BindFramebuffer(GlDrawFramebuffer, _liveFbo);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, liveFbo);
             BlitFramebuffer(0, 0, size, size, 0, 0, size, size, (int)GlDepthBufferBit);
-            Rlgl.EnableFramebuffer(_liveFbo);
+            Rlgl.EnableFramebuffer(liveFbo);
             Rlgl.Viewport(0, 0, size, size);
         }
         else
         {
-            Rlgl.EnableFramebuffer(_liveFbo);
+            Rlgl.EnableFramebuffer(liveFbo);
             Rlgl.ClearScreenBuffers();
         }
         for (int i = 0; i < renderers.Count; i++)
@@ -131,17 +149,42 @@ internal sealed class ShadowMap : IDisposable
             var r = renderers[i];
             if (!Casts(r, light, cam, skip)) continue;
             if (cached && IsCached(r)) continue;
+            if (groups.TryGet(r, out bool leader, out var merged) && !(cached && AnyCached(groups.PartsOf(r))))
+            {
+                if (leader && groups.AnyVisible(r, frustum)) DrawMesh(merged, r.Transform.LocalToWorldMatrix, resources);
+                continue;
+            }
             DrawCaster(r, frustum, resources);
         }
         _drawer.End();
         if (returnFramebuffer != 0) Rlgl.EnableFramebuffer(returnFramebuffer);
         else Rlgl.DisableFramebuffer();
         Rlgl.EnableBackfaceCulling();
-        return lightViewProj;
+        return Flip(lightViewProj, texel, behind);
+    }
+
+    /// <summary>Forgets the maps drawn so far, for a view drawn without shadows: when they come back, the first
+    /// frame samples its own map rather than one left from long ago.</summary>
+    public void Forget()
+    {
+        for (int i = 0; i < _live.Length; i++) _live[i].Drawn = false;
+    }
+
+    Matrix4x4 Flip(Matrix4x4 lightViewProj, float texel, bool behind)
+    {
+        ref var drawn = ref _live[_drawInto];
+        drawn.ViewProj = lightViewProj;
+        drawn.Texel = texel;
+        drawn.Drawn = true;
+        int other = 1 - _drawInto;
+        _sampled = behind && _live[other].Drawn ? other : _drawInto;
+        if (behind) _drawInto = other;
+        else _live[other].Drawn = false;
+        return _live[_sampled].ViewProj;
     }
 
     /// <summary>The light's view and projection around the camera's view, in whole texels.</summary>
-    (Matrix4x4 View, Matrix4x4 Projection) Frame(Camera cam, Light light, RenderSettings settings, int size, bool cached)
+    (Matrix4x4 View, Matrix4x4 Projection, float Texel) Frame(Camera cam, Light light, RenderSettings settings, int size, bool cached)
     {
         float distance = Math.Max(1f, settings.ShadowDistance);
         float radius = distance * 0.6f;
@@ -175,10 +218,9 @@ internal sealed class ShadowMap : IDisposable
             c.X = MathF.Round(c.X / texel) * texel;
             c.Y = MathF.Round(c.Y / texel) * texel;
         }
-        TexelWorld = texel;
         var lightView = toLight * Matrix4x4.CreateTranslation(-c.X, -c.Y, -(c.Z - 2f * radius));
         var lightProj = Camera.OrthographicMatrix(radius, 1f, 0.05f, 4f * radius);
-        return (lightView, lightProj);
+        return (lightView, lightProj, texel);
     }
 
     static bool Casts(MeshRenderer r, Light light, Camera cam, Func<Component, bool> skip)
@@ -191,11 +233,21 @@ internal sealed class ShadowMap : IDisposable
 
     void DrawCaster(MeshRenderer r, in Frustum frustum, GpuResources resources)
     {
-        if (!frustum.Intersects(r.Bounds)) return;
-        if (!resources.TryGetMesh(r.Mesh!, out var gpu)) return;
+        if (frustum.Intersects(r.Bounds)) DrawMesh(r.Mesh!, r.Transform.LocalToWorldMatrix, resources);
+    }
+
+    void DrawMesh(Engine.Rendering.Mesh mesh, in Matrix4x4 world, GpuResources resources)
+    {
+        if (!resources.TryGetMesh(mesh, out var gpu)) return;
         _drawer.Use(_depthShader);
-        _drawer.Draw(gpu, r.Transform.LocalToWorldMatrix);
+        _drawer.Draw(gpu, world);
         CastersDrawn++;
+    }
+
+    bool AnyCached(IReadOnlyList<MeshRenderer> parts)
+    {
+        for (int i = 0; i < parts.Count; i++) if (IsCached(parts[i])) return true;
+        return false;
     }
 
     struct CasterState
@@ -269,9 +321,19 @@ internal sealed class ShadowMap : IDisposable
     {
         if (_depthShader.Id != 0) Raylib.UnloadShader(_depthShader);
         _depthShader = default;
-        if (_liveFbo != 0) Rlgl.UnloadFramebuffer(_liveFbo);
-        if (_cacheFbo != 0) Rlgl.UnloadFramebuffer(_cacheFbo);
-        _liveFbo = _cacheFbo = 0;
+        FreeTargets();
         _size = 0;
+    }
+
+    void FreeTargets()
+    {
+        for (int i = 0; i < _live.Length; i++)
+        {
+            if (_live[i].Fbo != 0) Rlgl.UnloadFramebuffer(_live[i].Fbo);
+            _live[i] = default;
+        }
+        if (_cacheFbo != 0) Rlgl.UnloadFramebuffer(_cacheFbo);
+        _cacheFbo = 0;
+        _sampled = _drawInto = 0;
     }
 }

@@ -47,6 +47,9 @@ public sealed class WorldPass : IDrawPass
     IReadOnlyList<ParticleSystem> _particles = Array.Empty<ParticleSystem>();
     bool _skipViewportContent;
     readonly TransparentQueue _transparent = new();
+    readonly RigidGroups _groups = new();
+    readonly LoadedSceneTrim _trim = new();
+    static readonly Func<Component, bool> _inViewport = c => ModelViewport.IsInsideViewport(c.SceneObject);
 
     public WorldPass(RenderQuality quality = RenderQuality.High, GpuResources? resources = null)
     {
@@ -82,6 +85,16 @@ public sealed class WorldPass : IDrawPass
     /// <summary>Smooths edges in the composite (on by default).</summary>
     public bool Antialias { get; set; } = true;
 
+    /// <summary>The window's view samples the shadow map drawn the frame before while this frame's is rasterised (on
+    /// by default; only with one camera in the window).</summary>
+    public bool ShadowsOneFrameBehind { get; set; } = true;
+    int _windowCameras;
+
+    /// <summary>Draws parts fixed together with one material as one mesh (on by default).</summary>
+    public bool MergeParts { get; set; } = true;
+    /// <summary>This frame's merged groups and the parts in them.</summary>
+    public (int Groups, int Parts) MergedParts => (_groups.GroupCount, _groups.PartCount);
+
     /// <summary>Times the window's 3D view phase by phase when set (benchmarks only: it waits for the GL).</summary>
     public PhaseClock? Phases { get; set; }
 
@@ -116,6 +129,7 @@ public sealed class WorldPass : IDrawPass
     public void Draw(EngineHost host, int renderWidth, int renderHeight)
     {
         Resources.NextFrame();
+        _trim.Frame(host, TrimAfterLoads);
         DrawnMeshes = CulledMeshes = DrawnParticles = CamerasDrawn = 0;
         var world = RenderWorld.Of(host);
         if (world == null || world.Cameras.Count == 0) return;
@@ -125,11 +139,13 @@ public sealed class WorldPass : IDrawPass
         using var state = GlStateScope.ForWindow(renderWidth, renderHeight);
         Phases?.BeginFrame();
         UseWorldSet(world);
+        _groups.Update(world.MeshRenderers, _inViewport, MergeParts);
         var cameras = world.CamerasInDrawOrder();
         Camera? first = null;
+        _windowCameras = 0;
         foreach (var cam in cameras)
         {
-            if (cam.TargetTexture == null) { first ??= cam; continue; }
+            if (cam.TargetTexture == null) { first ??= cam; _windowCameras++; continue; }
             var target = Resources.GetTarget(cam.TargetTexture);
             Rlgl.EnableFramebuffer(target.Id);
             DrawCamera(world, cam, Px(cam.PixelRect, 1f, 1f), cam.Aspect, clearTarget: true, fullTarget: false);
@@ -161,6 +177,10 @@ public sealed class WorldPass : IDrawPass
         _composite.Present(renderWidth, renderHeight, Antialias);
         Mark(6);
     }
+
+    /// <summary>Hands loading's leftovers back a few frames after each scene load (on by default).</summary>
+    public bool TrimAfterLoads { get; set; } = true;
+    public int LoadTrims => _trim.Trims;
 
     static (int X, int Y, int W, int H) Px(Vector4 rect, float sx, float sy) =>
         ((int)MathF.Round(rect.X * sx), (int)MathF.Round(rect.Y * sy), Math.Max(1, (int)MathF.Round(rect.Z * sx)), Math.Max(1, (int)MathF.Round(rect.W * sy)));
@@ -220,9 +240,11 @@ public sealed class WorldPass : IDrawPass
         // Shadows first: they use their own framebuffer and viewport.
         bool shadows = allowShadows && Quality != RenderQuality.Low && light != null && light.Shadows != LightShadows.None && light.Intensity > 0;
         Matrix4x4 lightViewProj = Matrix4x4.Identity;
+        if (!shadows && _skipViewportContent) _shadows.Forget();
         if (shadows)
             lightViewProj = _shadows.Render(cam, light!, settings, _meshes, _skip, Resources, Quality == RenderQuality.High ? 2048 : 1024,
-                useCache: _skipViewportContent && cam.TargetTexture == null);
+                useCache: _skipViewportContent && cam.TargetTexture == null, _groups,
+                behind: ShadowsOneFrameBehind && _skipViewportContent && cam.TargetTexture == null && _windowCameras == 1);
         Mark(0);
 
         var clear = ClearView(cam, px, clearTarget, fullTarget, clearOverride);
@@ -303,6 +325,14 @@ public sealed class WorldPass : IDrawPass
             if (!r.IsActiveAndEnabled || !cam.SeesLayer(r.SceneObject.Layer) || Skip(r)) continue;
             var mesh = r.Mesh;
             if (mesh == null) continue;
+            if (_groups.TryGet(r, out bool leader, out var merged))
+            {
+                if (!leader) continue;
+                if (!_groups.AnyVisible(r, frustum)) { CulledMeshes++; continue; }
+                var shared = r.SharedMaterial!;
+                _litMeshes.Draw(merged, shared, r.Transform, _drawWorld.DrawMatrixOf(r.Transform), shadows && r.ReceiveShadows && shared.ReceiveShadows);
+                continue;
+            }
             if (!frustum.Intersects(r.Bounds)) { CulledMeshes++; continue; }
             var mats = r.SharedMaterials;
             for (int m = 0; m < mats.Length; m++)
@@ -354,6 +384,7 @@ public sealed class WorldPass : IDrawPass
 
     public void Dispose()
     {
+        _trim.Dispose();
         _ready = false;
         _litMeshes.Dispose();
         _shadows.Dispose();
