@@ -114,11 +114,11 @@ public static class RobotModelBuilder
         return rig;
     }
 
+    /// <summary>Hips at leg height, the torso stacked on it, arms hanging from the chest, the weapon arm through the
+    /// two aiming joints so that its bones (and their colliders) follow the aim.</summary>
     static void Skeleton(RobotRig rig, RobotLook look)
     {
         var root = rig.Root;
-        // Skeleton: hips at leg height, the torso stacked on it, arms hanging from the chest, the weapon arm through
-        // the two aiming joints so that its bones (and their colliders) follow the aim.
         var hips = Node(root.Transform, "Hips", new Vector3(0, look.HipsHeight, 0));
         var spine = Node(hips, "Spine", new Vector3(0, look.Pelvis, 0));
         var chest = Node(spine, "Chest", new Vector3(0, look.Spine, 0));
@@ -166,13 +166,13 @@ public static class RobotModelBuilder
         rig.Hand = hand;
     }
 
+    /// <summary>Pelvis and abdomen.</summary>
     static void Pelvis(RobotRig rig, RobotLook look, RobotPalette pal)
     {
         float t = look.LimbThickness;
         var hips = rig.HumanBones[HumanBone.Hips];
         var spine = rig.HumanBones[HumanBone.Spine];
-        // Pelvis and abdomen.
-        float hw = look.HipWidth, cw = look.ChestWidth, ch = look.ChestHeight, cd = look.ChestDepth;
+        float hw = look.HipWidth, cw = look.ChestWidth, cd = look.ChestDepth;
         Limb(rig, BodyPartId.Spine, hips, PrimitiveType.Box, pal.Secondary, new Vector3(0, 0.01f, 0),
             new Vector3(hw * 2 + t * 1.3f, look.Pelvis * 1.25f, cd * 0.72f));
         Piece(hips, "Belt", PrimitiveType.Box, pal.Joint, new Vector3(0, look.Pelvis * 0.62f, 0), new Vector3(hw * 2 + t, look.Pelvis * 0.3f, cd * 0.66f));
@@ -182,11 +182,11 @@ public static class RobotModelBuilder
             Piece(spine, "AbRing" + i, PrimitiveType.Cylinder, pal.Secondary, new Vector3(0, look.Spine * (0.18f + 0.3f * i), 0), RodSize(cw * 0.64f, 0.05f, cd * 0.68f));
     }
 
+    /// <summary>A broad armoured block on a darker frame, with a glowing core and a backpack.</summary>
     static void Chest(RobotRig rig, RobotLook look, RobotPalette pal)
     {
         var chest = rig.HumanBones[HumanBone.Chest];
         float cw = look.ChestWidth, ch = look.ChestHeight, cd = look.ChestDepth;
-        // Chest: a broad armoured block on a darker frame, with a glowing core and a backpack.
         Limb(rig, BodyPartId.Chest, chest, PrimitiveType.Box, pal.Primary, new Vector3(0, ch * 0.52f, 0.02f), new Vector3(cw, ch * 0.8f, cd));
         Piece(chest, "ChestFrame", PrimitiveType.Box, pal.Joint, new Vector3(0, ch * 0.45f, -0.03f), new Vector3(cw * 0.9f, ch * 0.92f, cd * 0.95f));
         Piece(chest, "Collar", PrimitiveType.Box, pal.Secondary, new Vector3(0, ch * 0.93f, 0), new Vector3(cw * 0.72f, ch * 0.1f, cd * 0.8f));
@@ -197,11 +197,11 @@ public static class RobotModelBuilder
         Piece(chest, "BackLight", PrimitiveType.Box, pal.Light, new Vector3(0, ch * 0.78f, -cd * 0.79f), new Vector3(cw * 0.4f, 0.03f, 0.02f));
     }
 
+    /// <summary>Jets under the backpack, nozzles down.</summary>
     static void Jets(RobotRig rig, RobotLook look, RobotPalette pal)
     {
         var chest = rig.HumanBones[HumanBone.Chest];
         float cw = look.ChestWidth, ch = look.ChestHeight, cd = look.ChestDepth;
-        // Jets under the backpack, nozzles down.
         int jets = Math.Max(2, look.Jets);
         for (int i = 0; i < jets; i++)
         {
@@ -214,20 +214,20 @@ public static class RobotModelBuilder
         }
     }
 
+    /// <summary>Neck and a helmet; eyes come with each robot's dress.</summary>
     static void Head(RobotRig rig, RobotLook look, RobotPalette pal)
     {
         var head = rig.HumanBones[HumanBone.Head];
-        // Head: neck and a helmet; eyes come with each robot's dress.
         float hs = look.HeadSize;
         Piece(head, "Neck", PrimitiveType.Cylinder, pal.Joint, new Vector3(0, hs * 0.18f, 0), RodSize(hs * 0.45f, hs * 0.4f));
         rig.LimbFxPlaces[BodyPartId.Head] = Node(head, "HeadFx", new Vector3(0, hs * 0.35f, 0));
     }
 
+    /// <summary>Collider shapes per bone: capsules along the limbs; the torso parts as capsules across the body.</summary>
     static void Shapes(RobotRig rig, RobotLook look)
     {
         float t = look.LimbThickness;
         float hw = look.HipWidth, cw = look.ChestWidth, ch = look.ChestHeight, cd = look.ChestDepth, hs = look.HeadSize;
-        // Collider shapes per bone: capsules along the limbs; the torso parts as capsules across the body.
         rig.Shapes[BodyPartId.Spine] = new BoneShape(new Vector3(0, 0.02f, 0), MathF.Min(look.Pelvis * 0.7f, cd * 0.4f), hw * 2 + t * 1.3f, 0);
         rig.Shapes[BodyPartId.Chest] = new BoneShape(new Vector3(0, ch * 0.5f, 0), MathF.Min(cd, cw) * 0.5f, MathF.Max(ch, cd + 0.01f), 1);
         rig.Shapes[BodyPartId.Head] = new BoneShape(new Vector3(0, hs * 0.65f, 0), hs * 0.55f, hs * 1.25f, 1);
@@ -239,11 +239,11 @@ public static class RobotModelBuilder
             rig.Shapes[part] = new BoneShape(new Vector3(0, -len * 0.5f, 0), t * 0.95f, len + t * 0.4f, 1);
     }
 
+    /// <summary>The point the enemy's bullets steer toward: the middle of the chest.</summary>
     static void AimMarker(RobotRig rig, RobotLook look)
     {
         var chest = rig.HumanBones[HumanBone.Chest];
         float ch = look.ChestHeight;
-        // The point the enemy's bullets steer toward: the middle of the chest.
         var marker = Node(chest, "AimMarker", new Vector3(0, ch * 0.45f, 0));
         marker.SceneObject.AddComponent<View.EnemyTarget>();
         rig.AimMarker = marker;
