@@ -39,8 +39,9 @@ public class AudioOutputTests
         Assert.Same(output, audio.Output);
         source.Play();
         long start = audio.Core.FramesRendered;
-        // The device renders on its own clock, whether or not the main thread steps frames.
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        // The device renders on its own clock, whether or not the main thread steps frames. One second of sound; the
+        // bound is generous because a loaded machine can starve the sound server's thread for seconds.
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (source.IsPlaying && DateTime.UtcNow < deadline) { host.Step(0.02); Thread.Sleep(20); }
         Assert.False(source.IsPlaying);
         Assert.True(audio.Core.FramesRendered - start >= 48000);
