@@ -22,13 +22,7 @@ public class MergedPartsTests
     {
         const int W = 640, H = 360;
         using var host = new EngineHost(new HostOptions { LogToConsole = false, Seed = 1, ScreenWidth = W, ScreenHeight = H });
-        RaylibWindow? window = null;
-        for (int attempt = 0; attempt < 3 && window == null; attempt++)
-        {
-            window = RaylibWindow.TryOpen(new WindowSettings { Width = W, Height = H }, out _);
-            if (window == null) Thread.Sleep(300);
-        }
-        Assert.NotNull(window);
+        var window = TestWindow.Open(W, H);
         host.Window = window;
         var renderer = new DesktopRenderer();
         var pass = new WorldPass(RenderQuality.Medium) { RenderScale = 1f, Antialias = false };

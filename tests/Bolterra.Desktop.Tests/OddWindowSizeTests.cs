@@ -34,13 +34,7 @@ public class OddWindowSizeTests
     public void Corners_stay_in_the_corners_when_raylib_kept_a_stale_size(int width, int height)
     {
         using var host = new EngineHost(new HostOptions { LogToConsole = false, Seed = 1, ScreenWidth = width, ScreenHeight = height });
-        RaylibWindow? window = null;
-        for (int attempt = 0; attempt < 3 && window == null; attempt++)
-        {
-            window = RaylibWindow.TryOpen(new WindowSettings { Width = width, Height = height }, out var error);
-            if (window == null) Thread.Sleep(300);
-        }
-        Assert.NotNull(window);
+        var window = TestWindow.Open(width, height);
         host.Window = window;
         var renderer = new DesktopRenderer();
         renderer.Add(new UIDrawPass(host));
