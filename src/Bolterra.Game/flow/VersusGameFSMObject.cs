@@ -30,7 +30,6 @@ public sealed class VersusGameFSMObject : BaseGameFSMObject
     readonly Stopwatch _realTime = Stopwatch.StartNew();
     Routine? _gate;
     Bolterra.Engine.Hosting.EngineHost? _host;
-    bool _waitingForResult;
     bool _paused;
     bool _left;
     VersusWaitBanner? _banner;
@@ -192,20 +191,12 @@ public sealed class VersusGameFSMObject : BaseGameFSMObject
         Dispatcher.RaiseEvent(new UICloseWindowMessage(LogicAtomWindow.Game, WindowResult.Undefined));
         DisposeGamePlay();
         LeaveNetwork();
-        _waitingForResult = true;
-        Dispatcher.Register<UIClosedWindowMessage>(OnWindowClosed);
-        if (!OpenWindow(new ResultOfFightUIModel(result) { CanWatchAgain = LastRecording != null })) BackToMenu();
-    }
-
-    void OnWindowClosed(UIClosedWindowMessage msg)
-    {
-        if (msg.Window?.TypeWindow != LogicAtomWindow.ResultOfFight) return;
-        BackToMenu();
+        // Nothing is paid for a fight between two people.
+        ShowResultThenBackToMenu(result, () => { });
     }
 
     void BackToMenu()
     {
-        StopWaiting();
         LeaveNetwork();
         _fsm.SetState(GameStates.MainMenu, null);
         PublishMenuMusic();
@@ -223,16 +214,8 @@ public sealed class VersusGameFSMObject : BaseGameFSMObject
         _network.Dispose();
     }
 
-    void StopWaiting()
-    {
-        if (!_waitingForResult) return;
-        _waitingForResult = false;
-        Dispatcher.UnRegister<UIClosedWindowMessage>(OnWindowClosed);
-    }
-
     public override void Dispose()
     {
-        StopWaiting();
         LeaveNetwork();
         base.Dispose();
     }

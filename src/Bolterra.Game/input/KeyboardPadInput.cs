@@ -105,10 +105,7 @@ public sealed class KeyboardPadInput : Behaviour
             keyAim = dir != 0;
         }
         int pad = Gamepad;
-        float stick = InputApi.GetGamepadAxis(pad, GamepadAxis.LeftY) + InputApi.GetGamepadAxis(pad, GamepadAxis.RightY);
-        if (InputApi.GetGamepadButton(pad, GamepadButton.DPadUp)) stick += 1;
-        if (InputApi.GetGamepadButton(pad, GamepadButton.DPadDown)) stick -= 1;
-        stick = Math.Clamp(stick, -1f, 1f);
+        float stick = PadAim(pad);
         if (MathF.Abs(stick) > InputState.StickDeadZone) drag += stick * StickSpeed * _sensitivity * (_invert ? -1 : 1) * dt;
         if (MouseAims && InputApi.MousePresent && !InputApi.GetMouseButton(1))
         {
@@ -146,8 +143,7 @@ public sealed class KeyboardPadInput : Behaviour
             if (!InputApi.GetMouseButton(0)) _mouseShooting = false;
             mouseFire = _mouseShooting;
         }
-        bool padFire = InputApi.GetGamepadAxis(pad, GamepadAxis.RightTrigger) > 0.5f || InputApi.GetGamepadButton(pad, GamepadButton.South)
-            || InputApi.GetGamepadButton(pad, GamepadButton.RightShoulder);
+        bool padFire = PadFireHeld(pad);
         bool fire = (!editing && InputApi.GetKey(_fire)) || mouseFire || padFire;
         if (fire && !_shooting && rig.ShootingPad != null)
         {
@@ -158,6 +154,19 @@ public sealed class KeyboardPadInput : Behaviour
 
         if (InputApi.IsGamepadDisconnectedThisFrame(pad) || OtherPause?.Invoke() == true) PauseFight();
     }
+
+    /// <summary>The gamepad's aim, -1 to 1: both sticks' up-and-down and the D-pad (read by each player at a screen).</summary>
+    public static float PadAim(int pad)
+    {
+        float stick = InputApi.GetGamepadAxis(pad, GamepadAxis.LeftY) + InputApi.GetGamepadAxis(pad, GamepadAxis.RightY);
+        if (InputApi.GetGamepadButton(pad, GamepadButton.DPadUp)) stick += 1;
+        if (InputApi.GetGamepadButton(pad, GamepadButton.DPadDown)) stick -= 1;
+        return Math.Clamp(stick, -1f, 1f);
+    }
+
+    /// <summary>The gamepad's fire is held: the right trigger, A or RB.</summary>
+    public static bool PadFireHeld(int pad) => InputApi.GetGamepadAxis(pad, GamepadAxis.RightTrigger) > 0.5f
+        || InputApi.GetGamepadButton(pad, GamepadButton.South) || InputApi.GetGamepadButton(pad, GamepadButton.RightShoulder);
 
     protected override void OnDisable()
     {

@@ -67,10 +67,7 @@ public sealed class SameScreenSecondFighter : IVersusCommands
         if (Held(Key(BindableAction.P2AimLeft))) dir -= FineAimShare;
         dir = Math.Clamp(dir, -1f, 1f) * KeyboardPadInput.DefaultDragSpeed;
         int pad = SecondGamepad;
-        float stick = InputApi.GetGamepadAxis(pad, GamepadAxis.LeftY) + InputApi.GetGamepadAxis(pad, GamepadAxis.RightY);
-        if (InputApi.GetGamepadButton(pad, GamepadButton.DPadUp)) stick += 1;
-        if (InputApi.GetGamepadButton(pad, GamepadButton.DPadDown)) stick -= 1;
-        stick = Math.Clamp(stick, -1f, 1f);
+        float stick = KeyboardPadInput.PadAim(pad);
         if (MathF.Abs(stick) > InputState.StickDeadZone)
             dir += stick * KeyboardPadInput.DefaultDragSpeed * (_settings?.AimSensitivity ?? 1f) * (_settings?.AimInvert == true ? -1 : 1);
         var command = new FightCommand { Tick = tick, Aim = dir / FightClock.TicksPerSecond };
@@ -79,8 +76,7 @@ public sealed class SameScreenSecondFighter : IVersusCommands
         bool fired = fire != KeyCode.None && InputApi.GetKeyUp(fire);
         if (fire == KeyCode.Return)
             foreach (var key in ExtraFireKeys) fired |= InputApi.GetKeyUp(key);
-        bool padFire = InputApi.GetGamepadAxis(pad, GamepadAxis.RightTrigger) > 0.5f || InputApi.GetGamepadButton(pad, GamepadButton.South)
-            || InputApi.GetGamepadButton(pad, GamepadButton.RightShoulder);
+        bool padFire = KeyboardPadInput.PadFireHeld(pad);
         fired |= _padFireHeld && !padFire;
         _padFireHeld = padFire;
         if (fired) command.Flags |= FightCommand.Fire;
