@@ -34,7 +34,7 @@ public sealed class DesktopDisplaySettings : IDisplaySettings
                 "medium" => RenderQuality.Medium,
                 "high" => RenderQuality.High,
                 // Automatic: what start-up would pick for this machine.
-                _ => GraphicsQuality.IsSoftware(GraphicsQuality.ReadGlRenderer()) ? GraphicsQuality.SoftwareQuality : RenderQuality.High,
+                _ => GraphicsQuality.ForMachine(GraphicsQuality.ReadGlRenderer()),
             };
             _renderer.Quality = choice;
         }
