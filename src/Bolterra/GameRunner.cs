@@ -145,7 +145,7 @@ public static class GameRunner
         var renderer = DesktopPasses.CreateRenderer(host, graphics);
         renderer.TargetFps = window.RefreshRate;
         host.Renderer = renderer;
-        display = new DesktopDisplaySettings(host, window, renderer);
+        display = new DesktopDisplaySettings(window, renderer);
         host.Display = display;
         if (!options.SizeGiven && kept.WindowPosition is { } at) display.MoveTo(at.X, at.Y);
         Log.Info($"Graphics: quality {graphics.Quality.ToString().ToLowerInvariant()}, render scale {(graphics.RenderScale == 0 ? "automatic" : graphics.RenderScale.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture))} ({graphics.Reason})");

@@ -222,14 +222,10 @@ public sealed class WorldPass : IDrawPass
 
     bool Skip(Component c) => _skipViewportContent && ModelViewport.IsInsideViewport(c.SceneObject);
 
-    // The world of the camera being drawn: meshes take their pose from it, blended between two fixed frames.
-    RenderWorld _drawWorld = null!;
-
     void DrawCamera(RenderWorld world, Camera cam, (int X, int Y, int W, int H) px, float aspect, bool clearTarget, bool fullTarget,
         CameraClearFlags? clearOverride = null, bool allowShadows = true)
     {
         CamerasDrawn++;
-        _drawWorld = world;
         var settings = RenderSettings.ForCamera(cam);
         var view = world.DrawViewOf(cam);
         var proj = cam.ProjectionMatrixFor(aspect);
@@ -256,7 +252,7 @@ public sealed class WorldPass : IDrawPass
         var camPos = cam.Transform.Position;
         _litMeshes.Drawn = 0;
         _litMeshes.BeginView(settings, light, camPos, viewProj, shadows ? _shadows : null, lightViewProj, Quality == RenderQuality.High);
-        DrawOpaque(cam, frustum, camPos, shadows);
+        DrawOpaque(world, cam, frustum, camPos, shadows);
         _litMeshes.End();
         Mark(2);
         // The sky after the opaque world, at the far plane: only the pixels nothing covers are shaded.
@@ -315,8 +311,9 @@ public sealed class WorldPass : IDrawPass
         return clear;
     }
 
-    /// <summary>Draws the opaque meshes the camera sees and queues the rest (blended meshes, sprites) for later.</summary>
-    void DrawOpaque(Camera cam, in Frustum frustum, Vector3 camPos, bool shadows)
+    /// <summary>Draws the opaque meshes the camera sees and queues the rest (blended meshes, sprites) for later.
+    /// Meshes take their pose from <paramref name="world"/>, blended between two fixed frames.</summary>
+    void DrawOpaque(RenderWorld world, Camera cam, in Frustum frustum, Vector3 camPos, bool shadows)
     {
         var renderers = _meshes;
         for (int i = 0; i < renderers.Count; i++)
@@ -330,7 +327,7 @@ public sealed class WorldPass : IDrawPass
                 if (!leader) continue;
                 if (!_groups.AnyVisible(r, frustum)) { CulledMeshes++; continue; }
                 var shared = r.SharedMaterial!;
-                _litMeshes.Draw(merged, shared, r.Transform, _drawWorld.DrawMatrixOf(r.Transform), shadows && r.ReceiveShadows && shared.ReceiveShadows);
+                _litMeshes.Draw(merged, shared, r.Transform, world.DrawMatrixOf(r.Transform), shadows && r.ReceiveShadows && shared.ReceiveShadows);
                 continue;
             }
             if (!frustum.Intersects(r.Bounds)) { CulledMeshes++; continue; }
@@ -340,7 +337,7 @@ public sealed class WorldPass : IDrawPass
                 var mat = mats[m];
                 if (mat == null) continue;
                 if (mat.Blend == BlendMode.Opaque)
-                    _litMeshes.Draw(mesh, mat, r.Transform, _drawWorld.DrawMatrixOf(r.Transform), shadows && r.ReceiveShadows && mat.ReceiveShadows);
+                    _litMeshes.Draw(mesh, mat, r.Transform, world.DrawMatrixOf(r.Transform), shadows && r.ReceiveShadows && mat.ReceiveShadows);
                 else _transparent.Add(r, mat, camPos);
             }
         }

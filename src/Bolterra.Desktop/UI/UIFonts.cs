@@ -218,6 +218,12 @@ public sealed class UIFonts : ITextMeasurer, IDisposable
     {
         face.Dirty = false;
         face.LoadedArray = face.Loaded.ToArray();
+        UnloadFonts(face);
+    }
+
+    // The built-in font stands in for a file that failed to load and is raylib's to free.
+    static void UnloadFonts(Face face)
+    {
         foreach (var set in new[] { face.RegularFonts, face.BoldFonts })
             for (int i = 0; i < set.Length; i++)
                 if (set[i] is { } f)
@@ -280,9 +286,6 @@ public sealed class UIFonts : ITextMeasurer, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var face in _faces)
-            foreach (var set in new[] { face.RegularFonts, face.BoldFonts })
-                for (int i = 0; i < set.Length; i++)
-                    if (set[i] is { } f && f.Texture.Id != Raylib.GetFontDefault().Texture.Id) { Raylib.UnloadFont(f); set[i] = null; }
+        foreach (var face in _faces) UnloadFonts(face);
     }
 }

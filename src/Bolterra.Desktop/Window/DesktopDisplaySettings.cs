@@ -6,7 +6,6 @@ namespace Bolterra.Desktop.Window;
 /// <summary>The desktop window's and renderer's run-time settings, applied at once.</summary>
 public sealed class DesktopDisplaySettings : IDisplaySettings
 {
-    readonly EngineHost _host;
     readonly RaylibWindow _window;
     readonly DesktopRenderer _renderer;
     string _quality = "auto";
@@ -14,9 +13,8 @@ public sealed class DesktopDisplaySettings : IDisplaySettings
     int _fpsCap;
     (int, int) _windowed;
 
-    public DesktopDisplaySettings(EngineHost host, RaylibWindow window, DesktopRenderer renderer)
+    public DesktopDisplaySettings(RaylibWindow window, DesktopRenderer renderer)
     {
-        _host = host;
         _window = window;
         _renderer = renderer;
         _windowed = (window.Width, window.Height);
@@ -34,7 +32,7 @@ public sealed class DesktopDisplaySettings : IDisplaySettings
                 "medium" => RenderQuality.Medium,
                 "high" => RenderQuality.High,
                 // Automatic: what start-up would pick for this machine.
-                _ => GraphicsQuality.IsSoftware(GraphicsQuality.ReadGlRenderer()) ? GraphicsQuality.SoftwareQuality : RenderQuality.High,
+                _ => GraphicsQuality.ForMachine(GraphicsQuality.ReadGlRenderer()),
             };
             _renderer.Quality = choice;
         }

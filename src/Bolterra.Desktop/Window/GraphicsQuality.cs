@@ -38,10 +38,12 @@ public static class GraphicsQuality
                 warn?.Invoke($"Preference {QualityKey} must be auto, low, medium or high, not \"{text}\"; picking one for this machine.");
                 break;
         }
-        return IsSoftware(glRenderer)
-            ? new Choice(SoftwareQuality, scale, $"software renderer ({glRenderer})")
-            : new Choice(RenderQuality.High, scale, glRenderer == null ? "renderer unknown" : $"GPU ({glRenderer})");
+        return new Choice(ForMachine(glRenderer), scale,
+            IsSoftware(glRenderer) ? $"software renderer ({glRenderer})" : glRenderer == null ? "renderer unknown" : $"GPU ({glRenderer})");
     }
+
+    /// <summary>The automatic choice for the GL renderer named <paramref name="glRenderer"/> (null: taken as a GPU).</summary>
+    public static RenderQuality ForMachine(string? glRenderer) => IsSoftware(glRenderer) ? SoftwareQuality : RenderQuality.High;
 
     /// <summary>What a software renderer gets by default; with the automatic render scale it holds 60 fps at 1080p.</summary>
     public const RenderQuality SoftwareQuality = RenderQuality.Medium;
