@@ -155,7 +155,13 @@ public class EngineHost : IDisposable
         MakeCurrent();
         Window?.PollEvents();
         if (Window != null && Window.CloseRequested) RequestQuit(ExitCode);
-        try { Renderer.Render(this); }
+        Render(Renderer);
+    }
+
+    // A frame that fails to draw is logged and the game goes on: the next frame may draw.
+    void Render(IRenderer renderer)
+    {
+        try { renderer.Render(this); }
         catch (Exception e) { Platform.Log.Error($"Rendering failed: {e}"); }
     }
 
@@ -212,11 +218,7 @@ public class EngineHost : IDisposable
         Guard(Audio, static a => a.SendFrame());
 
         BeforeRender?.Invoke();
-        if (Renderer != null && draw)
-        {
-            try { Renderer.Render(this); }
-            catch (Exception e) { Platform.Log.Error($"Rendering failed: {e}"); }
-        }
+        if (Renderer != null && draw) Render(Renderer);
         Routines.RunEndOfFrameSlot();
         ReleaseDestroyed();
 

@@ -12,7 +12,6 @@ public readonly record struct TextStyle(float Size, bool Bold, Color? Color);
 /// (a typo, an unmatched closing tag) is shown as typed. Text the player typed goes through <see cref="Escape"/>.</summary>
 public static class RichText
 {
-    /// <summary>Makes any text show literally in a label that renders markup.</summary>
     /// <summary>A name as every label shows it: one line of printable text. Control characters (C0, DEL, C1), line
     /// and paragraph separators, the invisible direction controls (which could turn the rest of a label around) and
     /// broken surrogate halves are dropped. The one cleaning for names, wherever they are typed or shown.</summary>
@@ -40,6 +39,7 @@ public static class RichText
         return false;
     }
 
+    /// <summary>Makes any text show literally in a label that renders markup.</summary>
     public static string Escape(string? text)
     {
         if (string.IsNullOrEmpty(text)) return "";
