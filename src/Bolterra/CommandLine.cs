@@ -163,8 +163,11 @@ public static class CommandLine
                 return VersusLaunch.Parse(v, out error) is { } launch ? o with { Versus = launch } : null;
             case "--robot":
                 return string.IsNullOrWhiteSpace(v) ? Fail(out error, "--robot needs a robot, such as RobotScout") : o with { Robot = v };
-            default:
+            case "--weapon":
                 return string.IsNullOrWhiteSpace(v) ? Fail(out error, "--weapon needs a weapon, such as WeaponBlaster") : o with { Weapon = v };
+            default:
+                // ValueOptions names an option this switch does not read: a fault of ours, not the player's.
+                throw new InvalidOperationException($"{name} is listed as taking a value but is not read");
         }
     }
 
