@@ -128,6 +128,9 @@ public sealed class VersusGameFSMObject : BaseGameFSMObject
     /// (at once for a lost connection or the other's pause).</summary>
     public VersusWaitBanner? WaitBanner => _banner;
 
+    /// <summary>Frames in a row the network has held back (0 once a frame may run).</summary>
+    public int HeldFramesInARow => _heldFrames;
+
     void ShowWait(LockstepSession session, bool ready, double now)
     {
         if (session.Phase != VersusPhase.Reconnecting) _lostAt = double.NaN;

@@ -50,7 +50,8 @@ public class NetworkWaitTests
             for (int i = 0; i < 300 && va.WaitBanner?.Shown != true; i++) loopA.Run(a.Host, FightClock.TickSeconds);
             Assert.True(va.WaitBanner?.Shown == true, $"no wait shown after {loopA.HeldFrames} held frames");
             Assert.Equal(VersusWaitBanner.WaitingTitle, va.WaitBanner!.Title);
-            Assert.True(loopA.HeldFrames >= VersusWaitBanner.ShowAfterHeldFrames);
+            // Counted by the fight's own gate: frames held while both games ran before this loop count too.
+            Assert.True(va.HeldFramesInARow >= VersusWaitBanner.ShowAfterHeldFrames, $"shown after {va.HeldFramesInARow} held frames");
             int tick = ma.Clock.Tick;
             loopA.Run(a.Host, FightClock.TickSeconds);
             Assert.Equal(tick, ma.Clock.Tick);
