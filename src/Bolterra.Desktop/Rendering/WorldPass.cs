@@ -233,14 +233,15 @@ public sealed class WorldPass : IDrawPass
         var frustum = Frustum.FromMatrix(viewProj);
         var light = PickLight(world, cam);
 
-        // Shadows first: they use their own framebuffer and viewport.
+        // The window's only view samples the map drawn at the end of the frame before and draws the next one after
+        // itself; any other view draws its map first (they use their own framebuffer and viewport).
         bool shadows = allowShadows && Quality != RenderQuality.Low && light != null && light.Shadows != LightShadows.None && light.Intensity > 0;
+        int mapSize = Quality == RenderQuality.High ? 2048 : 1024;
+        bool windowView = _skipViewportContent && cam.TargetTexture == null;
         Matrix4x4 lightViewProj = Matrix4x4.Identity;
         if (!shadows && _skipViewportContent) _shadows.Forget();
-        if (shadows)
-            lightViewProj = _shadows.Render(cam, light!, settings, _meshes, _skip, Resources, Quality == RenderQuality.High ? 2048 : 1024,
-                useCache: _skipViewportContent && cam.TargetTexture == null, _groups,
-                behind: ShadowsOneFrameBehind && _skipViewportContent && cam.TargetTexture == null && _windowCameras == 1);
+        bool mapAfter = shadows && ShadowsOneFrameBehind && windowView && _windowCameras == 1 && _shadows.TryUseLatest(mapSize, out lightViewProj);
+        if (shadows && !mapAfter) lightViewProj = _shadows.Render(cam, light!, settings, _meshes, _skip, Resources, mapSize, windowView, _groups, forNextFrame: false);
         Mark(0);
 
         var clear = ClearView(cam, px, clearTarget, fullTarget, clearOverride);
@@ -272,6 +273,12 @@ public sealed class WorldPass : IDrawPass
         Mark(5);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
+        // With one window camera the world the shadows show in its next frame is this frame's (one frame behind).
+        if (ShadowsOneFrameBehind && shadows && windowView && _windowCameras == 1)
+        {
+            _shadows.Render(cam, light!, settings, _meshes, _skip, Resources, mapSize, useCache: true, _groups, forNextFrame: true);
+            Mark(0);
+        }
     }
 
     /// <summary>Sets the view's viewport and scissor and clears it as the camera asks; returns the clear used.
