@@ -90,6 +90,12 @@ public sealed class WorldPass : IDrawPass
     public bool ShadowsOneFrameBehind { get; set; } = true;
     int _windowCameras;
 
+    /// <summary>The window shows the 3D view drawn the frame before, while this frame's is rasterised behind the
+    /// UI (on by default): the 3D view is a frame late, the UI is not.</summary>
+    public bool PresentPreviousFrame { get; set; } = true;
+    /// <summary>This frame shows its own 3D view (a screenshot's frame must show the world of its moment).</summary>
+    public bool ShowCurrentFrame { get; set; }
+
     /// <summary>Draws parts fixed together with one material as one mesh (on by default).</summary>
     public bool MergeParts { get; set; } = true;
     /// <summary>This frame's merged groups and the parts in them.</summary>
@@ -129,6 +135,7 @@ public sealed class WorldPass : IDrawPass
     public void Draw(EngineHost host, int renderWidth, int renderHeight)
     {
         Resources.NextFrame();
+        _composite.NewFrame();
         _trim.Frame(host, TrimAfterLoads);
         DrawnMeshes = CulledMeshes = DrawnParticles = CamerasDrawn = 0;
         var world = RenderWorld.Of(host);
@@ -155,6 +162,7 @@ public sealed class WorldPass : IDrawPass
 
         float scale = EffectiveScale;
         int tw = Math.Max(1, (int)MathF.Round(renderWidth * scale)), th = Math.Max(1, (int)MathF.Round(renderHeight * scale));
+        if (PresentPreviousFrame && !ShowCurrentFrame && _composite.SmoothPrevious(Antialias)) Mark(6);
         _composite.Begin(tw, th);
         float sx = tw / (float)Math.Max(1, host.ScreenWidth), sy = th / (float)Math.Max(1, host.ScreenHeight);
         // One clear: the first camera's own when it fills the view, else the main camera's colour behind them all.
