@@ -86,11 +86,51 @@ internal sealed class ShadowMap : IDisposable
         {
             _live[i].Fbo = MakeDepthTarget(size, out uint depth);
             _live[i].Depth = new Raylib_cs.Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            CompareOnSampling(depth, _soft);
         }
         _cacheFbo = MakeDepthTarget(size, out _);
         if (active != 0) Rlgl.EnableFramebuffer(active); else Rlgl.DisableFramebuffer();
         _size = size;
         _cacheValid = false;
+    }
+
+    const int GlTexture2D = 0x0DE1, GlMagFilter = 0x2800, GlMinFilter = 0x2801, GlNearest = 0x2600, GlLinear = 0x2601,
+        GlCompareMode = 0x884C, GlCompareFunc = 0x884D, GlCompareRefToTexture = 0x884E, GlLessOrEqual = 0x0203;
+    bool _soft;
+
+    /// <summary>Soft edges: the sampled maps are filtered linearly, so one compare blends four texels.</summary>
+    public void Filter(bool soft)
+    {
+        if (soft == _soft) return;
+        _soft = soft;
+        for (int i = 0; i < _live.Length; i++) if (_live[i].Depth.Id != 0) CompareOnSampling(_live[i].Depth.Id, soft);
+    }
+
+    /// <summary>The map is sampled as a shadow sampler: GL compares the depth and filters the result.</summary>
+    static unsafe void CompareOnSampling(uint depth, bool soft)
+    {
+        var set = GlTexParameter.Function;
+        if (set == null) return;
+        Rlgl.EnableTexture(depth);
+        set(GlTexture2D, GlCompareMode, GlCompareRefToTexture);
+        set(GlTexture2D, GlCompareFunc, GlLessOrEqual);
+        set(GlTexture2D, GlMinFilter, soft ? GlLinear : GlNearest);
+        set(GlTexture2D, GlMagFilter, soft ? GlLinear : GlNearest);
+        Rlgl.DisableTexture();
+    }
+
+    // raylib sets only a few texture parameters itself; the compare mode is not among them.
+    static unsafe class GlTexParameter
+    {
+        public static readonly delegate* unmanaged<int, int, int, void> Function = Find();
+
+        static delegate* unmanaged<int, int, int, void> Find()
+        {
+            if (System.Runtime.InteropServices.NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)
+                && System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glad_glTexParameteri", out var slot) && slot != IntPtr.Zero)
+                return *(delegate* unmanaged<int, int, int, void>*)slot;
+            return null;
+        }
     }
 
     static uint MakeDepthTarget(int size, out uint depth)

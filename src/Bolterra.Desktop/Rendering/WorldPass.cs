@@ -260,6 +260,7 @@ public sealed class WorldPass : IDrawPass
 
         var camPos = cam.Transform.Position;
         _litMeshes.Drawn = 0;
+        if (shadows) _shadows.Filter(light!.Shadows == LightShadows.Soft && Quality == RenderQuality.High);
         _litMeshes.BeginView(settings, light, camPos, viewProj, shadows ? _shadows : null, lightViewProj, Quality == RenderQuality.High);
         DrawOpaque(world, cam, frustum, camPos, shadows);
         _litMeshes.End();
