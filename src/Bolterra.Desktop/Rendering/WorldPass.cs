@@ -252,7 +252,7 @@ public sealed class WorldPass : IDrawPass
         if (shadows && !mapAfter) lightViewProj = _shadows.Render(cam, light!, settings, _meshes, _skip, Resources, mapSize, windowView, _groups, forNextFrame: false);
         Mark(0);
 
-        var clear = ClearView(cam, px, clearTarget, fullTarget, clearOverride);
+        var clear = ViewClear.Apply(cam, px, clearTarget, fullTarget, clearOverride);
         Mark(1);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
@@ -288,43 +288,6 @@ public sealed class WorldPass : IDrawPass
             _shadows.Render(cam, light!, settings, _meshes, _skip, Resources, mapSize, useCache: true, _groups, forNextFrame: true);
             Mark(0);
         }
-    }
-
-    /// <summary>Sets the view's viewport and scissor and clears it as the camera asks; returns the clear used.
-    /// <paramref name="fullTarget"/>: the view covers the whole bound target, so its clear needs no scissor (a
-    /// scissored clear is drawn pixel by pixel on software GL, a full one is not).</summary>
-    static CameraClearFlags ClearView(Camera cam, (int X, int Y, int W, int H) px, bool clearTarget, bool fullTarget, CameraClearFlags? clearOverride)
-    {
-        var (vx, vy, vw, vh) = px;
-        Rlgl.Viewport(vx, vy, vw, vh);
-        if (fullTarget) Rlgl.DisableScissorTest();
-        else
-        {
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(vx, vy, vw, vh);
-        }
-        var clear = clearOverride ?? cam.ClearFlags;
-        if (clearTarget && clear == CameraClearFlags.Nothing) clear = CameraClearFlags.SolidColor;
-        switch (clear)
-        {
-            case CameraClearFlags.SolidColor:
-            {
-                var c = cam.BackgroundColor;
-                Rlgl.ClearColor(ColorBytes.ToByte(c.R), ColorBytes.ToByte(c.G), ColorBytes.ToByte(c.B), ColorBytes.ToByte(c.A));
-                Rlgl.ClearScreenBuffers();
-                break;
-            }
-            case CameraClearFlags.Skybox:
-                Rlgl.ClearScreenBuffers();
-                break;
-            case CameraClearFlags.Depth:
-                Rlgl.ColorMask(false, false, false, false);
-                Rlgl.ClearScreenBuffers();
-                Rlgl.ColorMask(true, true, true, true);
-                break;
-        }
-        if (fullTarget) { Rlgl.EnableScissorTest(); Rlgl.Scissor(vx, vy, vw, vh); }
-        return clear;
     }
 
     /// <summary>Draws the opaque meshes the camera sees and queues the rest (blended meshes, sprites) for later.
