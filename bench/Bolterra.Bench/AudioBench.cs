@@ -84,5 +84,5 @@ public sealed class AudioClipsBench : IBench
 
     // Shows at a glance whether a change to the synthesis changed a single sample.
     static string Digest(Bolterra.Engine.Audio.AudioClip clip) =>
-        Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(clip.Samples)))[..16];
+        Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(clip.ToFloatSamples().AsSpan())))[..16];
 }

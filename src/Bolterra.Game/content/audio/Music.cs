@@ -204,7 +204,7 @@ internal sealed class Song
         _tonal.AddDelayed(_lead, echo * 2, 0.12f, swapSides: false);
         _mix.Mix(_tonal, 1f);
         Room(_tonal, _mix, 0.22f);
-        return new AudioClip(name, _mix.TakeNormalized(0.72f), 2, Rate);
+        return AudioClip.Pcm16(name, _mix.TakeNormalized(0.72f), 2, Rate);
     }
 
     /// <summary>A small room of four damped feedback delays per side. It runs over the loop twice and keeps only the
