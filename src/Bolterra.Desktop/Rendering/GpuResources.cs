@@ -122,14 +122,14 @@ public sealed class GpuResources : IDisposable
         return m.VaoId != 0;
     }
 
-    // The GL keeps its own copy of the buffers; nothing reads these again (a changed mesh is uploaded afresh).
+    // The GL keeps its own copy of the buffers; nothing reads these again (a changed mesh is uploaded afresh). The
+    // indices stay: drawers tell an indexed mesh by them.
     static unsafe void FreeCpuCopies(ref Raylib_cs.Mesh m)
     {
         NativeMemory.Free(m.Vertices); m.Vertices = null;
         NativeMemory.Free(m.Normals); m.Normals = null;
         NativeMemory.Free(m.TexCoords); m.TexCoords = null;
         NativeMemory.Free(m.Colors); m.Colors = null;
-        NativeMemory.Free(m.Indices); m.Indices = null;
     }
 
     static Vector3[] FlatNormals(Vector3[] v, int[] tris)
@@ -146,7 +146,7 @@ public sealed class GpuResources : IDisposable
 
     static void FreeMesh(MeshEntry e)
     {
-        // The CPU arrays are gone (freed after the upload), so raylib's unload frees only the GL's buffers.
+        // What is left of the CPU arrays (the indices) came from the C allocator, so raylib's unload frees it.
         if (e.Valid) Raylib.UnloadMesh(e.Gpu);
         e.Valid = false;
         e.Gpu = default;
