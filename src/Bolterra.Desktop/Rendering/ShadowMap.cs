@@ -19,8 +19,17 @@ internal sealed class ShadowMap : IDisposable
     /// does not rebuild the cache on every move.</summary>
     const int SettleFrames = 30;
 
-    RlShader _depthShader;
+    RlShader _depthShader, _rigidShader;
+    int _rigidRows;
     readonly MeshDrawer _drawer = new();
+    // What the batches' casters are tested against this frame, kept in fields so the test needs no new delegate.
+    Light? _castLight;
+    Camera? _castCamera;
+    Func<Component, bool>? _castSkip;
+    bool _castCached;
+    readonly Func<MeshRenderer, bool> _castsLive;
+
+    public ShadowMap() => _castsLive = r => Casts(r, _castLight!, _castCamera!, _castSkip!) && !(_castCached && IsCached(r));
     uint _cacheFbo;
     int _size;
 
@@ -65,10 +74,22 @@ internal sealed class ShadowMap : IDisposable
     public int TotalRebuilds { get; private set; }
     public int RebuildsForFraming { get; private set; }
 
+    /// <summary>Parts one rigid batch may hold in the depth pass (0 when no rigid-parts shader built).</summary>
+    public int RigidParts { get; private set; }
+
     public bool Load()
     {
-        _depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        return _depthShader.Id != 0;
+        _depthShader = Raylib.LoadShaderFromMemory(Shaders.WithDefines(Shaders.DepthVertex), Shaders.DepthFragment);
+        foreach (int parts in LitMeshes.RigidPartCounts)
+        {
+            var sh = Raylib.LoadShaderFromMemory(Shaders.WithDefines(Shaders.DepthVertex, "RIGID", $"MAX_PARTS {parts}"), Shaders.DepthFragment);
+            if (sh.Id == 0 || sh.Id == Rlgl.GetShaderIdDefault()) continue;
+            _rigidShader = sh;
+            _rigidRows = Raylib.GetShaderLocation(sh, "partRows");
+            RigidParts = parts;
+            break;
+        }
+        return _depthShader.Id != 0 && _depthShader.Id != Rlgl.GetShaderIdDefault();
     }
 
     public void Ensure(int size)
@@ -149,13 +170,10 @@ internal sealed class ShadowMap : IDisposable
             var r = renderers[i];
             if (!Casts(r, light, cam, skip)) continue;
             if (cached && IsCached(r)) continue;
-            if (groups.TryGet(r, out bool leader, out var merged) && !(cached && AnyCached(groups.PartsOf(r))))
-            {
-                if (leader && groups.AnyVisible(r, frustum)) DrawMesh(merged, r.Transform.LocalToWorldMatrix, resources);
-                continue;
-            }
+            if (groups.TryGet(r, out _)) continue;
             DrawCaster(r, frustum, resources);
         }
+        DrawBatches(groups, light, cam, skip, cached, frustum);
         _drawer.End();
         if (returnFramebuffer != 0) Rlgl.EnableFramebuffer(returnFramebuffer);
         else Rlgl.DisableFramebuffer();
@@ -244,10 +262,21 @@ internal sealed class ShadowMap : IDisposable
         CastersDrawn++;
     }
 
-    bool AnyCached(IReadOnlyList<MeshRenderer> parts)
+    /// <summary>Each batch once, with the parts that cast, are not in the cache and are in the map's frame.</summary>
+    void DrawBatches(RigidGroups groups, Light light, Camera cam, Func<Component, bool> skip, bool cached, in Frustum frustum)
     {
-        for (int i = 0; i < parts.Count; i++) if (IsCached(parts[i])) return true;
-        return false;
+        if (RigidParts == 0) return;
+        (_castLight, _castCamera, _castSkip, _castCached) = (light, cam, skip, cached);
+        var batches = groups.Batches;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (b.Count > RigidParts || !b.Uploaded || b.ForShadows(_castsLive, frustum, groups.Frame) == 0) continue;
+            _drawer.Use(_rigidShader);
+            _drawer.DrawParts(b, _rigidRows);
+            CastersDrawn++;
+        }
+        (_castLight, _castCamera, _castSkip) = (null, null, null);
     }
 
     struct CasterState
@@ -319,8 +348,10 @@ internal sealed class ShadowMap : IDisposable
 
     public void Dispose()
     {
-        if (_depthShader.Id != 0) Raylib.UnloadShader(_depthShader);
-        _depthShader = default;
+        if (_depthShader.Id != 0 && _depthShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_depthShader);
+        if (_rigidShader.Id != 0) Raylib.UnloadShader(_rigidShader);
+        _depthShader = _rigidShader = default;
+        RigidParts = 0;
         FreeTargets();
         _size = 0;
     }

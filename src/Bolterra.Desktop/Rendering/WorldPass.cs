@@ -90,9 +90,10 @@ public sealed class WorldPass : IDrawPass
     public bool ShadowsOneFrameBehind { get; set; } = true;
     int _windowCameras;
 
-    /// <summary>Draws parts fixed together with one material as one mesh (on by default).</summary>
+    /// <summary>Draws the opaque parts of each model that share a draw state in one call, a matrix per part (on by
+    /// default).</summary>
     public bool MergeParts { get; set; } = true;
-    /// <summary>This frame's merged groups and the parts in them.</summary>
+    /// <summary>This frame's batches of parts and the parts in them.</summary>
     public (int Groups, int Parts) MergedParts => (_groups.GroupCount, _groups.PartCount);
 
     /// <summary>Times the window's 3D view phase by phase when set (benchmarks only: it waits for the GL).</summary>
@@ -139,7 +140,7 @@ public sealed class WorldPass : IDrawPass
         using var state = GlStateScope.ForWindow(renderWidth, renderHeight);
         Phases?.BeginFrame();
         UseWorldSet(world);
-        _groups.Update(world.MeshRenderers, _inViewport, MergeParts);
+        _groups.Update(world.MeshRenderers, _inViewport, MergeParts && _groups.MaxParts > 0);
         var cameras = world.CamerasInDrawOrder();
         Camera? first = null;
         _windowCameras = 0;
@@ -315,6 +316,7 @@ public sealed class WorldPass : IDrawPass
     /// Meshes take their pose from <paramref name="world"/>, blended between two fixed frames.</summary>
     void DrawOpaque(RenderWorld world, Camera cam, in Frustum frustum, Vector3 camPos, bool shadows)
     {
+        if (_skipViewportContent) DrawBatches(world, cam, frustum, shadows);
         var renderers = _meshes;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -322,14 +324,7 @@ public sealed class WorldPass : IDrawPass
             if (!r.IsActiveAndEnabled || !cam.SeesLayer(r.SceneObject.Layer) || Skip(r)) continue;
             var mesh = r.Mesh;
             if (mesh == null) continue;
-            if (_groups.TryGet(r, out bool leader, out var merged))
-            {
-                if (!leader) continue;
-                if (!_groups.AnyVisible(r, frustum)) { CulledMeshes++; continue; }
-                var shared = r.SharedMaterial!;
-                _litMeshes.Draw(merged, shared, r.Transform, world.DrawMatrixOf(r.Transform), shadows && r.ReceiveShadows && shared.ReceiveShadows);
-                continue;
-            }
+            if (_groups.TryGet(r, out bool inBatch) && inBatch) continue;
             if (!frustum.Intersects(r.Bounds)) { CulledMeshes++; continue; }
             var mats = r.SharedMaterials;
             for (int m = 0; m < mats.Length; m++)
@@ -348,6 +343,19 @@ public sealed class WorldPass : IDrawPass
             if (!s.IsActiveAndEnabled || s.Sprite == null || !cam.SeesLayer(s.SceneObject.Layer) || Skip(s)) continue;
             if (!frustum.Intersects(s.Bounds)) { CulledMeshes++; continue; }
             _transparent.Add(s, s.SharedMaterial, camPos);
+        }
+    }
+
+    /// <summary>The world's batches of rigid parts, each in one draw with the parts this camera sees.</summary>
+    void DrawBatches(RenderWorld world, Camera cam, in Frustum frustum, bool shadows)
+    {
+        var batches = _groups.Batches;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (!cam.SeesLayer(b.Kind.Layer)) continue;
+            if (b.ForView(world, frustum, _groups.Frame) == 0) { CulledMeshes++; continue; }
+            _litMeshes.DrawBatch(b, shadows && b.Kind.Receives);
         }
     }
 
@@ -376,12 +384,15 @@ public sealed class WorldPass : IDrawPass
             return;
         }
         _shadows.Ensure(Quality == RenderQuality.High ? 2048 : 1024);
+        // Batches only as large as both passes' shaders take; none when either has no rigid-parts shader.
+        _groups.MaxParts = Math.Min(_litMeshes.RigidParts, _shadows.RigidParts);
         _ready = true;
     }
 
     public void Dispose()
     {
         _trim.Dispose();
+        _groups.Dispose();
         _ready = false;
         _litMeshes.Dispose();
         _shadows.Dispose();
