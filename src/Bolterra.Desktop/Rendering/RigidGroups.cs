@@ -4,6 +4,7 @@ using Bolterra.Engine.Scene;
 using BlendMode = Bolterra.Engine.Rendering.BlendMode;
 using EngineMaterial = Bolterra.Engine.Rendering.Material;
 using EngineMesh = Bolterra.Engine.Rendering.Mesh;
+using Camera = Bolterra.Engine.Rendering.Camera;
 
 namespace Bolterra.Desktop.Rendering;
 
@@ -41,7 +42,7 @@ internal sealed class RigidGroups : IDisposable
     readonly List<MeshRenderer> _chunk = new();
     int _frame;
 
-    /// <summary>The most parts one batch holds (the shaders' matrix array).</summary>
+    /// <summary>The most parts one batch holds: as many as both passes' shaders take (0: no batches).</summary>
     public int MaxParts { get; set; }
 
     /// <summary>Batches drawn this frame, and the parts in them.</summary>
@@ -93,6 +94,21 @@ internal sealed class RigidGroups : IDisposable
         if (_of.TryGetValue(r, out var e)) { lit = e.Lit; return true; }
         lit = false;
         return false;
+    }
+
+    /// <summary>Draws this frame's batches for a lit view, each in one call with the parts <paramref name="cam"/>
+    /// sees; returns how many were left out whole.</summary>
+    public int DrawLit(LitMeshes meshes, RenderWorld world, Camera cam, in Frustum frustum, bool shadows)
+    {
+        int culled = 0;
+        for (int i = 0; i < _live.Count; i++)
+        {
+            var b = _live[i];
+            if (!cam.SeesLayer(b.Kind.Layer)) continue;
+            if (b.ForView(world, frustum, _frame) == 0) { culled++; continue; }
+            meshes.DrawBatch(b, shadows && b.Kind.Receives);
+        }
+        return culled;
     }
 
     /// <summary>Rebuilds the model's batches when parts came (or changed mesh) and its parts have kept the same

@@ -316,7 +316,7 @@ public sealed class WorldPass : IDrawPass
     /// Meshes take their pose from <paramref name="world"/>, blended between two fixed frames.</summary>
     void DrawOpaque(RenderWorld world, Camera cam, in Frustum frustum, Vector3 camPos, bool shadows)
     {
-        if (_skipViewportContent) DrawBatches(world, cam, frustum, shadows);
+        if (_skipViewportContent) CulledMeshes += _groups.DrawLit(_litMeshes, world, cam, frustum, shadows);
         var renderers = _meshes;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -346,19 +346,6 @@ public sealed class WorldPass : IDrawPass
         }
     }
 
-    /// <summary>The world's batches of rigid parts, each in one draw with the parts this camera sees.</summary>
-    void DrawBatches(RenderWorld world, Camera cam, in Frustum frustum, bool shadows)
-    {
-        var batches = _groups.Batches;
-        for (int i = 0; i < batches.Count; i++)
-        {
-            var b = batches[i];
-            if (!cam.SeesLayer(b.Kind.Layer)) continue;
-            if (b.ForView(world, frustum, _groups.Frame) == 0) { CulledMeshes++; continue; }
-            _litMeshes.DrawBatch(b, shadows && b.Kind.Receives);
-        }
-    }
-
     static Light? PickLight(RenderWorld world, Camera cam)
     {
         Light? any = null;
@@ -384,7 +371,6 @@ public sealed class WorldPass : IDrawPass
             return;
         }
         _shadows.Ensure(Quality == RenderQuality.High ? 2048 : 1024);
-        // Batches only as large as both passes' shaders take; none when either has no rigid-parts shader.
         _groups.MaxParts = Math.Min(_litMeshes.RigidParts, _shadows.RigidParts);
         _ready = true;
     }
