@@ -14,7 +14,7 @@ namespace Bolterra.Bench;
 public sealed class FrameBench : IBench
 {
     public string Name => "frame";
-    public string Description => "fight frame vs empty window, alternating: [WxH=1920x1080] [auto|low|medium|high] [blocks=16] [frames=24] [--scale=S] [--no-aa] [--no-shadow-cache] [--phases] [--vs=low|medium|high|scale=S|no-aa|no-shadow-cache|no-merge|shadows-now]";
+    public string Description => "fight frame vs empty window, alternating: [WxH=1920x1080] [auto|low|medium|high] [blocks=16] [frames=24] [--scale=S] [--no-aa] [--no-shadow-cache] [--no-merge] [--phases] [--vs=low|medium|high|scale=S|no-aa|no-shadow-cache|no-merge|shadows-now]";
 
     const string EmptyFlag = "--empty-window";
 
@@ -25,7 +25,7 @@ public sealed class FrameBench : IBench
         string qualityArg = "auto";
         int blocks = 16, perBlock = 24;
         int positional = 0;
-        bool noAa = false, noCache = false, phases = false;
+        bool noAa = false, noCache = false, noMerge = false, phases = false;
         float? fixedScale = null;
         string? versus = null;
         foreach (var a in args)
@@ -33,6 +33,7 @@ public sealed class FrameBench : IBench
             if (a.StartsWith("--vs=", StringComparison.Ordinal)) versus = a[5..];
             else if (a == "--no-aa") noAa = true;
             else if (a == "--no-shadow-cache") noCache = true;
+            else if (a == "--no-merge") noMerge = true;
             else if (a == "--phases") phases = true;
             else if (a.StartsWith("--scale=", StringComparison.Ordinal) && float.TryParse(a[8..], CultureInfo.InvariantCulture, out var sc)) fixedScale = sc;
             else if (a.Contains('x') && a.Split('x') is [var ws, var hs] && int.TryParse(ws, out var w) && int.TryParse(hs, out var h)) { width = w; height = h; }
@@ -63,6 +64,7 @@ public sealed class FrameBench : IBench
             var world = renderer.Passes.OfType<WorldPass>().First();
             if (noAa) world.Antialias = false;
             if (noCache) world.CacheStaticShadows = false;
+            if (noMerge) world.MergeParts = false;
             if (fixedScale is { } fs) world.RenderScale = fs;
             if (phases) world.Phases = new PhaseClock();
             var phaseMs = PhaseClock.Names.Select(_ => new List<double>()).ToArray();

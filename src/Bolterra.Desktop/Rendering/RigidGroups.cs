@@ -58,11 +58,12 @@ internal sealed class RigidGroups : IDisposable
     /// <paramref name="enabled"/> false draws every part alone.</summary>
     public void Update(IReadOnlyList<MeshRenderer> renderers, Func<Component, bool> skip, bool enabled = true)
     {
-        _frame++;
         _of.Clear();
         _live.Clear();
         PartCount = 0;
-        if (!enabled) { Clear(); return; }
+        // While off, the batches wait as they are: the clock stops, so nothing is rebuilt when they come back.
+        if (!enabled) return;
+        _frame++;
         foreach (var m in _models.Values) m.Members.Clear();
         for (int i = 0; i < renderers.Count; i++)
         {
