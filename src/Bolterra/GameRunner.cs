@@ -41,6 +41,8 @@ public static class GameRunner
         if (options.Help) { stdout.WriteLine(CommandLine.Help); return 0; }
         if (options.Version) { stdout.WriteLine($"bolterra {VersionText()}"); return 0; }
         if (Refusal(options, stderr, out var devScene) is { } refused) return refused;
+        // Asked while the host is made and the window opens: the answers are wanted only for the first frame's text.
+        var fonts = options.Headless ? null : Bolterra.Desktop.UI.UIFonts.FindAsync();
 
         string dataFolder = options.DataDir ?? DataFolder.Default();
         if (!DataFolderLock.TryPrepare(dataFolder, out var folderError))
@@ -66,7 +68,7 @@ public static class GameRunner
         host.Network = new Bolterra.Network.LiteNetwork();
         var kept = new Bolterra.Settings.DesktopSettings(host.Preferences);
         DesktopDisplaySettings? display = null;
-        if (!options.Headless && !TryOpenWindow(host, options, kept, stderr, out display)) return ExitNoDisplay;
+        if (!options.Headless && !TryOpenWindow(host, options, kept, fonts!, stderr, out display)) return ExitNoDisplay;
 
         Log.Info($"Bolterra {VersionText()} starting ({(options.Headless ? "headless" : "window")}, data in {host.DataFolder})");
         if (Start(host, options, game, devScene, stderr) is { } failed) return failed;
@@ -115,7 +117,8 @@ public static class GameRunner
 
     /// <summary>Opens the window, its renderer and its sound on <paramref name="host"/>; false (after telling why) when
     /// there is no display to open it on.</summary>
-    static bool TryOpenWindow(EngineHost host, LaunchOptions options, Bolterra.Settings.DesktopSettings kept, TextWriter stderr,
+    static bool TryOpenWindow(EngineHost host, LaunchOptions options, Bolterra.Settings.DesktopSettings kept,
+        Task<Bolterra.Desktop.UI.UIFonts.Found> fonts, TextWriter stderr,
         out DesktopDisplaySettings? display)
     {
         display = null;
@@ -142,7 +145,7 @@ public static class GameRunner
         host.Input.Source = window;
         var graphics = GraphicsQuality.Resolve(options.Quality, host.Preferences, GraphicsQuality.ReadGlRenderer(),
             m => host.Log.Write(LogLevel.Warning, m));
-        var renderer = DesktopPasses.CreateRenderer(host, graphics);
+        var renderer = DesktopPasses.CreateRenderer(host, graphics, new Bolterra.Desktop.UI.UIFonts(fonts.Result));
         renderer.TargetFps = window.RefreshRate;
         host.Renderer = renderer;
         display = new DesktopDisplaySettings(window, renderer);

@@ -45,18 +45,41 @@ public sealed class UIFonts : ITextMeasurer, IDisposable
     bool _fallbacksFound;
     bool _disposed;
 
-    public UIFonts(string? regularPath = null, string? boldPath = null)
+    /// <summary>The font files fontconfig picks and what the regular one can draw (null where it could not say).</summary>
+    public sealed record Found(string? Regular, string? Bold, HashSet<int>? Charset);
+
+    /// <summary>Asks fontconfig for the UI's fonts on background threads: its tools are separate programs, and a
+    /// start-up that waits for them one after the other loses tens of milliseconds before the first frame.</summary>
+    public static Task<Found> FindAsync() => Task.Run(() =>
     {
-        _regularPath = regularPath ?? FindFont("DejaVu Sans");
-        _boldPath = boldPath ?? FindFont("DejaVu Sans:style=Bold") ?? _regularPath;
+        var bold = Task.Run(() => FindFont("DejaVu Sans:style=Bold"));
+        var regular = FindFont("DejaVu Sans");
+        var charset = regular == null ? null : Charset(regular);
+        return new Found(regular, bold.Result ?? regular, charset);
+    });
+
+    public UIFonts(string? regularPath = null, string? boldPath = null)
+        : this(Find(regularPath, boldPath)) { }
+
+    public UIFonts(Found found)
+    {
+        _regularPath = found.Regular;
+        _boldPath = found.Bold ?? _regularPath;
         var codepoints = Codepoints();
         if (_regularPath == null) Bolterra.Engine.Platform.Log.Warning("UI font: DejaVu Sans not found, using the built-in font.");
         else
         {
-            var primary = new Face(_regularPath, _boldPath!, Charset(_regularPath));
+            var primary = new Face(_regularPath, _boldPath!, found.Charset);
             foreach (var c in codepoints) if (primary.Charset == null || primary.Charset.Contains(c) || c < 0x7F) primary.Loaded.Add(c);
             _faces.Add(primary);
         }
+    }
+
+    static Found Find(string? regularPath, string? boldPath)
+    {
+        var regular = regularPath ?? FindFont("DejaVu Sans");
+        var bold = boldPath ?? FindFont("DejaVu Sans:style=Bold") ?? regular;
+        return new Found(regular, bold, regular == null ? null : Charset(regular));
     }
 
     public bool UsesBuiltInFont => _regularPath == null;

@@ -32,6 +32,11 @@ public abstract class Collider : Behaviour
     /// <summary>The primitive's rotation relative to the object (a capsule's direction).</summary>
     [NotCopied] internal Quaternion PrimitiveRotation = Quaternion.Identity;
     [NotCopied] internal ColliderShape? Shape;
+    /// <summary>The shape last taken off its body (the collider switched off), put back when it comes on again.</summary>
+    [NotCopied] internal ColliderShape? SpareShape;
+    /// <summary>The object's scale <see cref="Primitive"/> was built for; a size change builds it anew.</summary>
+    [NotCopied] internal Vector3 PrimitiveScale;
+    [NotCopied] internal bool PrimitiveDirty = true;
     [NotCopied] internal JBody? StaticBody;
     [NotCopied] internal RigidBody? Attached;
     [NotCopied] internal int SyncedVersion = -1;
@@ -89,9 +94,35 @@ public abstract class Collider : Behaviour
     /// <summary>A size or placement changed: rebuild before the next step or query.</summary>
     protected void ShapeChanged()
     {
+        PrimitiveDirty = true;
         if (System == null) return;
         NeedsAttach = true;
         System.MarkStructureDirty();
+    }
+
+    /// <summary>The primitive at the object's scale: the one it has when nothing changed (switched off and on
+    /// again), numbered as a new one would be.</summary>
+    internal void PreparePrimitive()
+    {
+        var scale = Transform.LossyScale;
+        if (Primitive != null && !PrimitiveDirty && PrimitiveScale == scale && PhysicsReserve.Renumber(Primitive)) return;
+        Primitive = BuildPrimitive(scale, out PrimitiveRotation);
+        PrimitiveScale = scale;
+        PrimitiveDirty = false;
+        SpareShape = null;
+    }
+
+    /// <summary>The shape for its body at the given placement: <paramref name="reused"/> (taken off before) where it
+    /// is free and built on the current primitive (the library's shapes cannot change theirs), else a new one.</summary>
+    internal ColliderShape ShapeFor(ColliderShape? reused, JVector translation, JMatrix transform)
+    {
+        if (reused != null && reused.RigidBody == null && reused.OriginalShape == Primitive && PhysicsReserve.Renumber(reused))
+        {
+            reused.Translation = translation;
+            reused.Transformation = transform;
+            return reused;
+        }
+        return new ColliderShape(this, Primitive!, translation, transform);
     }
 
     /// <summary>The primitive for the given world scale of the object, and its rotation relative to the object.</summary>

@@ -56,6 +56,7 @@ internal sealed class PhysicsSync
     internal void AddBody(RigidBody rb)
     {
         rb.CreateBody(_world);
+        PhysicsReserve.ForBody(rb.Body!);
         rb.Body!.BeginCollide += _onBegin;
         rb.Body.EndCollide += _onEnd;
         rb.ShapesDirty = true;
@@ -152,7 +153,7 @@ internal sealed class PhysicsSync
             bool same = !c.IsTrigger && c.Attached == rb && rb != null && c.Shape != null;
             if (same) { rb!.ShapesDirty = true; continue; }
             Detach(c);
-            c.Primitive = c.BuildPrimitive(c.Transform.LossyScale, out c.PrimitiveRotation);
+            c.PreparePrimitive();
             c.Attached = rb;
             if (c.IsTrigger)
             {
@@ -163,12 +164,13 @@ internal sealed class PhysicsSync
             }
             if (rb != null) { rb.ShapesDirty = true; continue; }
             var sb = _world.CreateRigidBody();
+            PhysicsReserve.ForBody(sb, scenery: true);
             sb.Tag = c;
             sb.MotionType = MotionType.Static;
             sb.Position = ToJ(c.Transform.Position);
             sb.Orientation = ToJ(c.Transform.Rotation);
             var local = c.Center * c.Transform.LossyScale;
-            c.Shape = new ColliderShape(c, c.Primitive, ToJ(local), ToMatrix(c.PrimitiveRotation));
+            c.Shape = new ColliderShape(c, c.Primitive!, ToJ(local), ToMatrix(c.PrimitiveRotation));
             sb.AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
             c.StaticBody = sb;
             c.SyncedVersion = c.Transform.Version;
@@ -200,6 +202,7 @@ internal sealed class PhysicsSync
                 c.Attached.Body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
                 c.Attached.ShapesDirty = true;
                 _structureDirty = true;
+                if (c.Shape.RigidBody == null) c.SpareShape = c.Shape;
             }
             c.Shape = null;
         }
@@ -227,15 +230,17 @@ internal sealed class PhysicsSync
         foreach (var c in _colliders)
         {
             if (c.Attached != rb || c.IsTrigger) continue;
+            var reused = c.Shape ?? c.SpareShape;
+            c.SpareShape = null;
             if (c.Shape != null)
             {
                 _byShapeId.Remove(c.Shape.ShapeId);
                 if (c.Shape.RigidBody == body) body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
             }
-            c.Primitive ??= c.BuildPrimitive(c.Transform.LossyScale, out c.PrimitiveRotation);
+            if (c.Primitive == null) c.PreparePrimitive();
             var local = Vector3.Transform(c.Transform.TransformPoint(c.Center) - origin, inv) - rb.ComLocal;
             var shapeRot = inv * c.Transform.Rotation * c.PrimitiveRotation;
-            c.Shape = new ColliderShape(c, c.Primitive, ToJ(local), ToMatrix(shapeRot));
+            c.Shape = c.ShapeFor(reused, ToJ(local), ToMatrix(shapeRot));
             body.AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
             _byShapeId[c.Shape.ShapeId] = c;
         }

@@ -33,6 +33,7 @@ public sealed class PhysicsSystem : EngineSystem
         _triggers = new PhysicsTriggers(this, _rules);
         _sync = new PhysicsSync(this, _bodies, _byShapeId, _rules, _triggers, _contacts);
         _queries = new PhysicsQueries(this);
+        PhysicsReserve.ForWorld(World);
     }
 
     /// <summary>The physics library's world, for joints and experiments the components do not cover.</summary>

@@ -11,6 +11,7 @@ public sealed class Material : IFadeable
 {
     Dictionary<string, Vector4>? _vectors;
     Dictionary<string, Vector4[]>? _vectorArrays;
+    Dictionary<string, Vector4[]>? _reservedArrays;
     Dictionary<string, float>? _floats;
     Dictionary<string, int>? _ints;
     Color _color = Color.White;
@@ -85,8 +86,27 @@ public sealed class Material : IFadeable
         ArgumentNullException.ThrowIfNull(values);
         _vectorArrays ??= new();
         if (_vectorArrays.TryGetValue(name, out var held) && held.Length == values.Length) Array.Copy(values, held, values.Length);
+        else if (_reservedArrays != null && _reservedArrays.Remove(name, out var room) && room.Length == values.Length)
+        {
+            Array.Copy(values, room, values.Length);
+            _vectorArrays[name] = room;
+        }
         else _vectorArrays[name] = (Vector4[])values.Clone();
         Version++;
+    }
+
+    /// <summary>Makes room for a vector array of <paramref name="length"/> and an int set later (a limb's first
+    /// damage mark), so that setting them then allocates nothing. Until set they do not exist: the material reads
+    /// and draws as before.</summary>
+    public void Reserve(string arrayName, int length, string? intName = null)
+    {
+        _vectorArrays ??= new(4);
+        _vectorArrays.EnsureCapacity(_vectorArrays.Count + 2);
+        if (_vectorArrays.TryGetValue(arrayName, out var held) && held.Length == length) return;
+        (_reservedArrays ??= new(4))[arrayName] = new Vector4[length];
+        if (intName == null) return;
+        _ints ??= new(4);
+        _ints.EnsureCapacity(_ints.Count + 1);
     }
 
     public void SetVectorArray(string name, List<Vector4> values)

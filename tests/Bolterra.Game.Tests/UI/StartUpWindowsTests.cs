@@ -85,6 +85,36 @@ public class StartUpWindowsTests
         Assert.Equal("version :" + Application.Version, version.Value);
     }
 
+    sealed class CameraCountingRenderer : Bolterra.Engine.Hosting.IRenderer
+    {
+        public readonly List<int> Cameras = new();
+        public void Render(Bolterra.Engine.Hosting.EngineHost host) => Cameras.Add(host.RenderWorld.Cameras.Count(c => c.IsActiveAndEnabled));
+        public bool SaveScreenshot(string path) => false;
+        public void Dispose() { }
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void A_drawn_loader_draws_the_menus_stage_under_it_in_one_frame_and_keeps_nothing_of_it(bool drawn, int framesWithStage)
+    {
+        using var w = new UIWorld();
+        var renderer = new CameraCountingRenderer();
+        if (drawn) w.Host.Renderer = renderer;
+        w.Manager.AddWindow(LogicAtomWindow.Loader, new UILoaderController(w.Aggregator, false));
+        int reports = 0;
+        w.Bus.Register<SystemLoadingCompleteMessage>(_ => reports++);
+        Open(w, LogicAtomWindow.Loader);
+
+        w.Host.RunFor(0.5);
+        Assert.Equal(framesWithStage, renderer.Cameras.Count(n => n > 0));
+        Assert.Null(w.Host.FindObjectOfType<MenuRehearsal>(includeInactive: true));
+        Assert.Null(Camera.Main);
+        w.Host.RunFor(1);
+        Assert.Equal(1, reports);
+        Assert.Equal(framesWithStage, renderer.Cameras.Count(n => n > 0));
+    }
+
     [Fact]
     public void Accepting_stores_the_consent_before_the_window_closes_with_back()
     {

@@ -52,8 +52,14 @@ public static class MainMenuStage
         place.Transform.LocalPosition = ModelPosition;
         place.AddComponent<ShowcaseTurntable>();
         menuRoot._parentForModel = place.Transform;
+        Set(null).SceneObject.Tag = Camera.MainCameraTag;
+    }
 
-        var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+    /// <summary>The stage's camera, light and hangar under <paramref name="parent"/> (none: the scene's roots); the
+    /// camera is returned.</summary>
+    public static Camera Set(Transform? parent)
+    {
+        var camObj = new SceneObject("Main Camera", parent);
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 40f;
         cam.ClearFlags = CameraClearFlags.Skybox;
@@ -61,28 +67,29 @@ public static class MainMenuStage
         camObj.Transform.Position = CameraPosition;
         camObj.Transform.LookAt(LookAt);
 
-        var key = new SceneObject("KeyLight");
+        var key = new SceneObject("KeyLight", parent);
         var keyLight = key.AddComponent<Light>();
         keyLight.Color = new Color(1f, 0.93f, 0.84f);
         keyLight.Intensity = 1.2f;
         key.Transform.EulerAngles = new Vector3(42f, 28f, 0f);
 
-        Hangar();
+        Hangar(parent);
+        return cam;
     }
 
-    static void Hangar()
+    static void Hangar(Transform? parent)
     {
         var floorMat = new Material("Menu floor") { Color = Color.FromHex(0x1C2129) };
-        var floor = Primitives.Create(PrimitiveType.Plane, floorMat, name: "Floor");
+        var floor = Primitives.Create(PrimitiveType.Plane, floorMat, parent, name: "Floor");
         floor.Transform.LocalScale = new Vector3(5f, 1f, 5f);
 
         // The plinth: a dark steel drum with a glowing orange rim.
         var steel = new Material("Plinth steel") { Color = Color.FromHex(0x2B323C) };
-        var plinth = Primitives.Create(PrimitiveType.Cylinder, steel, name: "Plinth");
+        var plinth = Primitives.Create(PrimitiveType.Cylinder, steel, parent, name: "Plinth");
         plinth.Transform.Position = new Vector3(0f, PlinthTop / 2, 0f);
         plinth.Transform.LocalScale = new Vector3(2.5f, PlinthTop / 2, 2.5f);
         var rimMat = new Material("Plinth rim") { Color = UI.UITheme.Palette.Accent, Unlit = true };
-        var rim = Primitives.Create(PrimitiveType.Cylinder, rimMat, name: "PlinthRim");
+        var rim = Primitives.Create(PrimitiveType.Cylinder, rimMat, parent, name: "PlinthRim");
         rim.Transform.Position = new Vector3(0f, 0.03f, 0f);
         rim.Transform.LocalScale = new Vector3(2.7f, 0.03f, 2.7f);
 
@@ -91,7 +98,7 @@ public static class MainMenuStage
         for (int side = -1; side <= 1; side += 2)
             for (int i = 0; i < 6; i++)
             {
-                var dash = Primitives.Create(PrimitiveType.Box, paint, name: "Dash");
+                var dash = Primitives.Create(PrimitiveType.Box, paint, parent, name: "Dash");
                 dash.Transform.Position = new Vector3(side * (2.4f + i * 0.9f), 0.004f, -0.4f);
                 dash.Transform.EulerAngles = new Vector3(0f, 45f, 0f);
                 dash.Transform.LocalScale = new Vector3(0.5f, 0.008f, 0.12f);
@@ -103,16 +110,16 @@ public static class MainMenuStage
         var ribMat = new Material("Rib lamp") { Color = Color.FromHex(0xC9530A), Unlit = true };
         for (int i = -4; i <= 4; i++)
         {
-            var panel = Primitives.Create(PrimitiveType.Box, wallMat, name: "WallPanel");
+            var panel = Primitives.Create(PrimitiveType.Box, wallMat, parent, name: "WallPanel");
             panel.Transform.Position = new Vector3(i * 3.1f, 3f, 9f + MathF.Abs(i) * 0.6f);
             panel.Transform.EulerAngles = new Vector3(0f, i * 6f, 0f);
             panel.Transform.LocalScale = new Vector3(3f, 6f, 0.4f);
-            var strip = Primitives.Create(PrimitiveType.Box, stripMat, name: "Strip");
+            var strip = Primitives.Create(PrimitiveType.Box, stripMat, parent, name: "Strip");
             strip.Transform.Position = new Vector3(i * 3.1f, 4.6f, 8.75f + MathF.Abs(i) * 0.6f);
             strip.Transform.EulerAngles = new Vector3(0f, i * 6f, 0f);
             strip.Transform.LocalScale = new Vector3(2.4f, 0.08f, 0.05f);
             // Between the panels, tall orange lamps pick out the hangar's ribs.
-            var rib = Primitives.Create(PrimitiveType.Box, ribMat, name: "Rib");
+            var rib = Primitives.Create(PrimitiveType.Box, ribMat, parent, name: "Rib");
             rib.Transform.Position = new Vector3(i * 3.1f + 1.55f, 2.2f, 8.7f + MathF.Abs(i + 0.5f) * 0.6f);
             rib.Transform.EulerAngles = new Vector3(0f, i * 6f, 0f);
             rib.Transform.LocalScale = new Vector3(0.06f, 3.2f, 0.05f);

@@ -42,6 +42,12 @@ public class DamageFX : Behaviour
         _renderer = GetComponent<Renderer>();
         // The renderer's own copies: marks on one limb never show on another that shares its material.
         _cachedMaterials = _renderer != null ? _renderer.Materials : Array.Empty<Material?>();
+        // Room for the marks made now, with the robot: its first hit then copies into it.
+        foreach (var m in _cachedMaterials)
+        {
+            m?.Reserve(PointsProperty, TotalPoints, PointsCountProperty);
+            m?.Reserve(DataProperty, TotalPoints);
+        }
     }
 
     public void Hit(Vector3 point, float hitRadius, float dirt, float burn, float heat, float clip)

@@ -27,10 +27,14 @@ public sealed class FightFeedback : Behaviour
     const int NumberCount = 16;
     const float NumberRise = 0.9f;
 
+    // A limb's materials are gathered at its first hit, as before (reading them makes the renderers' own copies,
+    // which the robots' drawing groups by), into room made with the fight.
     sealed class Flash
     {
         public Material[] Materials = Array.Empty<Material>();
         public Color[] Emission = Array.Empty<Color>();
+        public int Count;
+        public bool Gathered;
         public float Left;
     }
 
@@ -47,7 +51,7 @@ public sealed class FightFeedback : Behaviour
     [NotCopied] Canvas? _canvas;
     [NotCopied] readonly Dictionary<SceneObject, Flash> _flashes = new();
     [NotCopied] readonly List<Flash> _flashing = new();
-    [NotCopied] readonly List<Material> _gather = new();
+    [NotCopied] readonly List<MeshRenderer> _gather = new();
     [NotCopied] Number[] _numbers = Array.Empty<Number>();
     [NotCopied] int _nextNumber;
     [NotCopied] string?[] _digits = new string?[1000];
@@ -102,6 +106,7 @@ public sealed class FightFeedback : Behaviour
         _knockOut.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1200, 360));
         _knockOut.SceneObject.SetActive(false);
 
+        PrepareFlashes(bodies);
         _ragdolls = new RagdollController?[bodies.Length];
         _onRagdollHit = new Action?[bodies.Length];
         for (int i = 0; i < bodies.Length; i++)
@@ -150,23 +155,53 @@ public sealed class FightFeedback : Behaviour
         Place(ref n);
     }
 
+    void PrepareFlashes(ICharacterView[] bodies)
+    {
+        foreach (var body in bodies)
+        {
+            if (body is not CharacterView view || view.Skeleton == null) continue;
+            foreach (var part in view.Skeleton._parts)
+            {
+                if (part?.gameObject is not { } limb || _flashes.ContainsKey(limb)) continue;
+                int room = 8;
+                foreach (var r in limb.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) room += r.MaterialCount;
+                _flashes[limb] = new Flash { Materials = new Material[room], Emission = new Color[room] };
+            }
+        }
+        _flashing.Capacity = Math.Max(_flashing.Capacity, _flashes.Count);
+    }
+
     void StartFlash(SceneObject limb)
     {
-        if (!_flashes.TryGetValue(limb, out var flash))
-        {
-            _gather.Clear();
-            foreach (var r in limb.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
-                foreach (var m in r.Materials)
-                    if (m != null) _gather.Add(m);
-            flash = new Flash { Materials = _gather.ToArray(), Emission = new Color[_gather.Count] };
-            _flashes[limb] = flash;
-        }
+        if (!_flashes.TryGetValue(limb, out var flash)) _flashes[limb] = flash = new Flash();
+        if (!flash.Gathered) Gather(limb, flash);
         if (flash.Left <= 0f)
         {
-            for (int i = 0; i < flash.Materials.Length; i++) flash.Emission[i] = flash.Materials[i].Emission;
+            for (int i = 0; i < flash.Count; i++) flash.Emission[i] = flash.Materials[i].Emission;
             _flashing.Add(flash);
         }
         flash.Left = FlashSeconds;
+    }
+
+    void Gather(SceneObject limb, Flash flash)
+    {
+        flash.Gathered = true;
+        _gather.Clear();
+        limb.GetComponentsInChildren(_gather, includeInactive: true);
+        int n = 0;
+        foreach (var r in _gather)
+            foreach (var m in r.Materials)
+            {
+                if (m == null) continue;
+                if (n == flash.Materials.Length)
+                {
+                    Array.Resize(ref flash.Materials, n * 2 + 4);
+                    Array.Resize(ref flash.Emission, flash.Materials.Length);
+                }
+                flash.Materials[n++] = m;
+            }
+        flash.Count = n;
+        _gather.Clear();
     }
 
     /// <summary>The robot of <paramref name="dead"/> is destroyed: the "K.O." moment until the result comes.</summary>
@@ -187,7 +222,7 @@ public sealed class FightFeedback : Behaviour
             var f = _flashing[i];
             f.Left -= dt;
             float k = f.Left > 0f ? f.Left / FlashSeconds : 0f;
-            for (int m = 0; m < f.Materials.Length; m++)
+            for (int m = 0; m < f.Count; m++)
             {
                 var e = f.Emission[m];
                 f.Materials[m].Emission = new Color(e.R + 1.6f * k, e.G + 1.6f * k, e.B + 1.6f * k, e.A);
@@ -260,7 +295,7 @@ public sealed class FightFeedback : Behaviour
         for (int i = 0; i < _ragdolls.Length; i++)
             if (_ragdolls[i] is { } r && _onRagdollHit[i] is { } h) r.OnHit -= h;
         foreach (var f in _flashing)
-            for (int m = 0; m < f.Materials.Length; m++) f.Materials[m].Emission = f.Emission[m];
+            for (int m = 0; m < f.Count; m++) f.Materials[m].Emission = f.Emission[m];
         _flashing.Clear();
         if (_camera != null && _shakeApplied != Vector3.Zero && EngineObject.IsAlive(_camera)) _camera.Transform.Position -= _shakeApplied;
         _shakeApplied = Vector3.Zero;

@@ -25,9 +25,13 @@ public class UILoaderController : Window
         _view.Prepare = PrepareMainMenu;
     }
 
-    // The main menu's view is built from its template the first time it opens: built here, the loader's second
-    // pays for it, not the menu's first frame.
-    void PrepareMainMenu() => _Aggregator.ResourcesManager.LoadResource<Bolterra.Engine.Scene.SceneObject>(PrefabsFolder + UIMainMenuController.ViewName);
+    // The main menu's view is built from its template the first time it opens, and the 3D pass's first frame is
+    // costly: both paid here, in the loader's second, not in the menu's first frame.
+    void PrepareMainMenu()
+    {
+        _Aggregator.ResourcesManager.LoadResource<Bolterra.Engine.Scene.SceneObject>(PrefabsFolder + UIMainMenuController.ViewName);
+        if (Bolterra.Engine.Hosting.EngineHost.Current is { } host) Bolterra.Content.MenuRehearsal.Stage(host);
+    }
 
     void OnDone() => _Aggregator.Broadcaster.RaiseEvent(new SystemLoadingCompleteMessage());
 
