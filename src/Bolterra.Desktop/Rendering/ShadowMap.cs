@@ -19,17 +19,12 @@ internal sealed class ShadowMap : IDisposable
     /// does not rebuild the cache on every move.</summary>
     const int SettleFrames = 30;
 
-    RlShader _depthShader, _rigidShader;
-    int _rigidRows;
+    RlShader _depthShader;
     readonly MeshDrawer _drawer = new();
-    // What the batches' casters are tested against this frame, kept in fields so the test needs no new delegate.
-    Light? _castLight;
-    Camera? _castCamera;
-    Func<Component, bool>? _castSkip;
-    bool _castCached;
+    readonly RigidCasters _rigid = new();
+    (Light Light, Camera Camera, Func<Component, bool> Skip, bool Cached) _cast; // what batched parts cast against: one delegate for all frames
     readonly Func<MeshRenderer, bool> _castsLive;
-
-    public ShadowMap() => _castsLive = r => Casts(r, _castLight!, _castCamera!, _castSkip!) && !(_castCached && IsCached(r));
+    public ShadowMap() => _castsLive = r => Casts(r, _cast.Light, _cast.Camera, _cast.Skip) && !(_cast.Cached && IsCached(r));
     uint _cacheFbo;
     int _size;
 
@@ -79,20 +74,12 @@ internal sealed class ShadowMap : IDisposable
     public int RebuildsForFraming { get; private set; }
 
     /// <summary>Parts one rigid batch may hold in the depth pass (0 when no rigid-parts shader built).</summary>
-    public int RigidParts { get; private set; }
+    public int RigidParts => _rigid.Parts;
 
     public bool Load()
     {
         _depthShader = Raylib.LoadShaderFromMemory(Shaders.WithDefines(Shaders.DepthVertex), Shaders.DepthFragment);
-        foreach (int parts in LitMeshes.RigidPartCounts)
-        {
-            var sh = Raylib.LoadShaderFromMemory(Shaders.WithDefines(Shaders.DepthVertex, "RIGID", $"MAX_PARTS {parts}"), Shaders.DepthFragment);
-            if (sh.Id == 0 || sh.Id == Rlgl.GetShaderIdDefault()) continue;
-            _rigidShader = sh;
-            _rigidRows = Raylib.GetShaderLocation(sh, "partRows");
-            RigidParts = parts;
-            break;
-        }
+        _rigid.Load();
         return _depthShader.Id != 0 && _depthShader.Id != Rlgl.GetShaderIdDefault();
     }
 
@@ -231,7 +218,9 @@ internal sealed class ShadowMap : IDisposable
             if (groups.TryGet(r, out _)) continue;
             DrawCaster(r, frustum, resources);
         }
-        DrawBatches(groups, light, cam, skip, cached, frustum);
+        _cast = (light, cam, skip, cached);
+        CastersDrawn += _rigid.Draw(_drawer, groups, _castsLive, frustum);
+        _cast = default;
         _drawer.End();
         if (returnFramebuffer != 0) Rlgl.EnableFramebuffer(returnFramebuffer);
         else Rlgl.DisableFramebuffer();
@@ -319,23 +308,6 @@ internal sealed class ShadowMap : IDisposable
         CastersDrawn++;
     }
 
-    /// <summary>Each batch once, with the parts that cast, are not in the cache and are in the map's frame.</summary>
-    void DrawBatches(RigidGroups groups, Light light, Camera cam, Func<Component, bool> skip, bool cached, in Frustum frustum)
-    {
-        if (RigidParts == 0) return;
-        (_castLight, _castCamera, _castSkip, _castCached) = (light, cam, skip, cached);
-        var batches = groups.Batches;
-        for (int i = 0; i < batches.Count; i++)
-        {
-            var b = batches[i];
-            if (b.Count > RigidParts || !b.Uploaded || b.ForShadows(_castsLive, frustum, groups.Frame) == 0) continue;
-            _drawer.Use(_rigidShader);
-            _drawer.DrawParts(b, _rigidRows);
-            CastersDrawn++;
-        }
-        (_castLight, _castCamera, _castSkip) = (null, null, null);
-    }
-
     struct CasterState
     {
         public int Version, StillFrames, LastFrame;
@@ -406,9 +378,8 @@ internal sealed class ShadowMap : IDisposable
     public void Dispose()
     {
         if (_depthShader.Id != 0 && _depthShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_depthShader);
-        if (_rigidShader.Id != 0) Raylib.UnloadShader(_rigidShader);
-        _depthShader = _rigidShader = default;
-        RigidParts = 0;
+        _rigid.Dispose();
+        _depthShader = default;
         FreeTargets();
         _size = 0;
     }
