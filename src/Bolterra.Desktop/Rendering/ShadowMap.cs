@@ -21,6 +21,10 @@ internal sealed class ShadowMap : IDisposable
 
     RlShader _depthShader, _copyShader;
     readonly MeshDrawer _drawer = new();
+    readonly RigidCasters _rigid = new();
+    (Light Light, Camera Camera, Func<Component, bool> Skip, bool Cached) _cast; // what batched parts cast against: one delegate for all frames
+    readonly Func<MeshRenderer, bool> _castsLive;
+    public ShadowMap() => _castsLive = r => Casts(r, _cast.Light, _cast.Camera, _cast.Skip) && !(_cast.Cached && IsCached(r));
     uint _cacheFbo, _cacheDepth;
     int _size;
 
@@ -70,11 +74,16 @@ internal sealed class ShadowMap : IDisposable
     public int TotalRebuilds { get; private set; }
     public int RebuildsForFraming { get; private set; }
 
+    /// <summary>Parts one rigid batch may hold in the depth pass (0 when no rigid-parts shader built).</summary>
+    public int RigidParts => _rigid.Parts;
+
     public bool Load()
     {
-        _depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        _depthShader = Raylib.LoadShaderFromMemory(Shaders.WithDefines(Shaders.DepthVertex), Shaders.DepthFragment);
         _copyShader = Raylib.LoadShaderFromMemory(null, Shaders.DepthCopyFragment);
-        return _depthShader.Id != 0 && _copyShader.Id != 0;
+        _rigid.Load();
+        uint fallback = Rlgl.GetShaderIdDefault();
+        return _depthShader.Id != 0 && _depthShader.Id != fallback && _copyShader.Id != 0 && _copyShader.Id != fallback;
     }
 
     public void Ensure(int size)
@@ -193,13 +202,12 @@ internal sealed class ShadowMap : IDisposable
             var r = renderers[i];
             if (!Casts(r, light, cam, skip)) continue;
             if (cached && IsCached(r)) continue;
-            if (groups.TryGet(r, out bool leader, out var merged) && !(cached && AnyCached(groups.PartsOf(r))))
-            {
-                if (leader && groups.AnyVisible(r, frustum)) DrawMesh(merged, r.Transform.LocalToWorldMatrix, resources);
-                continue;
-            }
+            if (groups.TryGet(r, out _)) continue;
             DrawCaster(r, frustum, resources);
         }
+        _cast = (light, cam, skip, cached);
+        CastersDrawn += _rigid.Draw(_drawer, groups, _castsLive, frustum);
+        _cast = default;
         _drawer.End();
         if (returnFramebuffer != 0) Rlgl.EnableFramebuffer(returnFramebuffer);
         else Rlgl.DisableFramebuffer();
@@ -288,12 +296,6 @@ internal sealed class ShadowMap : IDisposable
         CastersDrawn++;
     }
 
-    bool AnyCached(IReadOnlyList<MeshRenderer> parts)
-    {
-        for (int i = 0; i < parts.Count; i++) if (IsCached(parts[i])) return true;
-        return false;
-    }
-
     struct CasterState
     {
         public int Version, StillFrames, LastFrame;
@@ -364,8 +366,10 @@ internal sealed class ShadowMap : IDisposable
 
     public void Dispose()
     {
-        if (_depthShader.Id != 0) Raylib.UnloadShader(_depthShader);
-        if (_copyShader.Id != 0) Raylib.UnloadShader(_copyShader);
+        uint fallback = Rlgl.GetShaderIdDefault();
+        if (_depthShader.Id != 0 && _depthShader.Id != fallback) Raylib.UnloadShader(_depthShader);
+        if (_copyShader.Id != 0 && _copyShader.Id != fallback) Raylib.UnloadShader(_copyShader);
+        _rigid.Dispose();
         _depthShader = _copyShader = default;
         FreeTargets();
         _size = 0;
