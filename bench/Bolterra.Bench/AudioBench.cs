@@ -76,9 +76,13 @@ public sealed class AudioClipsBench : IBench
         foreach (var (path, ms, clip) in GameClips.MeasureSynthesis())
         {
             total += ms;
-            Console.WriteLine($"  {path,-22} {ms,8:F1} ms   {clip.Length,6:F2} s  {clip.Channels} ch");
+            Console.WriteLine($"  {path,-22} {ms,8:F1} ms   {clip.Length,6:F2} s  {clip.Channels} ch  digest {Digest(clip)}");
         }
         Console.WriteLine($"audio clips: {total:F0} ms in total on one core ({Environment.ProcessorCount} cores here; start-up makes them in parallel)");
         return 0;
     }
+
+    // Shows at a glance whether a change to the synthesis changed a single sample.
+    static string Digest(Bolterra.Engine.Audio.AudioClip clip) =>
+        Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(clip.ToFloatSamples().AsSpan())))[..16];
 }

@@ -19,7 +19,7 @@ public sealed class AudioPictureBench : IBench
         int width = args.Length > 2 && int.TryParse(args[2], out var w) ? w : 1600;
         const int height = 400, bands = 300, envelope = 80;
         var mono = new float[clip.Frames];
-        var s = clip.Samples;
+        var s = clip.ToFloatSamples();
         for (int i = 0; i < clip.Frames; i++)
             mono[i] = clip.Channels == 1 ? s[i] : 0.5f * (s[i * 2] + s[i * 2 + 1]);
 

@@ -117,8 +117,19 @@ public sealed class GpuResources : IDisposable
         }
         for (int i = 0; i < tris.Length; i++) m.Indices[i] = (ushort)tris[i];
         Raylib.UploadMesh(ref m, mesh.IsDynamic);
+        FreeCpuCopies(ref m);
         gpu = m;
         return m.VaoId != 0;
+    }
+
+    // The GL keeps its own copy of the buffers; nothing reads these again (a changed mesh is uploaded afresh). The
+    // indices stay: drawers tell an indexed mesh by them.
+    static unsafe void FreeCpuCopies(ref Raylib_cs.Mesh m)
+    {
+        NativeMemory.Free(m.Vertices); m.Vertices = null;
+        NativeMemory.Free(m.Normals); m.Normals = null;
+        NativeMemory.Free(m.TexCoords); m.TexCoords = null;
+        NativeMemory.Free(m.Colors); m.Colors = null;
     }
 
     static Vector3[] FlatNormals(Vector3[] v, int[] tris)
@@ -135,7 +146,7 @@ public sealed class GpuResources : IDisposable
 
     static void FreeMesh(MeshEntry e)
     {
-        // The arrays came from the C allocator (NativeMemory), so raylib's own unload frees them.
+        // What is left of the CPU arrays (the indices) came from the C allocator, so raylib's unload frees it.
         if (e.Valid) Raylib.UnloadMesh(e.Gpu);
         e.Valid = false;
         e.Gpu = default;

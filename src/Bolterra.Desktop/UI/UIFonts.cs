@@ -225,7 +225,7 @@ public sealed class UIFonts : ITextMeasurer, IDisposable
         key = faceIndex * 1000 + (bold ? 100 : 0) + i;
         if (set[i] is { } loaded) return loaded;
         var path = bold ? face.Bold : face.Regular;
-        var font = Raylib.LoadFontEx(path, Sizes[i], face.LoadedArray, face.LoadedArray.Length);
+        var font = FontAtlas.Load(path, Sizes[i], face.LoadedArray);
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
             Bolterra.Engine.Platform.Log.Warning($"UI font: could not load {path}; using the built-in font.");

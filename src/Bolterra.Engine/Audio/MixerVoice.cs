@@ -64,10 +64,17 @@ internal struct MixerVoice
 
     /// <summary>Adds the next <paramref name="frames"/> of the voice into an interleaved stereo bus, reading the clip
     /// between its frames; true when the voice has ended (its clip ran out, or its fade-out is over).</summary>
-    public bool Mix(float[] bus, int frames)
+    public bool Mix(float[] bus, int frames) =>
+        Clip!.Data16 is { } pcm ? Mix(new Pcm16Reader(pcm), bus, frames) : Mix(new FloatReader(Clip.Data!), bus, frames);
+
+    interface ISampleReader { float this[int index] { get; } }
+    readonly struct FloatReader(float[] data) : ISampleReader { public float this[int index] => data[index]; }
+    readonly struct Pcm16Reader(short[] data) : ISampleReader { public float this[int index] => data[index] * AudioClip.FromPcm16; }
+
+    // One body for both sample kinds: the reader is a struct, so each kind gets its own compiled loop.
+    bool Mix<TReader>(TReader data, float[] bus, int frames) where TReader : struct, ISampleReader
     {
         var clip = Clip!;
-        var data = clip.Data;
         int channels = clip.Channels;
         int length = clip.Frames;
         if (length == 0) return true;

@@ -29,7 +29,7 @@ public class GameClipsTests : IDisposable
         var clip = Clip(path);
         Assert.True(clip.Length >= 30f, $"{clip.Length} s");
         Assert.Equal(2, clip.Channels);
-        var s = clip.Samples;
+        ReadOnlySpan<float> s = clip.ToFloatSamples();
         int n = clip.Frames;
         for (int ch = 0; ch < 2; ch++)
         {
@@ -52,7 +52,8 @@ public class GameClipsTests : IDisposable
         var clip = Clip(path);
         // Level per eighth of the piece: the arrangement builds and thins, it is not one block of sound.
         int part = clip.Frames / 8;
-        var levels = Enumerable.Range(0, 8).Select(k => Rms(clip.Samples.Slice(k * part * 2, part * 2))).ToArray();
+        var samples = clip.ToFloatSamples();
+        var levels = Enumerable.Range(0, 8).Select(k => Rms(samples.AsSpan(k * part * 2, part * 2))).ToArray();
         Assert.All(levels, l => Assert.True(l > 0.02f));
         Assert.True(levels.Max() / levels.Min() > 1.3f, string.Join(", ", levels));
     }

@@ -6,7 +6,7 @@ namespace Bolterra.Content.Audio;
 /// <summary>The game's clips and its mixer. They ship as small files under assets/ ("audio/…", "mixer/AudioMixer")
 /// that name the code making them, so configurations refer to them by path like any other asset. The clips are
 /// synthesized once per process on worker threads (started by <see cref="Prepare"/> at set-up, so start-up does not
-/// wait for the music); a load that comes before its clip is done waits for that clip only. Clips are immutable and
+/// wait for the music; the songs one after the other, menu first); a load that comes before its clip is done waits for that clip only. Clips are immutable and
 /// shared by every host; each host gets its own mixer.</summary>
 public static class GameClips
 {
@@ -73,7 +73,18 @@ public static class GameClips
         {
             if (s_clips != null) return s_clips;
             s_clips = new Dictionary<string, Task<AudioClip>>(StringComparer.Ordinal);
-            foreach (var (path, make) in Makers) s_clips[path] = Task.Run(make);
+            Task<AudioClip>? song = null;
+            foreach (var (path, make) in Makers)
+            {
+                bool music = path is MusicMenu or MusicBattle;
+                // Songs one after the other: each needs tens of megabytes of buffers while it is made, and the
+                // second is not wanted before a fight.
+                var task = music && song != null ? song.ContinueWith(_ => make(), TaskScheduler.Default) : Task.Run(make);
+                if (music) song = task;
+                s_clips[path] = task;
+            }
+            // The songs' buffers are garbage the collector would keep committed until something else made it run.
+            song!.ContinueWith(_ => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true), TaskScheduler.Default);
             return s_clips;
         }
     }

@@ -204,7 +204,7 @@ internal sealed class Song
         _tonal.AddDelayed(_lead, echo * 2, 0.12f, swapSides: false);
         _mix.Mix(_tonal, 1f);
         Room(_tonal, _mix, 0.22f);
-        return new AudioClip(name, _mix.Interleave(0.72f), 2, Rate);
+        return AudioClip.Pcm16(name, _mix.TakeNormalized(0.72f), 2, Rate);
     }
 
     /// <summary>A small room of four damped feedback delays per side. It runs over the loop twice and keeps only the
@@ -220,7 +220,7 @@ internal sealed class Song
         {
             for (int i = 0; i < send.Frames; i++)
             {
-                float inL = send.Left[i], inR = send.Right[i];
+                float inL = send.Samples[i * 2], inR = send.Samples[i * 2 + 1];
                 float outL = 0, outR = 0;
                 for (int c = 0; c < delays.Length; c++)
                 {
@@ -233,8 +233,8 @@ internal sealed class Song
                 }
                 if (pass == 1)
                 {
-                    target.Left[i] += outL * wet * 0.25f;
-                    target.Right[i] += outR * wet * 0.25f;
+                    target.Samples[i * 2] += outL * wet * 0.25f;
+                    target.Samples[i * 2 + 1] += outR * wet * 0.25f;
                 }
             }
         }

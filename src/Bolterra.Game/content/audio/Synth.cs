@@ -79,49 +79,53 @@ internal static class Synth
 }
 
 /// <summary>A stereo buffer whose ends join: anything written past the end continues at the start, so a piece
-/// rendered into it loops without a seam (the last bar's tails ring on into the first bar).</summary>
+/// rendered into it loops without a seam (the last bar's tails ring on into the first bar). Its samples are kept
+/// interleaved, as a clip holds them, so the finished mix becomes the clip without a copy of the whole piece.</summary>
 internal sealed class LoopBuffer
 {
-    public readonly float[] Left;
-    public readonly float[] Right;
+    /// <summary>Interleaved left and right samples.</summary>
+    public readonly float[] Samples;
     public readonly int Frames;
 
     public LoopBuffer(int frames)
     {
         Frames = frames;
-        Left = new float[frames];
-        Right = new float[frames];
+        Samples = new float[frames * 2];
     }
 
     public void Add(long frame, float value, float gainLeft, float gainRight)
     {
         int i = (int)(frame % Frames);
         if (i < 0) i += Frames;
-        Left[i] += value * gainLeft;
-        Right[i] += value * gainRight;
+        Samples[i * 2] += value * gainLeft;
+        Samples[i * 2 + 1] += value * gainRight;
     }
 
     /// <summary>Adds <paramref name="other"/> delayed by <paramref name="frames"/>, wrapping around.</summary>
     public void AddDelayed(LoopBuffer other, int frames, float gain, bool swapSides)
     {
+        var s = Samples;
+        var o = other.Samples;
         for (int i = 0; i < Frames; i++)
         {
             int j = (i + frames) % Frames;
-            Left[j] += (swapSides ? other.Right[i] : other.Left[i]) * gain;
-            Right[j] += (swapSides ? other.Left[i] : other.Right[i]) * gain;
+            float l = o[i * 2], r = o[i * 2 + 1];
+            s[j * 2] += (swapSides ? r : l) * gain;
+            s[j * 2 + 1] += (swapSides ? l : r) * gain;
         }
     }
 
     public void Mix(LoopBuffer other, float gain)
     {
-        for (int i = 0; i < Frames; i++) { Left[i] += other.Left[i] * gain; Right[i] += other.Right[i] * gain; }
+        var s = Samples;
+        var o = other.Samples;
+        for (int i = 0; i < s.Length; i++) s[i] += o[i] * gain;
     }
 
-    public float[] Interleave(float peak)
+    /// <summary>The samples scaled to <paramref name="peak"/>, handed over: the buffer is not to be written again.</summary>
+    public float[] TakeNormalized(float peak)
     {
-        var s = new float[Frames * 2];
-        for (int i = 0; i < Frames; i++) { s[i * 2] = Left[i]; s[i * 2 + 1] = Right[i]; }
-        Synth.Normalize(s, peak);
-        return s;
+        Synth.Normalize(Samples, peak);
+        return Samples;
     }
 }
