@@ -37,4 +37,31 @@ public class LoadedSceneTrimTests
         Frames(20);
         Assert.Equal(2, pass.LoadTrims);
     }
+
+    [Fact]
+    public void Between_loads_the_C_heap_alone_is_trimmed_every_300_frames_and_a_load_trim_restarts_the_count()
+    {
+        using var host = new EngineHost(new HostOptions { LogToConsole = false, Seed = 1 });
+        host.Scenes.Register("A", _ => { });
+        using var pass = new WorldPass(RenderQuality.Low);
+        void Frames(int n) { for (int i = 0; i < n; i++) pass.Draw(host, 64, 64); }
+
+        Frames(299);
+        Assert.Equal(0, pass.HeapTrims);
+        Frames(1);
+        Assert.Equal(1, pass.HeapTrims);
+        Frames(250);
+        host.Scenes.LoadScene("A");
+        host.Step(1 / 60.0);
+        Frames(3);
+        Assert.Equal((1, 1), (pass.LoadTrims, pass.HeapTrims));
+        Frames(299);
+        Assert.Equal(1, pass.HeapTrims);
+        Frames(1);
+        Assert.Equal((1, 2), (pass.LoadTrims, pass.HeapTrims));
+
+        pass.TrimAfterLoads = false;
+        Frames(600);
+        Assert.Equal(2, pass.HeapTrims);
+    }
 }

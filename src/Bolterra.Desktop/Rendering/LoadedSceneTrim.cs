@@ -7,18 +7,24 @@ namespace Bolterra.Desktop.Rendering;
 /// <summary>Hands loading's leftovers back to the system a few frames after a scene has loaded, once its meshes and
 /// textures are uploaded and software GL has compiled its shaders: the collector otherwise keeps the space of
 /// loading's garbage committed for good (tens of megabytes), and the C heap keeps what the GL driver freed.
-/// The pause (a few tens of milliseconds) falls where a scene has just been built, not in the middle of play.</summary>
+/// The pause (a few tens of milliseconds) falls where a scene has just been built, not in the middle of play.
+/// Between loads the C heap alone is trimmed every few seconds: the GL driver's threads free what they used for a
+/// frame into heaps the C library would otherwise keep; that trim does not stop the game's threads.</summary>
 internal sealed class LoadedSceneTrim : IDisposable
 {
     const int FramesAfterLoad = 3;
+    const int FramesBetweenHeapTrims = 300;
     int _countdown = -1;
+    int _sinceTrim;
     EngineHost? _host;
     readonly Action<Scene, LoadSceneMode> _loaded;
 
     public LoadedSceneTrim() => _loaded = (_, _) => _countdown = FramesAfterLoad;
 
-    /// <summary>Trims done so far.</summary>
+    /// <summary>Trims after loads done so far.</summary>
     public int Trims { get; private set; }
+    /// <summary>Trims of the C heap alone done so far.</summary>
+    public int HeapTrims { get; private set; }
 
     /// <summary>Counts a drawn frame of <paramref name="host"/>'s; trims when a load's frames have passed.</summary>
     public void Frame(EngineHost host, bool enabled)
@@ -29,9 +35,19 @@ internal sealed class LoadedSceneTrim : IDisposable
             _host = host;
             host.Scenes.SceneLoaded += _loaded;
         }
-        if (!enabled || _countdown < 0 || --_countdown > 0) return;
+        if (!enabled) return;
+        if (_countdown < 0 || --_countdown > 0)
+        {
+            if (++_sinceTrim < FramesBetweenHeapTrims) return;
+            _sinceTrim = 0;
+            TrimCHeap();
+            HeapTrims++;
+            return;
+        }
         _countdown = -1;
-        Trim();
+        _sinceTrim = 0;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        TrimCHeap();
         Trims++;
     }
 
@@ -41,9 +57,8 @@ internal sealed class LoadedSceneTrim : IDisposable
         _host = null;
     }
 
-    static void Trim()
+    static void TrimCHeap()
     {
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         if (!OperatingSystem.IsLinux()) return;
         // glibc only; other C libraries have no such call.
         try { MallocTrim(0); }

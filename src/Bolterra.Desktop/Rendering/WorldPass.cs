@@ -178,9 +178,11 @@ public sealed class WorldPass : IDrawPass
         Mark(6);
     }
 
-    /// <summary>Hands loading's leftovers back a few frames after each scene load (on by default).</summary>
+    /// <summary>Hands loading's leftovers back a few frames after each scene load, and the C heap's every few seconds
+    /// between loads (on by default).</summary>
     public bool TrimAfterLoads { get; set; } = true;
     public int LoadTrims => _trim.Trims;
+    public int HeapTrims => _trim.HeapTrims;
 
     static (int X, int Y, int W, int H) Px(Vector4 rect, float sx, float sy) =>
         ((int)MathF.Round(rect.X * sx), (int)MathF.Round(rect.Y * sy), Math.Max(1, (int)MathF.Round(rect.Z * sx)), Math.Max(1, (int)MathF.Round(rect.W * sy)));

@@ -84,7 +84,11 @@ public static class GameClips
                 s_clips[path] = task;
             }
             // The songs' buffers are garbage the collector would keep committed until something else made it run.
-            song!.ContinueWith(_ => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true), TaskScheduler.Default);
+            song!.ContinueWith(_ =>
+            {
+                LoopBuffer.DropSpares();
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            }, TaskScheduler.Default);
             return s_clips;
         }
     }
@@ -99,6 +103,7 @@ public static class GameClips
             var clip = make();
             result.Add((path, sw.Elapsed.TotalMilliseconds, clip));
         }
+        LoopBuffer.DropSpares();
         return result;
     }
 }

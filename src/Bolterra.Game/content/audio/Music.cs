@@ -20,9 +20,9 @@ internal sealed class Song
         BeatsPerBar = beatsPerBar;
         _secondsPerBeat = 60.0 / bpm;
         int frames = (int)Math.Round(bars * beatsPerBar * _secondsPerBeat * Rate);
-        _mix = new LoopBuffer(frames);
-        _lead = new LoopBuffer(frames);
-        _tonal = new LoopBuffer(frames);
+        _mix = LoopBuffer.Rent(frames);
+        _lead = LoopBuffer.Rent(frames);
+        _tonal = LoopBuffer.Rent(frames);
     }
 
     public float Bpm { get; }
@@ -204,7 +204,11 @@ internal sealed class Song
         _tonal.AddDelayed(_lead, echo * 2, 0.12f, swapSides: false);
         _mix.Mix(_tonal, 1f);
         Room(_tonal, _mix, 0.22f);
-        return AudioClip.Pcm16(name, _mix.TakeNormalized(0.72f), 2, Rate);
+        var clip = AudioClip.Pcm16(name, _mix.Normalize(0.72f), 2, Rate);
+        LoopBuffer.Return(_mix);
+        LoopBuffer.Return(_lead);
+        LoopBuffer.Return(_tonal);
+        return clip;
     }
 
     /// <summary>A small room of four damped feedback delays per side. It runs over the loop twice and keeps only the

@@ -80,17 +80,50 @@ internal static class Synth
 
 /// <summary>A stereo buffer whose ends join: anything written past the end continues at the start, so a piece
 /// rendered into it loops without a seam (the last bar's tails ring on into the first bar). Its samples are kept
-/// interleaved, as a clip holds them, so the finished mix becomes the clip without a copy of the whole piece.</summary>
+/// interleaved, as a clip holds them.</summary>
 internal sealed class LoopBuffer
 {
     /// <summary>Interleaved left and right samples.</summary>
     public readonly float[] Samples;
     public readonly int Frames;
 
-    public LoopBuffer(int frames)
+    LoopBuffer(int frames)
     {
         Frames = frames;
         Samples = new float[frames * 2];
+    }
+
+    // Buffers of songs already made, for the next song of the same length: the game's songs are equally long, so the
+    // second reuses the first one's tens of megabytes instead of adding its own.
+    static readonly List<LoopBuffer> s_spare = new();
+
+    /// <summary>A silent buffer of <paramref name="frames"/>, a spare one when there is one.</summary>
+    public static LoopBuffer Rent(int frames)
+    {
+        lock (s_spare)
+        {
+            int i = s_spare.FindIndex(b => b.Frames == frames);
+            if (i >= 0)
+            {
+                var spare = s_spare[i];
+                s_spare.RemoveAt(i);
+                Array.Clear(spare.Samples);
+                return spare;
+            }
+        }
+        return new LoopBuffer(frames);
+    }
+
+    /// <summary>Keeps a buffer no longer written for the next <see cref="Rent"/>.</summary>
+    public static void Return(LoopBuffer buffer)
+    {
+        lock (s_spare) s_spare.Add(buffer);
+    }
+
+    /// <summary>Lets the spare buffers go, once no more songs are to be made.</summary>
+    public static void DropSpares()
+    {
+        lock (s_spare) s_spare.Clear();
     }
 
     public void Add(long frame, float value, float gainLeft, float gainRight)
@@ -122,8 +155,8 @@ internal sealed class LoopBuffer
         for (int i = 0; i < s.Length; i++) s[i] += o[i] * gain;
     }
 
-    /// <summary>The samples scaled to <paramref name="peak"/>, handed over: the buffer is not to be written again.</summary>
-    public float[] TakeNormalized(float peak)
+    /// <summary>Scales the samples so the loudest sits at <paramref name="peak"/>.</summary>
+    public float[] Normalize(float peak)
     {
         Synth.Normalize(Samples, peak);
         return Samples;
