@@ -4,7 +4,7 @@ namespace Bolterra.Bench;
 
 /// <summary>Starts the game in a window again and again, each time with a fresh data folder whose agreement is
 /// accepted, and times its log lines from the moment the process is started: the window open, the loader, the
-/// "MainMenu" state, and the main menu window built (clickable once that frame is drawn). With --vs=APP a second
+/// "MainMenu" state, the main menu window built, and its first frame drawn (from then on it takes clicks). With --vs=APP a second
 /// build takes turns with the first, run by run, so the machine's load weighs on both alike.</summary>
 public sealed class StartBench : IBench
 {
@@ -17,6 +17,7 @@ public sealed class StartBench : IBench
         ("loader state", "CurrentState == LoadingFSMObject"),
         ("\"MainMenu\" state", "new MainMenu"),
         ("main menu built", "[info] RB "),
+        ("main menu shown", "[info] " + Bolterra.UI.View.UIMainMenuView.ShownLine),
     };
 
     public int Run(string[] args)
@@ -40,11 +41,14 @@ public sealed class StartBench : IBench
             for (int m = 0; m < Marks.Length; m++)
             {
                 var t = times[a][m];
+                if (t.Count == 0) { Console.WriteLine($"  {Marks[m].Label,-18}   (not logged by this build)"); continue; }
                 Console.WriteLine($"  {Marks[m].Label,-18} {FrameSamples.Percentile(t, 50),6:F0} ms   ({t.Min():F0}-{t.Max():F0})");
             }
         }
         if (apps.Length == 2)
-            Console.WriteLine($"  ratio of the \"MainMenu\" state, first/second: {FrameSamples.Percentile(times[0][2], 50) / FrameSamples.Percentile(times[1][2], 50):F3}");
+            foreach (int m in new[] { 2, 4 })
+                if (times[0][m].Count > 0 && times[1][m].Count > 0)
+                    Console.WriteLine($"  ratio of the {Marks[m].Label}, first/second: {FrameSamples.Percentile(times[0][m], 50) / FrameSamples.Percentile(times[1][m], 50):F3}");
         Console.WriteLine($"  machine: {Environment.ProcessorCount} cores, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
         return 0;
     }
@@ -74,6 +78,8 @@ public sealed class StartBench : IBench
             p.WaitForExit();
             for (int m = 0; m < Marks.Length; m++)
             {
+                // A build from before the last mark existed is still compared on the others.
+                if (double.IsNaN(seen[m]) && m == Marks.Length - 1) continue;
                 if (double.IsNaN(seen[m])) { Console.Error.WriteLine($"start: {app} never logged \"{Marks[m].Line}\" (exit code {p.ExitCode})"); return false; }
                 times[m].Add(seen[m]);
             }

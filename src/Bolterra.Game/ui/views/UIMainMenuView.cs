@@ -63,6 +63,18 @@ public sealed class UIMainMenuView : BaseView, IEscapeHandle
         _nameInputField?.OnEndEdit.AddListener(text => NameEntered?.Invoke(text));
     }
 
+    /// <summary>Logged at the end of the first frame the menu is drawn in, when it starts taking clicks (the start
+    /// benchmark's mark).</summary>
+    public const string ShownLine = "Main menu shown";
+
+    protected override void Start() => StartRoutine(ReportShown());
+
+    static System.Collections.IEnumerator ReportShown()
+    {
+        yield return new Bolterra.Engine.Timing.WaitForEndOfFrame();
+        Bolterra.Engine.Platform.Log.Info(ShownLine);
+    }
+
     protected override void Update()
     {
         // Escape comes through the key router (a focused field has the first claim on it); Backspace is the view's
