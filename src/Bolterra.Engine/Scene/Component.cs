@@ -60,6 +60,14 @@ public abstract class Component : EngineObject
         return _owner.Host!.Routines.Start(this, routine, previous);
     }
 
+    /// <summary>A finished handle of this component's, for <see cref="StartRoutine(IEnumerator, Routine?)"/> to take:
+    /// the first routine of a component that starts one after another then allocates nothing either.</summary>
+    public Routine PrepareRoutine()
+    {
+        Routines ??= new List<Routine>(2);
+        return Routine.Prepared(this, _owner.Host?.Routines);
+    }
+
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     public void StopAllRoutines()

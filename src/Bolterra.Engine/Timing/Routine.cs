@@ -24,6 +24,13 @@ public sealed class Routine
     /// <summary>Ready to run a new body: finished and in no slot.</summary>
     internal bool Reusable(RoutineScheduler scheduler, Component host) => IsDone && !Queued && Scheduler == scheduler && Host == host;
 
+    internal static Routine Prepared(Component host, RoutineScheduler? scheduler)
+    {
+        var r = new Routine { Host = host, Scheduler = scheduler, IsDone = true };
+        r.Stack.EnsureCapacity(4);
+        return r;
+    }
+
     internal void Restart()
     {
         IsDone = false;

@@ -63,6 +63,15 @@ public class CharacterCorrectPosition : Behaviour
 
     protected override void Start()
     {
+        // The first return is made ready here, with the model.
+        _steps ??= new ReturnSteps(this);
+        _running ??= PrepareRoutine();
+        if (_flights == null)
+        {
+            _flights = new ReturnFlight?[2];
+            for (int i = 0; i < _flights.Length; i++)
+                _flights[i] = new ReturnFlight { Model = Transform, X = Axis(new AnimationCurve(), 0f, 0f, 0f), Y = Axis(new AnimationCurve(), 0f, 0f, 0f), Z = Axis(new AnimationCurve(), 0f, 0f, 0f) };
+        }
         _view = GetComponentInParent<ICharacterView>(includeInactive: true);
         _initialPosition = Transform.LocalPosition;
         _initialRotation = Transform.LocalRotation;

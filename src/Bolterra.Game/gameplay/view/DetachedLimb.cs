@@ -99,6 +99,8 @@ public static class DetachedLimb
         back = back.LengthSquared() > 1e-6f ? Vector3.Normalize(back) : -Vector3.UnitZ;
         p.Body.Velocity = back * 2.2f + Vector3.UnitY * 3.2f;
         p.Body.AngularVelocity = Vector3.Cross(Vector3.UnitY, back) * 7f + Vector3.UnitY * 2f;
+        // Its shape is made now, as the next bullet's query would, not in the next quiet frame's step.
+        physics.SyncForQuery();
         return piece;
     }
 
