@@ -14,7 +14,7 @@ namespace Bolterra.Bench;
 public sealed class FrameBench : IBench
 {
     public string Name => "frame";
-    public string Description => "fight frame vs empty window, alternating: [WxH=1920x1080] [auto|low|medium|high] [blocks=16] [frames=24] [--scale=S] [--no-aa] [--no-shadow-cache] [--phases] [--vs=low|medium|high|scale=S|no-aa|no-shadow-cache|no-merge|shadows-now]";
+    public string Description => "fight frame vs empty window, alternating: [WxH=1920x1080] [auto|low|medium|high] [blocks=16] [frames=24] [--scale=S] [--no-aa] [--no-shadow-cache] [--phases] [--vs=low|medium|high|scale=S|no-aa|no-shadow-cache|no-merge|shadows-now|present-now]";
 
     const string EmptyFlag = "--empty-window";
 
@@ -98,14 +98,14 @@ public sealed class FrameBench : IBench
             var worldMs = new List<double>();
             var uiMs = new List<double>();
             var swapMs = new List<double>();
-            var baseline = (world.Quality, world.RenderScale, world.Antialias, world.CacheStaticShadows, world.MergeParts, world.ShadowsOneFrameBehind);
+            var baseline = (world.Quality, world.RenderScale, world.Antialias, world.CacheStaticShadows, world.MergeParts, world.ShadowsOneFrameBehind, world.PresentPreviousFrame);
             var other = new List<double>();
             for (int b = 0; b < blocks; b++)
             {
                 bool otherBlock = versus != null && b % 2 == 1;
                 if (versus != null)
                 {
-                    (world.Quality, world.RenderScale, world.Antialias, world.CacheStaticShadows, world.MergeParts, world.ShadowsOneFrameBehind) = baseline;
+                    (world.Quality, world.RenderScale, world.Antialias, world.CacheStaticShadows, world.MergeParts, world.ShadowsOneFrameBehind, world.PresentPreviousFrame) = baseline;
                     if (otherBlock) ApplyVersus(world, versus);
                 }
                 while (!InFight()) Step();
@@ -167,7 +167,8 @@ public sealed class FrameBench : IBench
         else if (versus == "no-shadow-cache") world.CacheStaticShadows = false;
         else if (versus == "no-merge") world.MergeParts = false;
         else if (versus == "shadows-now") world.ShadowsOneFrameBehind = false;
-        else throw new ArgumentException($"frame: --vs={versus} is not low, medium, high, scale=S, no-aa, no-shadow-cache, no-merge or shadows-now");
+        else if (versus == "present-now") world.PresentPreviousFrame = false;
+        else throw new ArgumentException($"frame: --vs={versus} is not low, medium, high, scale=S, no-aa, no-shadow-cache, no-merge, shadows-now or present-now");
     }
 
     static string LoadAverage()

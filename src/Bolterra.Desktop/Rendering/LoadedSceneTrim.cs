@@ -21,6 +21,16 @@ internal sealed class LoadedSceneTrim : IDisposable
 
     public LoadedSceneTrim() => _loaded = (_, _) => _countdown = FramesAfterLoad;
 
+    // Blocks of 128 KB and more (textures, the GL driver's buffers) get pages of their own, handed back the moment
+    // they are freed: glibc otherwise raises that bound to the largest block freed so far and carves such blocks
+    // out of heaps it keeps until the next trim.
+    static LoadedSceneTrim()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { MallOpt(MmapThreshold, 128 * 1024); }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { }
+    }
+
     /// <summary>Trims after loads done so far.</summary>
     public int Trims { get; private set; }
     /// <summary>Trims of the C heap alone done so far.</summary>
@@ -64,6 +74,11 @@ internal sealed class LoadedSceneTrim : IDisposable
         try { MallocTrim(0); }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { }
     }
+
+    const int MmapThreshold = -3; // M_MMAP_THRESHOLD
+
+    [DllImport("libc", EntryPoint = "mallopt")]
+    static extern int MallOpt(int parameter, int value);
 
     [DllImport("libc", EntryPoint = "malloc_trim")]
     static extern int MallocTrim(nuint pad);

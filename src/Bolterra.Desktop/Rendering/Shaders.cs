@@ -40,7 +40,7 @@ internal static class Shaders
         uniform mat4 lightVP;
         uniform float shadowNormalOffset;
         uniform sampler2D texture0;
-        uniform sampler2D texture1;
+        uniform sampler2DShadow texture1;
         uniform vec4 uColor;
         uniform vec3 uEmission;
         uniform int uUseTexture;
@@ -74,21 +74,14 @@ internal static class Shaders
             // Looked up a little off the surface along its normal, which keeps faces from shadowing themselves.
             vec4 ls = lightVP * vec4(fragWorld + n * shadowNormalOffset, 1.0);
             vec3 p = ls.xyz / ls.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            // Half a texel in from the edge: a filtered compare there would reach past the map.
+            float edge = 0.5 * shadowTexel;
+            if (p.x <= edge || p.x >= 1.0 - edge || p.y <= edge || p.y >= 1.0 - edge || p.z >= 1.0) return 1.0;
             float slope = clamp(1.0 - dot(n, -lightDir), 0.0, 1.0);
             float bias = shadowBias * (1.0 + 2.5 * slope);
-            float lit = 0.0;
-            if (shadowMode == 1)
-                lit = p.z - bias > texture(texture1, p.xy).r ? 0.0 : 1.0;
-            else
-            {
-                // Four taps half a texel apart: soft edges at a third of the cost of a 3×3 kernel.
-                lit += p.z - bias > texture(texture1, p.xy + vec2(-0.5, -0.5) * shadowTexel).r ? 0.0 : 1.0;
-                lit += p.z - bias > texture(texture1, p.xy + vec2(0.5, -0.5) * shadowTexel).r ? 0.0 : 1.0;
-                lit += p.z - bias > texture(texture1, p.xy + vec2(-0.5, 0.5) * shadowTexel).r ? 0.0 : 1.0;
-                lit += p.z - bias > texture(texture1, p.xy + vec2(0.5, 0.5) * shadowTexel).r ? 0.0 : 1.0;
-                lit *= 0.25;
-            }
+            // One compare: the soft map is filtered linearly, so the compare blends its four nearest texels. Software GL
+            // runs both sides of a branch, so a choice of filters in here would cost every pixel both.
+            float lit = texture(texture1, vec3(p.xy, p.z - bias));
             return mix(1.0, lit, shadowStrength);
         }
 

@@ -24,8 +24,9 @@ internal sealed class ShadowMap : IDisposable
     uint _cacheFbo;
     int _size;
 
-    /// <summary>Two live maps: while one is drawn, the view samples the other, drawn the frame before, so software
-    /// GL rasterises this frame's map while the world is being submitted instead of making the world wait for it.</summary>
+    /// <summary>Two live maps: the window's view samples the one drawn at the end of the frame before and then
+    /// draws the other for the next frame, so software GL rasterises the view while the map is being submitted,
+    /// and the map while the next frame's world is, instead of making either wait for the other.</summary>
     struct Live
     {
         public uint Fbo;
@@ -33,10 +34,13 @@ internal sealed class ShadowMap : IDisposable
         public Matrix4x4 ViewProj;
         public float Texel;
         public bool Drawn;
+        /// <summary>Drawn by the window's view for its next frame (a map drawn for another view is framed for that
+        /// one).</summary>
+        public bool ForNextFrame;
     }
 
     readonly Live[] _live = new Live[2];
-    int _drawInto, _sampled;
+    int _sampled, _latest;
 
     readonly List<(MeshRenderer Renderer, int Version)> _cached = new();
     Matrix4x4 _cachedViewProj;
@@ -82,11 +86,51 @@ internal sealed class ShadowMap : IDisposable
         {
             _live[i].Fbo = MakeDepthTarget(size, out uint depth);
             _live[i].Depth = new Raylib_cs.Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            CompareOnSampling(depth, _soft);
         }
         _cacheFbo = MakeDepthTarget(size, out _);
         if (active != 0) Rlgl.EnableFramebuffer(active); else Rlgl.DisableFramebuffer();
         _size = size;
         _cacheValid = false;
+    }
+
+    const int GlTexture2D = 0x0DE1, GlMagFilter = 0x2800, GlMinFilter = 0x2801, GlNearest = 0x2600, GlLinear = 0x2601,
+        GlCompareMode = 0x884C, GlCompareFunc = 0x884D, GlCompareRefToTexture = 0x884E, GlLessOrEqual = 0x0203;
+    bool _soft;
+
+    /// <summary>Soft edges: the sampled maps are filtered linearly, so one compare blends four texels.</summary>
+    public void Filter(bool soft)
+    {
+        if (soft == _soft) return;
+        _soft = soft;
+        for (int i = 0; i < _live.Length; i++) if (_live[i].Depth.Id != 0) CompareOnSampling(_live[i].Depth.Id, soft);
+    }
+
+    /// <summary>The map is sampled as a shadow sampler: GL compares the depth and filters the result.</summary>
+    static unsafe void CompareOnSampling(uint depth, bool soft)
+    {
+        var set = GlTexParameter.Function;
+        if (set == null) return;
+        Rlgl.EnableTexture(depth);
+        set(GlTexture2D, GlCompareMode, GlCompareRefToTexture);
+        set(GlTexture2D, GlCompareFunc, GlLessOrEqual);
+        set(GlTexture2D, GlMinFilter, soft ? GlLinear : GlNearest);
+        set(GlTexture2D, GlMagFilter, soft ? GlLinear : GlNearest);
+        Rlgl.DisableTexture();
+    }
+
+    // raylib sets only a few texture parameters itself; the compare mode is not among them.
+    static unsafe class GlTexParameter
+    {
+        public static readonly delegate* unmanaged<int, int, int, void> Function = Find();
+
+        static delegate* unmanaged<int, int, int, void> Find()
+        {
+            if (System.Runtime.InteropServices.NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)
+                && System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glad_glTexParameteri", out var slot) && slot != IntPtr.Zero)
+                return *(delegate* unmanaged<int, int, int, void>*)slot;
+            return null;
+        }
     }
 
     static uint MakeDepthTarget(int size, out uint depth)
@@ -99,19 +143,33 @@ internal sealed class ShadowMap : IDisposable
         return fbo;
     }
 
-    /// <summary>Renders the map for <paramref name="cam"/>'s view and returns the view-projection of the map to
-    /// sample. <paramref name="useCache"/> is for the window's cameras; others (drawing into textures elsewhere) draw
-    /// every caster and leave the cache alone. <paramref name="behind"/>: the view may sample last frame's map (one
-    /// camera draws with shadows each frame).</summary>
+    /// <summary>For a view that samples the map drawn last (at the end of the frame before, for this one): makes it
+    /// the sampled map and gives its view-projection; false when there is none yet or it is not
+    /// <paramref name="size"/>.</summary>
+    public bool TryUseLatest(int size, out Matrix4x4 viewProj)
+    {
+        ref var latest = ref _live[_latest];
+        viewProj = latest.ViewProj;
+        if (!latest.Drawn || !latest.ForNextFrame || _size != size) return false;
+        _sampled = _latest;
+        return true;
+    }
+
+    /// <summary>Renders the map for <paramref name="cam"/>'s view into the map the view does not sample and returns
+    /// its view-projection. <paramref name="useCache"/> is for the window's cameras; others (drawing into textures
+    /// elsewhere) draw every caster and leave the cache alone. <paramref name="forNextFrame"/>: the view has already
+    /// been drawn from the latest map (<see cref="TryUseLatest"/>), this one is for the next frame; otherwise the view
+    /// samples the new map now.</summary>
     public Matrix4x4 Render(Camera cam, Light light, RenderSettings settings, IReadOnlyList<MeshRenderer> renderers,
-        Func<Component, bool> skip, GpuResources resources, int size, bool useCache, RigidGroups groups, bool behind)
+        Func<Component, bool> skip, GpuResources resources, int size, bool useCache, RigidGroups groups, bool forNextFrame)
     {
         uint returnFramebuffer = Rlgl.GetActiveFramebuffer();
         Ensure(size);
         bool cached = useCache && CacheStatic;
         var (lightView, lightProj, texel) = Frame(cam, light, settings, size, cached);
         var lightViewProj = lightView * lightProj;
-        uint liveFbo = _live[_drawInto].Fbo;
+        int drawInto = 1 - _sampled;
+        uint liveFbo = _live[drawInto].Fbo;
         var frustum = Frustum.FromMatrix(lightViewProj);
 
         Rlgl.DrawRenderBatchActive();
@@ -160,7 +218,7 @@ internal sealed class ShadowMap : IDisposable
         if (returnFramebuffer != 0) Rlgl.EnableFramebuffer(returnFramebuffer);
         else Rlgl.DisableFramebuffer();
         Rlgl.EnableBackfaceCulling();
-        return Flip(lightViewProj, texel, behind);
+        return Flip(drawInto, lightViewProj, texel, forNextFrame);
     }
 
     /// <summary>Forgets the maps drawn so far, for a view drawn without shadows: when they come back, the first
@@ -170,17 +228,16 @@ internal sealed class ShadowMap : IDisposable
         for (int i = 0; i < _live.Length; i++) _live[i].Drawn = false;
     }
 
-    Matrix4x4 Flip(Matrix4x4 lightViewProj, float texel, bool behind)
+    Matrix4x4 Flip(int drawn, Matrix4x4 lightViewProj, float texel, bool forNextFrame)
     {
-        ref var drawn = ref _live[_drawInto];
-        drawn.ViewProj = lightViewProj;
-        drawn.Texel = texel;
-        drawn.Drawn = true;
-        int other = 1 - _drawInto;
-        _sampled = behind && _live[other].Drawn ? other : _drawInto;
-        if (behind) _drawInto = other;
-        else _live[other].Drawn = false;
-        return _live[_sampled].ViewProj;
+        ref var map = ref _live[drawn];
+        map.ViewProj = lightViewProj;
+        map.Texel = texel;
+        map.Drawn = true;
+        map.ForNextFrame = forNextFrame;
+        _latest = drawn;
+        if (!forNextFrame) _sampled = drawn;
+        return lightViewProj;
     }
 
     /// <summary>The light's view and projection around the camera's view, in whole texels.</summary>
@@ -334,6 +391,6 @@ internal sealed class ShadowMap : IDisposable
         }
         if (_cacheFbo != 0) Rlgl.UnloadFramebuffer(_cacheFbo);
         _cacheFbo = 0;
-        _sampled = _drawInto = 0;
+        _sampled = _latest = 0;
     }
 }

@@ -90,6 +90,12 @@ public sealed class WorldPass : IDrawPass
     public bool ShadowsOneFrameBehind { get; set; } = true;
     int _windowCameras;
 
+    /// <summary>The window shows the 3D view drawn the frame before, while this frame's is rasterised behind the
+    /// UI (on by default): the 3D view is a frame late, the UI is not.</summary>
+    public bool PresentPreviousFrame { get; set; } = true;
+    /// <summary>This frame shows its own 3D view (a screenshot's frame must show the world of its moment).</summary>
+    public bool ShowCurrentFrame { get; set; }
+
     /// <summary>Draws parts fixed together with one material as one mesh (on by default).</summary>
     public bool MergeParts { get; set; } = true;
     /// <summary>This frame's merged groups and the parts in them.</summary>
@@ -129,6 +135,7 @@ public sealed class WorldPass : IDrawPass
     public void Draw(EngineHost host, int renderWidth, int renderHeight)
     {
         Resources.NextFrame();
+        _composite.NewFrame();
         _trim.Frame(host, TrimAfterLoads);
         DrawnMeshes = CulledMeshes = DrawnParticles = CamerasDrawn = 0;
         var world = RenderWorld.Of(host);
@@ -155,6 +162,7 @@ public sealed class WorldPass : IDrawPass
 
         float scale = EffectiveScale;
         int tw = Math.Max(1, (int)MathF.Round(renderWidth * scale)), th = Math.Max(1, (int)MathF.Round(renderHeight * scale));
+        if (PresentPreviousFrame && !ShowCurrentFrame && _composite.SmoothPrevious(Antialias)) Mark(6);
         _composite.Begin(tw, th);
         float sx = tw / (float)Math.Max(1, host.ScreenWidth), sy = th / (float)Math.Max(1, host.ScreenHeight);
         // One clear: the first camera's own when it fills the view, else the main camera's colour behind them all.
@@ -235,17 +243,18 @@ public sealed class WorldPass : IDrawPass
         var frustum = Frustum.FromMatrix(viewProj);
         var light = PickLight(world, cam);
 
-        // Shadows first: they use their own framebuffer and viewport.
+        // The window's only view samples the map drawn at the end of the frame before and draws the next one after
+        // itself; any other view draws its map first (they use their own framebuffer and viewport).
         bool shadows = allowShadows && Quality != RenderQuality.Low && light != null && light.Shadows != LightShadows.None && light.Intensity > 0;
+        int mapSize = Quality == RenderQuality.High ? 2048 : 1024;
+        bool windowView = _skipViewportContent && cam.TargetTexture == null;
         Matrix4x4 lightViewProj = Matrix4x4.Identity;
         if (!shadows && _skipViewportContent) _shadows.Forget();
-        if (shadows)
-            lightViewProj = _shadows.Render(cam, light!, settings, _meshes, _skip, Resources, Quality == RenderQuality.High ? 2048 : 1024,
-                useCache: _skipViewportContent && cam.TargetTexture == null, _groups,
-                behind: ShadowsOneFrameBehind && _skipViewportContent && cam.TargetTexture == null && _windowCameras == 1);
+        bool mapAfter = shadows && ShadowsOneFrameBehind && windowView && _windowCameras == 1 && _shadows.TryUseLatest(mapSize, out lightViewProj);
+        if (shadows && !mapAfter) lightViewProj = _shadows.Render(cam, light!, settings, _meshes, _skip, Resources, mapSize, windowView, _groups, forNextFrame: false);
         Mark(0);
 
-        var clear = ClearView(cam, px, clearTarget, fullTarget, clearOverride);
+        var clear = ViewClear.Apply(cam, px, clearTarget, fullTarget, clearOverride);
         Mark(1);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
@@ -253,6 +262,7 @@ public sealed class WorldPass : IDrawPass
 
         var camPos = cam.Transform.Position;
         _litMeshes.Drawn = 0;
+        if (shadows) _shadows.Filter(light!.Shadows == LightShadows.Soft && Quality == RenderQuality.High);
         _litMeshes.BeginView(settings, light, camPos, viewProj, shadows ? _shadows : null, lightViewProj, Quality == RenderQuality.High);
         DrawOpaque(world, cam, frustum, camPos, shadows);
         _litMeshes.End();
@@ -274,43 +284,12 @@ public sealed class WorldPass : IDrawPass
         Mark(5);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
-    }
-
-    /// <summary>Sets the view's viewport and scissor and clears it as the camera asks; returns the clear used.
-    /// <paramref name="fullTarget"/>: the view covers the whole bound target, so its clear needs no scissor (a
-    /// scissored clear is drawn pixel by pixel on software GL, a full one is not).</summary>
-    static CameraClearFlags ClearView(Camera cam, (int X, int Y, int W, int H) px, bool clearTarget, bool fullTarget, CameraClearFlags? clearOverride)
-    {
-        var (vx, vy, vw, vh) = px;
-        Rlgl.Viewport(vx, vy, vw, vh);
-        if (fullTarget) Rlgl.DisableScissorTest();
-        else
+        // With one window camera the world the shadows show in its next frame is this frame's (one frame behind).
+        if (ShadowsOneFrameBehind && shadows && windowView && _windowCameras == 1)
         {
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(vx, vy, vw, vh);
+            _shadows.Render(cam, light!, settings, _meshes, _skip, Resources, mapSize, useCache: true, _groups, forNextFrame: true);
+            Mark(0);
         }
-        var clear = clearOverride ?? cam.ClearFlags;
-        if (clearTarget && clear == CameraClearFlags.Nothing) clear = CameraClearFlags.SolidColor;
-        switch (clear)
-        {
-            case CameraClearFlags.SolidColor:
-            {
-                var c = cam.BackgroundColor;
-                Rlgl.ClearColor(ColorBytes.ToByte(c.R), ColorBytes.ToByte(c.G), ColorBytes.ToByte(c.B), ColorBytes.ToByte(c.A));
-                Rlgl.ClearScreenBuffers();
-                break;
-            }
-            case CameraClearFlags.Skybox:
-                Rlgl.ClearScreenBuffers();
-                break;
-            case CameraClearFlags.Depth:
-                Rlgl.ColorMask(false, false, false, false);
-                Rlgl.ClearScreenBuffers();
-                Rlgl.ColorMask(true, true, true, true);
-                break;
-        }
-        if (fullTarget) { Rlgl.EnableScissorTest(); Rlgl.Scissor(vx, vy, vw, vh); }
-        return clear;
     }
 
     /// <summary>Draws the opaque meshes the camera sees and queues the rest (blended meshes, sprites) for later.

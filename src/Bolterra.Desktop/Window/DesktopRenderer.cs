@@ -71,6 +71,8 @@ public sealed class DesktopRenderer : IRenderer
             var clear = Camera.Main?.BackgroundColor ?? new Engine.Rendering.Color(0.06f, 0.07f, 0.09f);
             Raylib.ClearBackground(ColorBytes.ToRaylib(clear));
         }
+        // A screenshot shows the world of its own frame, not the frame before's.
+        if (_world != null) _world.ShowCurrentFrame = _screenshotRequests.Count > 0;
         if (_passMs.Length != _passes.Count) _passMs = new double[_passes.Count];
         for (int i = 0; i < _passes.Count; i++)
         {

@@ -9,8 +9,8 @@ internal sealed class Song
 {
     readonly double _secondsPerBeat;
     readonly LoopBuffer _mix;
-    readonly LoopBuffer _lead;
     readonly LoopBuffer _tonal;
+    readonly int _echo;
     uint _seed = 1;
 
     public Song(float bpm, int bars, int beatsPerBar = 4)
@@ -21,8 +21,8 @@ internal sealed class Song
         _secondsPerBeat = 60.0 / bpm;
         int frames = (int)Math.Round(bars * beatsPerBar * _secondsPerBeat * Rate);
         _mix = LoopBuffer.Rent(frames);
-        _lead = LoopBuffer.Rent(frames);
         _tonal = LoopBuffer.Rent(frames);
+        _echo = (int)Math.Round(Sec(0.75) * Rate);
     }
 
     public float Bpm { get; }
@@ -103,7 +103,7 @@ internal sealed class Song
             phase += hz * vib / Rate;
             float env = MathF.Min(1f, t * 80f) * (0.8f + 0.2f * MathF.Exp(-t * 5f));
             if (t > hold) env *= MathF.Exp(-(t - hold) * 22f);
-            _lead.Add(start + i, lp.Run(SoftSquare(phase)) * env * velocity, gl, gr);
+            Lead(start + i, lp.Run(SoftSquare(phase)) * env * velocity, gl, gr);
         }
     }
 
@@ -195,18 +195,21 @@ internal sealed class Song
         return beat;
     }
 
+    // The lead's sample with its ping-pong echo, written as it is made (wrapping round the loop like everything
+    // else) rather than from a buffer of the lead alone: the first repeat on the other side, the second back.
+    void Lead(long frame, float value, float gainLeft, float gainRight)
+    {
+        _tonal.Add(frame, value, gainLeft, gainRight);
+        _tonal.Add(frame + _echo, value, 0.28f * gainRight, 0.28f * gainLeft);
+        _tonal.Add(frame + _echo * 2, value, 0.12f * gainLeft, 0.12f * gainRight);
+    }
+
     public AudioClip Render(string name)
     {
-        // The lead gets a ping-pong echo, also wrapping round the loop.
-        int echo = (int)Math.Round(Sec(0.75) * Rate);
-        _tonal.Mix(_lead, 1f);
-        _tonal.AddDelayed(_lead, echo, 0.28f, swapSides: true);
-        _tonal.AddDelayed(_lead, echo * 2, 0.12f, swapSides: false);
         _mix.Mix(_tonal, 1f);
         Room(_tonal, _mix, 0.22f);
         var clip = AudioClip.Pcm16(name, _mix.Normalize(0.72f), 2, Rate);
         LoopBuffer.Return(_mix);
-        LoopBuffer.Return(_lead);
         LoopBuffer.Return(_tonal);
         return clip;
     }

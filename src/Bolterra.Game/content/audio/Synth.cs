@@ -134,20 +134,6 @@ internal sealed class LoopBuffer
         Samples[i * 2 + 1] += value * gainRight;
     }
 
-    /// <summary>Adds <paramref name="other"/> delayed by <paramref name="frames"/>, wrapping around.</summary>
-    public void AddDelayed(LoopBuffer other, int frames, float gain, bool swapSides)
-    {
-        var s = Samples;
-        var o = other.Samples;
-        for (int i = 0; i < Frames; i++)
-        {
-            int j = (i + frames) % Frames;
-            float l = o[i * 2], r = o[i * 2 + 1];
-            s[j * 2] += (swapSides ? r : l) * gain;
-            s[j * 2 + 1] += (swapSides ? l : r) * gain;
-        }
-    }
-
     public void Mix(LoopBuffer other, float gain)
     {
         var s = Samples;
