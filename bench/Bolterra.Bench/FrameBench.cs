@@ -14,7 +14,7 @@ namespace Bolterra.Bench;
 public sealed class FrameBench : IBench
 {
     public string Name => "frame";
-    public string Description => "fight frame vs empty window, alternating: [WxH=1920x1080] [auto|low|medium|high] [blocks=16] [frames=24] [--scale=S] [--no-aa] [--no-shadow-cache] [--phases] [--vs=low|medium|high|scale=S|no-aa|no-shadow-cache|no-merge|shadows-now|present-now]";
+    public string Description => "fight frame vs empty window, alternating: [WxH=1920x1080] [auto|low|medium|high] [blocks=16] [frames=24] [--scale=S] [--no-aa] [--no-shadow-cache] [--no-merge] [--phases] [--vs=low|medium|high|scale=S|no-aa|no-shadow-cache|no-merge|shadows-now|present-now]";
 
     const string EmptyFlag = "--empty-window";
 
@@ -25,7 +25,7 @@ public sealed class FrameBench : IBench
         string qualityArg = "auto";
         int blocks = 16, perBlock = 24;
         int positional = 0;
-        bool noAa = false, noCache = false, phases = false;
+        bool noAa = false, noCache = false, noMerge = false, phases = false;
         float? fixedScale = null;
         string? versus = null;
         foreach (var a in args)
@@ -33,6 +33,7 @@ public sealed class FrameBench : IBench
             if (a.StartsWith("--vs=", StringComparison.Ordinal)) versus = a[5..];
             else if (a == "--no-aa") noAa = true;
             else if (a == "--no-shadow-cache") noCache = true;
+            else if (a == "--no-merge") noMerge = true;
             else if (a == "--phases") phases = true;
             else if (a.StartsWith("--scale=", StringComparison.Ordinal) && float.TryParse(a[8..], CultureInfo.InvariantCulture, out var sc)) fixedScale = sc;
             else if (a.Contains('x') && a.Split('x') is [var ws, var hs] && int.TryParse(ws, out var w) && int.TryParse(hs, out var h)) { width = w; height = h; }
@@ -63,6 +64,7 @@ public sealed class FrameBench : IBench
             var world = renderer.Passes.OfType<WorldPass>().First();
             if (noAa) world.Antialias = false;
             if (noCache) world.CacheStaticShadows = false;
+            if (noMerge) world.MergeParts = false;
             if (fixedScale is { } fs) world.RenderScale = fs;
             if (phases) world.Phases = new PhaseClock();
             var phaseMs = PhaseClock.Names.Select(_ => new List<double>()).ToArray();
@@ -100,6 +102,9 @@ public sealed class FrameBench : IBench
             var swapMs = new List<double>();
             var baseline = (world.Quality, world.RenderScale, world.Antialias, world.CacheStaticShadows, world.MergeParts, world.ShadowsOneFrameBehind, world.PresentPreviousFrame);
             var other = new List<double>();
+            // CPU time over each kind of block, and the frames it covers.
+            long cpuMain = 0, cpuAll = 0, otherMain = 0, otherAll = 0;
+            int cpuFrames = 0, otherFrames = 0;
             for (int b = 0; b < blocks; b++)
             {
                 bool otherBlock = versus != null && b % 2 == 1;
@@ -113,6 +118,8 @@ public sealed class FrameBench : IBench
                 // the screen: whichever is measured goes on top.
                 Raylib.SetWindowFocused();
                 Step();
+                var cpu0 = CpuTime.Read();
+                int framesBefore = fight.Count + other.Count;
                 for (int f = 0; f < perBlock && InFight(); f++)
                 {
                     long b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -129,6 +136,13 @@ public sealed class FrameBench : IBench
                     swapMs.Add(renderer.LastSwapMs);
                     if (world.Phases is { } pc) for (int p = 0; p < phaseMs.Length; p++) phaseMs[p].Add(pc.LastMs[p]);
                 }
+                var cpu1 = CpuTime.Read();
+                if (cpu0.Main >= 0 && cpu1.Main >= 0)
+                {
+                    int n = fight.Count + other.Count - framesBefore;
+                    if (otherBlock) { otherMain += cpu1.Main - cpu0.Main; otherAll += cpu1.All - cpu0.All; otherFrames += n; }
+                    else { cpuMain += cpu1.Main - cpu0.Main; cpuAll += cpu1.All - cpu0.All; cpuFrames += n; }
+                }
                 emptyMs.AddRange(empty.Frames(perBlock));
             }
             double fm = FrameSamples.Percentile(fight, 50), fp = FrameSamples.Percentile(fight, 99);
@@ -139,6 +153,8 @@ public sealed class FrameBench : IBench
             Console.WriteLine($"  empty window     median {em:F2} ms   p99 {ep:F2} ms   (no multisampling)");
             Console.WriteLine($"  ratio            median {fm / em:F2}   p99 {fp / em:F2} (fight p99 over the empty median)");
             Console.WriteLine($"  of which         3D pass {FrameSamples.Percentile(worldMs, 50):F2} ms, UI {FrameSamples.Percentile(uiMs, 50):F2} ms to submit, swap (rasterising) {FrameSamples.Percentile(swapMs, 50):F2} ms (medians)");
+            if (cpuFrames > 0)
+                Console.WriteLine($"  CPU per frame    all threads {cpuAll / 1e6 / cpuFrames:F2} ms, main thread {cpuMain / 1e6 / cpuFrames:F2} ms (means, from the kernel's accounts)");
             if (phases)
                 Console.WriteLine("  phases (waited)  " + string.Join(", ", PhaseClock.Names.Select((n, p) => $"{n} {FrameSamples.Percentile(phaseMs[p], 50):F2}")) + " ms (medians)");
             Console.WriteLine($"  shadow casters   median {FrameSamples.Percentile(casters, 50):F0} drawn per frame{(world.CacheStaticShadows ? $" ({world.ShadowCache.Cached} still ones cached; cache rebuilt {world.ShadowCache.Rebuilds} times, {world.ShadowCache.ForFraming} for the framing)" : "")}; antialiasing {(world.Antialias ? "on" : "off")}");
@@ -148,7 +164,8 @@ public sealed class FrameBench : IBench
             Console.WriteLine($"  memory           RSS {proc.WorkingSet64 / 1048576.0:F0} MB, peak {proc.PeakWorkingSet64 / 1048576.0:F0} MB; managed heap {gc.HeapSizeBytes / 1048576.0:F0} MB, committed {gc.TotalCommittedBytes / 1048576.0:F0} MB");
             Console.WriteLine($"  machine: {Environment.ProcessorCount} cores, load {LoadAverage()}, .NET {Environment.Version}");
             if (versus != null && other.Count > 0)
-                Console.WriteLine($"  versus {versus,-12} median {FrameSamples.Percentile(other, 50):F2} ms   p99 {FrameSamples.Percentile(other, 99):F2} ms   ({FrameSamples.Percentile(other, 50) / fm:F2}x the fight frame above, blocks taking turns)");
+                Console.WriteLine($"  versus {versus,-12} median {FrameSamples.Percentile(other, 50):F2} ms   p99 {FrameSamples.Percentile(other, 99):F2} ms   ({FrameSamples.Percentile(other, 50) / fm:F2}x the fight frame above, blocks taking turns)"
+                    + (otherFrames > 0 && cpuFrames > 0 ? $"; CPU per frame all threads {otherAll / 1e6 / otherFrames:F2} ms ({(double)otherAll / otherFrames / (cpuAll / (double)cpuFrames):F2}x), main thread {otherMain / 1e6 / otherFrames:F2} ms ({(double)otherMain / otherFrames / (cpuMain / (double)cpuFrames):F2}x)" : ""));
             if (qualityArg == "auto" && versus == null) Console.WriteLine($"ratio: {(fm / em).ToString("F2", CultureInfo.InvariantCulture)}");
             host.Log.Dispose();
             return 0;

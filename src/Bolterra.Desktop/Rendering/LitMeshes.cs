@@ -10,12 +10,13 @@ using Transform = Bolterra.Engine.Scene.Transform;
 
 namespace Bolterra.Desktop.Rendering;
 
-/// <summary>Meshes in the lit shader (or its damage-mark variant): the light, ambient, fog and shadow settings once
-/// per view, then per mesh only the material values that differ from the mesh drawn before it.</summary>
+/// <summary>Meshes in the lit shader (or its damage-mark variant, or batches of rigid parts in its rigid-parts
+/// variant): the light, ambient, fog and shadow settings once per view, then per mesh only the material values that
+/// differ from the mesh drawn before it.</summary>
 internal sealed class LitMeshes : IDisposable
 {
-    LitShader _lit, _damage;
-    MeshUniforms _litLast, _damageLast;
+    LitShader _lit, _damage, _rigid;
+    MeshUniforms _litLast, _damageLast, _rigidLast;
     int _shadowMode;
     uint _shadowDepth;
     readonly MeshDrawer _drawer = new();
@@ -35,12 +36,23 @@ internal sealed class LitMeshes : IDisposable
     /// <summary>Meshes drawn since the counter was last reset.</summary>
     public int Drawn { get => _drawer.Draws; set => _drawer.Draws = value; }
 
+    /// <summary>Parts one rigid batch may hold (0 before loading, or when no variant built).</summary>
+    public int RigidParts { get; private set; }
+
     public bool Load()
     {
         _lit = LitShader.Load(damage: false);
         _damage = LitShader.Load(damage: true);
+        // As many parts as a robot has, where the GL takes that many uniforms; the fewest any GL 3.3 takes otherwise.
+        foreach (int parts in RigidPartCounts)
+        {
+            _rigid = LitShader.Load(damage: false, rigidParts: parts);
+            if (_rigid.Shader.Id != 0) { RigidParts = parts; break; }
+        }
         return _lit.Shader.Id != 0 && _damage.Shader.Id != 0;
     }
+
+    internal static readonly int[] RigidPartCounts = [128, 40];
 
     /// <summary>Starts a view: its light, ambient, fog and shadow map (a quality of high filters shadows).</summary>
     public void BeginView(RenderSettings settings, Light? light, Vector3 camPos, Matrix4x4 viewProj, ShadowMap? shadows,
@@ -50,7 +62,8 @@ internal sealed class LitMeshes : IDisposable
         _shadowDepth = shadows?.Depth.Id ?? 0;
         SetFrameUniforms(_lit, settings, light, camPos, shadows, lightViewProj);
         SetFrameUniforms(_damage, settings, light, camPos, shadows, lightViewProj);
-        _litLast.Valid = _damageLast.Valid = false;
+        if (RigidParts > 0) SetFrameUniforms(_rigid, settings, light, camPos, shadows, lightViewProj);
+        _litLast.Valid = _damageLast.Valid = _rigidLast.Valid = false;
         _drawer.Begin(viewProj);
     }
 
@@ -65,11 +78,35 @@ internal sealed class LitMeshes : IDisposable
         uint texture = mat.MainTexture != null ? _resources.GetTexture(mat.MainTexture).Id : Rlgl.GetTextureIdDefault();
         if (uploads != _resources.Uploads) _drawer.ForgetTextures();
         _drawer.Use(shader.Shader);
-        SetMeshUniforms(shader, mat, receiveShadows, ref damage ? ref _damageLast : ref _litLast);
+        var c = mat.Color;
+        var e = mat.Emission;
+        var s = mat.MainTextureScale; var o = mat.MainTextureOffset;
+        SetMeshUniforms(shader, new Vector4(c.R, c.G, c.B, c.A), new Vector3(e.R, e.G, e.B) * e.A, new Vector4(s.X, s.Y, o.X, o.Y),
+            Flags(mat.Unlit, mat.Blend == BlendMode.Additive, receiveShadows, mat.MainTexture != null), ref damage ? ref _damageLast : ref _litLast);
         _drawer.Texture(0, texture);
         _drawer.Texture(1, _shadowDepth);
         if (damage) SetDamageUniforms(scaleFrom, mat);
         _drawer.Draw(gpu, world);
+    }
+
+    /// <summary>Draws <paramref name="batch"/> with the parts set for this view; false when there is no rigid-parts
+    /// shader or the batch holds more parts than it takes.</summary>
+    public unsafe bool DrawBatch(RigidBatch batch, bool receiveShadows)
+    {
+        if (RigidParts == 0 || batch.Count > RigidParts || !batch.Uploaded) return false;
+        var k = batch.Kind;
+        int uploads = _resources.Uploads;
+        uint texture = k.Texture != null ? _resources.GetTexture(k.Texture).Id : Rlgl.GetTextureIdDefault();
+        if (uploads != _resources.Uploads) _drawer.ForgetTextures();
+        _drawer.Use(_rigid.Shader);
+        // Colour and emission come per part.
+        SetMeshUniforms(_rigid, Vector4.One, Vector3.Zero, k.Uv, Flags(k.Unlit, false, receiveShadows, k.Texture != null), ref _rigidLast);
+        _drawer.Texture(0, texture);
+        _drawer.Texture(1, _shadowDepth);
+        fixed (Vector4* colors = batch.Colors) Rlgl.SetUniform(_rigid.PartColor, colors, (int)ShaderUniformDataType.Vec4, batch.Count);
+        fixed (Vector4* emission = batch.Emission) Rlgl.SetUniform(_rigid.PartEmission, emission, (int)ShaderUniformDataType.Vec4, batch.Count);
+        _drawer.DrawParts(batch, _rigid.PartRows);
+        return true;
     }
 
     /// <summary>Ends a run of meshes, before raylib's own drawing (sky, sprites, particles) or a blend change.</summary>
@@ -77,19 +114,11 @@ internal sealed class LitMeshes : IDisposable
 
     /// <summary>Sets only what differs from the last mesh drawn with this shader: robots' parts share a handful of
     /// materials, and each uniform change costs software GL a constant upload on the next draw.</summary>
-    void SetMeshUniforms(LitShader shader, EngineMaterial mat, bool receiveShadows, ref MeshUniforms last)
+    void SetMeshUniforms(LitShader shader, Vector4 color, Vector3 emission, Vector4 uv, int flags, ref MeshUniforms last)
     {
-        var c = mat.Color;
-        var e = mat.Emission;
-        var color = new Vector4(c.R, c.G, c.B, c.A);
         if (!last.Valid || last.Color != color) ShaderValues.SetVec4(shader.Shader, shader.Color, last.Color = color);
-        var emission = new Vector3(e.R, e.G, e.B) * e.A;
         if (!last.Valid || last.Emission != emission) ShaderValues.SetVec3(shader.Shader, shader.Emission, last.Emission = emission);
-        var s = mat.MainTextureScale; var o = mat.MainTextureOffset;
-        var uv = new Vector4(s.X, s.Y, o.X, o.Y);
         if (!last.Valid || last.Uv != uv) ShaderValues.SetVec4(shader.Shader, shader.UvTransform, last.Uv = uv);
-        // Flags packed: unlit, additive, shadow mode, texture.
-        int flags = (mat.Unlit ? 1 : 0) | (mat.Blend == BlendMode.Additive ? 2 : 0) | ((receiveShadows && !mat.Unlit ? _shadowMode : 0) << 2) | (mat.MainTexture != null ? 16 : 0);
         if (!last.Valid || last.Flags != flags)
         {
             ShaderValues.SetInt(shader.Shader, shader.Unlit, flags & 1);
@@ -100,6 +129,10 @@ internal sealed class LitMeshes : IDisposable
         }
         last.Valid = true;
     }
+
+    /// <summary>Flags packed: unlit, additive, shadow mode, texture.</summary>
+    int Flags(bool unlit, bool additive, bool receiveShadows, bool textured) =>
+        (unlit ? 1 : 0) | (additive ? 2 : 0) | ((receiveShadows && !unlit ? _shadowMode : 0) << 2) | (textured ? 16 : 0);
 
     unsafe void SetDamageUniforms(Transform scaleFrom, EngineMaterial mat)
     {
@@ -154,6 +187,8 @@ internal sealed class LitMeshes : IDisposable
     {
         if (_lit.Shader.Id != 0) Raylib.UnloadShader(_lit.Shader);
         if (_damage.Shader.Id != 0) Raylib.UnloadShader(_damage.Shader);
-        _lit = _damage = default;
+        if (_rigid.Shader.Id != 0) Raylib.UnloadShader(_rigid.Shader);
+        _lit = _damage = _rigid = default;
+        RigidParts = 0;
     }
 }

@@ -3,18 +3,23 @@ using RlShader = Raylib_cs.Shader;
 
 namespace Bolterra.Desktop.Rendering;
 
-/// <summary>The lit shader (or its damage-mark variant) with the locations of its uniforms.</summary>
+/// <summary>The lit shader (or its damage-mark or rigid-parts variant) with the locations of its uniforms.</summary>
 internal struct LitShader
 {
     public RlShader Shader;
     public int Color, Emission, UvTransform, UseTexture, Unlit, Additive, LightDir, LightColor, AmbientSky, AmbientGround,
         RimColor, ViewPos, FogMode, FogColor, FogParams, ShadowMode, ShadowStrength, ShadowTexel, ShadowBias, ShadowNormalOffset, LightVP,
-        MarkPoints, MarkData, MarkCount, MarkRadius, LocalScale;
+        MarkPoints, MarkData, MarkCount, MarkRadius, LocalScale, PartRows, PartColor, PartEmission;
 
-    public static LitShader Load(bool damage)
+    /// <summary>Loads the variant; <paramref name="rigidParts"/> above 0 makes the rigid-parts one with room for
+    /// that many parts. A shader that does not build has id 0.</summary>
+    public static LitShader Load(bool damage, int rigidParts = 0)
     {
-        var fragment = "#version 330\n" + (damage ? "#define DAMAGE\n" : "") + Shaders.LitFragment;
-        var sh = Raylib.LoadShaderFromMemory(Shaders.LitVertex, fragment);
+        var fragment = Shaders.WithDefines(Shaders.LitFragment, damage ? ["DAMAGE"] : rigidParts > 0 ? ["RIGID"] : []);
+        var vertex = Shaders.WithDefines(Shaders.LitVertex, rigidParts > 0 ? ["RIGID", $"MAX_PARTS {rigidParts}"] : []);
+        var sh = Raylib.LoadShaderFromMemory(vertex, fragment);
+        // raylib hands back its default shader when ours does not build.
+        if (sh.Id == Rlgl.GetShaderIdDefault()) sh = default;
         var s = new LitShader { Shader = sh };
         if (sh.Id == 0) return s;
         int L(string n) => Raylib.GetShaderLocation(sh, n);
@@ -25,6 +30,7 @@ internal struct LitShader
         s.ShadowStrength = L("shadowStrength"); s.ShadowTexel = L("shadowTexel"); s.ShadowBias = L("shadowBias"); s.ShadowNormalOffset = L("shadowNormalOffset"); s.LightVP = L("lightVP");
         s.MarkPoints = L("markPoints"); s.MarkData = L("markData"); s.MarkCount = L("markCount"); s.MarkRadius = L("markRadius");
         s.LocalScale = L("localScale");
+        s.PartRows = L("partRows"); s.PartColor = L("partColor"); s.PartEmission = L("partEmission");
         return s;
     }
 }

@@ -68,6 +68,17 @@ internal sealed unsafe class MeshDrawer
         Draws++;
     }
 
+    /// <summary>Draws the rigid parts of <paramref name="batch"/> with the matrices set in it; the bound shader takes
+    /// them at <paramref name="rowsLocation"/> and the view-projection as its mvp.</summary>
+    public void DrawParts(RigidBatch batch, int rowsLocation)
+    {
+        Rlgl.SetUniformMatrix(_mvp, Matrix4x4.Transpose(_viewProj));
+        fixed (Vector4* rows = batch.Rows) Rlgl.SetUniform(rowsLocation, rows, (int)ShaderUniformDataType.Vec4, batch.Count * 3);
+        if (!Rlgl.EnableVertexArray(batch.Gpu.VaoId)) return;
+        Rlgl.DrawVertexArrayElements(0, batch.Gpu.TriangleCount * 3, null);
+        Draws++;
+    }
+
     /// <summary>Unbinds what the run bound, so raylib's own drawing finds the state it expects.</summary>
     public void End()
     {

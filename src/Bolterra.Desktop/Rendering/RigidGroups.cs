@@ -1,205 +1,212 @@
-using System.Numerics;
+using System.Runtime.CompilerServices;
 using Bolterra.Engine.Rendering;
 using Bolterra.Engine.Scene;
 using BlendMode = Bolterra.Engine.Rendering.BlendMode;
-using Color = Bolterra.Engine.Rendering.Color;
 using EngineMaterial = Bolterra.Engine.Rendering.Material;
 using EngineMesh = Bolterra.Engine.Rendering.Mesh;
+using Camera = Bolterra.Engine.Rendering.Camera;
 
 namespace Bolterra.Desktop.Rendering;
 
-/// <summary>Meshes that move as one, drawn as one: opaque parts fixed to the same parent with the same material (a
-/// robot's plates on a limb, an arena's boxes) are merged into a single mesh in the first part's space and drawn
-/// with its pose. On software GL every draw has a fixed cost far above its pixels', and a fight has a few hundred
-/// of them. A group is rebuilt when a part comes, goes, changes its mesh or moves against the others; parts that
-/// show damage marks are left alone (their marks are in their own space).</summary>
-internal sealed class RigidGroups
+/// <summary>Meshes that belong together, drawn together: the opaque parts of one model (a robot, an arena's props)
+/// that share a draw state go into <see cref="RigidBatch"/>es, each drawn in one call with a matrix per part. On
+/// software GL every draw has a fixed cost far above its pixels', and a fight has a few hundred of them.
+/// A model is the object below the top of the hierarchy (a robot under its arena); a part's own pose, colour and
+/// emission come each frame, so parts that move, flash or tint stay in. A part that goes, hides or changes state
+/// leaves its batch at once (its slot is not drawn); a part that comes is drawn alone until its model has kept
+/// the same parts for a while, and then the batch is rebuilt with it. Parts showing damage marks are drawn alone
+/// in the lit pass (their marks are their own) but stay in the batch for shadows.</summary>
+internal sealed class RigidGroups : IDisposable
 {
-    /// <summary>Parts larger than this are drawn alone: merging them saves little and could overflow 16-bit indices.</summary>
+    /// <summary>Parts larger than this are drawn alone: batching them saves little and could overflow 16-bit indices.</summary>
     const int MaxPartVertices = 4096;
-    const int MaxGroupVertices = ushort.MaxValue;
-    /// <summary>Frames a group's shape must hold before it is merged, so parts that keep moving against each other
-    /// are not merged again every frame.</summary>
+    const int MaxBatchVertices = ushort.MaxValue;
+    /// <summary>Frames a model's parts must stay the same before its batches are rebuilt, so parts that keep coming
+    /// and going are not rebuilt into it every frame.</summary>
     const int SettleFrames = 30;
 
-    readonly record struct Key(Transform Parent, EngineMaterial Material, int Layer, bool Casts, bool Receives);
+    readonly record struct Slot(RigidBatch Batch, int Index, EngineMesh Mesh, int MeshVersion);
 
-    /// <summary>What a merged mesh was built from, to tell when it no longer matches.</summary>
-    readonly record struct Part(MeshRenderer Renderer, EngineMesh Mesh, int MeshVersion, Vector3 Position, Quaternion Rotation, Vector3 Scale);
-
-    sealed class Group
+    sealed class Model
     {
         public readonly List<MeshRenderer> Members = new();
-        public readonly List<Part> Built = new();
-        public EngineMesh? Merged;
-        public int Frame, ShapeSince;
-        public MeshRenderer Leader => Members[0];
+        public readonly Dictionary<MeshRenderer, Slot> Built = new(ReferenceEqualityComparer.Instance);
+        public readonly List<RigidBatch> Batches = new();
+        public int Seen, Signature, SameSince;
     }
 
-    readonly Dictionary<Key, Group> _groups = new();
-    readonly Dictionary<MeshRenderer, Group> _of = new(ReferenceEqualityComparer.Instance);
-    readonly List<Key> _gone = new();
+    readonly Dictionary<RigidKind, Model> _models = new();
+    readonly Dictionary<MeshRenderer, (RigidBatch Batch, bool Lit)> _of = new(ReferenceEqualityComparer.Instance);
+    readonly List<RigidBatch> _live = new();
+    readonly List<RigidKind> _gone = new();
+    readonly List<MeshRenderer> _chunk = new();
     int _frame;
 
-    /// <summary>Groups drawn as one this frame, and the parts in them.</summary>
-    public int GroupCount { get; private set; }
-    public int PartCount { get; private set; }
-    /// <summary>Merged meshes built so far.</summary>
-    public int Builds { get; private set; }
+    /// <summary>The most parts one batch holds: as many as both passes' shaders take (0: no batches).</summary>
+    public int MaxParts { get; set; }
 
-    /// <summary>Regroups this frame's renderers. <paramref name="skip"/> leaves out renderers drawn elsewhere;
+    /// <summary>Batches drawn this frame, and the parts in them.</summary>
+    public int GroupCount => _live.Count;
+    public int PartCount { get; private set; }
+    /// <summary>Batches built so far.</summary>
+    public int Builds { get; private set; }
+    /// <summary>This frame's batches.</summary>
+    public IReadOnlyList<RigidBatch> Batches => _live;
+    public int Frame => _frame;
+
+    /// <summary>Sorts this frame's renderers into batches. <paramref name="skip"/> leaves out renderers drawn elsewhere;
     /// <paramref name="enabled"/> false draws every part alone.</summary>
     public void Update(IReadOnlyList<MeshRenderer> renderers, Func<Component, bool> skip, bool enabled = true)
     {
-        _frame++;
         _of.Clear();
-        GroupCount = PartCount = 0;
+        _live.Clear();
+        PartCount = 0;
+        // While off, the batches wait as they are: the clock stops, so nothing is rebuilt when they come back.
         if (!enabled) return;
-        foreach (var g in _groups.Values) g.Members.Clear();
+        _frame++;
+        foreach (var m in _models.Values) m.Members.Clear();
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!Eligible(r, skip, out var key)) continue;
-            if (!_groups.TryGetValue(key, out var g)) _groups[key] = g = new Group();
-            g.Members.Add(r);
-            g.Frame = _frame;
+            if (!Eligible(r, skip, out var kind)) continue;
+            if (!_models.TryGetValue(kind, out var model)) _models[kind] = model = new Model { SameSince = _frame };
+            model.Members.Add(r);
+            model.Seen = _frame;
         }
-        foreach (var (key, g) in _groups)
+        foreach (var (kind, model) in _models)
         {
-            if (g.Frame != _frame) { _gone.Add(key); continue; }
-            if (g.Members.Count < 2) { g.Merged = null; g.Built.Clear(); continue; }
-            if (!Matches(g)) { Snapshot(g); g.Merged = null; g.ShapeSince = _frame; }
-            else if (g.Merged == null && _frame - g.ShapeSince >= SettleFrames) Build(g);
-            if (g.Merged == null) continue;
-            foreach (var m in g.Members) _of[m] = g;
-            GroupCount++;
-            PartCount += g.Members.Count;
+            if (_frame - model.Seen > SettleFrames) { _gone.Add(kind); continue; }
+            if (model.Members.Count == 0) continue;
+            Refresh(kind, model);
+            Assign(model);
         }
-        foreach (var key in _gone) _groups.Remove(key);
+        foreach (var kind in _gone)
+        {
+            Free(_models[kind]);
+            _models.Remove(kind);
+        }
         _gone.Clear();
     }
 
-    /// <summary>Whether <paramref name="r"/> is drawn as part of a group this frame: then only its group's leader
-    /// draws, <paramref name="merged"/> at the leader's pose.</summary>
-    public bool TryGet(MeshRenderer r, out bool leader, out EngineMesh merged)
+    /// <summary>Whether <paramref name="r"/> is drawn by a batch this frame, in the shadow pass, and in the lit pass
+    /// (<paramref name="lit"/>).</summary>
+    public bool TryGet(MeshRenderer r, out bool lit)
     {
-        if (_of.TryGetValue(r, out var g))
+        if (_of.TryGetValue(r, out var e)) { lit = e.Lit; return true; }
+        lit = false;
+        return false;
+    }
+
+    /// <summary>Draws this frame's batches for a lit view, each in one call with the parts <paramref name="cam"/>
+    /// sees; returns how many were left out whole.</summary>
+    public int DrawLit(LitMeshes meshes, RenderWorld world, Camera cam, in Frustum frustum, bool shadows)
+    {
+        int culled = 0;
+        for (int i = 0; i < _live.Count; i++)
         {
-            leader = ReferenceEquals(g.Leader, r);
-            merged = g.Merged!;
-            return true;
+            var b = _live[i];
+            if (!cam.SeesLayer(b.Kind.Layer)) continue;
+            if (b.ForView(world, frustum, _frame) == 0) { culled++; continue; }
+            meshes.DrawBatch(b, shadows && b.Kind.Receives);
         }
-        leader = false;
-        merged = null!;
-        return false;
+        return culled;
     }
 
-    /// <summary>Whether any part of <paramref name="r"/>'s group is in <paramref name="frustum"/>.</summary>
-    public bool AnyVisible(MeshRenderer r, in Frustum frustum)
+    /// <summary>Rebuilds the model's batches when parts came (or changed mesh) and its parts have kept the same
+    /// since, or when most of its slots stand empty.</summary>
+    void Refresh(RigidKind kind, Model model)
     {
-        if (!_of.TryGetValue(r, out var g)) return frustum.Intersects(r.Bounds);
-        foreach (var m in g.Members) if (frustum.Intersects(m.Bounds)) return true;
-        return false;
+        int signature = 0, newcomers = 0;
+        foreach (var m in model.Members)
+        {
+            var mesh = m.Mesh!;
+            signature += HashCode.Combine(RuntimeHelpers.GetHashCode(m), RuntimeHelpers.GetHashCode(mesh), mesh.Version);
+            if (!model.Built.TryGetValue(m, out var s) || !ReferenceEquals(s.Mesh, mesh) || s.MeshVersion != mesh.Version) newcomers++;
+        }
+        if (signature != model.Signature) { model.Signature = signature; model.SameSince = _frame; }
+        bool wanted = model.Built.Count == 0 ? model.Members.Count >= 2 : newcomers > 0 || model.Members.Count * 2 < model.Built.Count;
+        if (wanted && _frame - model.SameSince >= SettleFrames) Build(kind, model);
     }
 
-    /// <summary>The parts of <paramref name="r"/>'s group (none when it is drawn alone).</summary>
-    public IReadOnlyList<MeshRenderer> PartsOf(MeshRenderer r) => _of.TryGetValue(r, out var g) ? g.Members : Array.Empty<MeshRenderer>();
-
-    static bool Eligible(MeshRenderer r, Func<Component, bool> skip, out Key key)
+    void Assign(Model model)
     {
-        key = default;
-        if (!r.IsActiveAndEnabled || r.Mesh is not { } mesh || mesh.IsDynamic || mesh.VertexCount > MaxPartVertices) return false;
-        var parent = r.Transform.Parent;
-        if (parent == null || skip(r)) return false;
+        foreach (var m in model.Members)
+        {
+            if (!model.Built.TryGetValue(m, out var s) || !ReferenceEquals(s.Mesh, m.Mesh) || s.MeshVersion != s.Mesh.Version) continue;
+            var mat = m.SharedMaterial!;
+            bool lit = !(mat.DrawsDamageMarks && mat.GetVectorArray(DamageMarkProperties.Points) != null);
+            s.Batch.PresentFrame[s.Index] = _frame;
+            s.Batch.Lit[s.Index] = lit;
+            _of[m] = (s.Batch, lit);
+            PartCount++;
+        }
+        foreach (var b in model.Batches)
+            for (int i = 0; i < b.Count; i++)
+                if (b.PresentFrame[i] == _frame) { _live.Add(b); break; }
+    }
+
+    void Build(RigidKind kind, Model model)
+    {
+        Free(model);
+        int vertices = 0;
+        _chunk.Clear();
+        foreach (var m in model.Members)
+        {
+            int v = m.Mesh!.VertexCount;
+            if (_chunk.Count == MaxParts || vertices + v > MaxBatchVertices) { Add(kind, model); vertices = 0; }
+            _chunk.Add(m);
+            vertices += v;
+        }
+        Add(kind, model);
+    }
+
+    void Add(RigidKind kind, Model model)
+    {
+        if (_chunk.Count == 0) return;
+        var parts = _chunk.ToArray();
+        _chunk.Clear();
+        var batch = RigidBatch.Build(kind, parts);
+        if (batch == null) return;
+        Builds++;
+        model.Batches.Add(batch);
+        for (int i = 0; i < parts.Length; i++) model.Built[parts[i]] = new Slot(batch, i, parts[i].Mesh!, parts[i].Mesh!.Version);
+    }
+
+    static void Free(Model model)
+    {
+        foreach (var b in model.Batches) b.Dispose();
+        model.Batches.Clear();
+        model.Built.Clear();
+    }
+
+    static bool Eligible(MeshRenderer r, Func<Component, bool> skip, out RigidKind kind)
+    {
+        kind = default;
+        if (!r.IsActiveAndEnabled || r.Mesh is not { } mesh || mesh.IsDynamic || mesh.VertexCount is 0 or > MaxPartVertices || !mesh.IsConsistent) return false;
+        var t = r.Transform;
+        if (t.Parent == null || skip(r)) return false;
         var mats = r.SharedMaterials;
         if (mats.Length != 1 || mats[0] is not { } mat || mat.Blend != BlendMode.Opaque) return false;
-        if (mat.DrawsDamageMarks && mat.GetVectorArray(DamageMarkProperties.Points) != null) return false;
-        key = new Key(parent, mat, r.SceneObject.Layer, r.CastShadows, r.ReceiveShadows);
+        var s = mat.MainTextureScale;
+        var o = mat.MainTextureOffset;
+        kind = new RigidKind(ModelOf(t), mat.MainTexture, new(s.X, s.Y, o.X, o.Y), mat.Unlit, r.ReceiveShadows && mat.ReceiveShadows, r.SceneObject.Layer);
         return true;
     }
 
-    static bool Matches(Group g)
+    /// <summary>The object just below the top of <paramref name="t"/>'s hierarchy, or the top when that is <paramref name="t"/>.</summary>
+    static Transform ModelOf(Transform t)
     {
-        if (g.Built.Count != g.Members.Count) return false;
-        for (int i = 0; i < g.Members.Count; i++)
-        {
-            var m = g.Members[i];
-            var b = g.Built[i];
-            var t = m.Transform;
-            if (!ReferenceEquals(b.Renderer, m) || !ReferenceEquals(b.Mesh, m.Mesh) || b.MeshVersion != m.Mesh!.Version
-                || b.Position != t.LocalPosition || b.Rotation != t.LocalRotation || b.Scale != t.LocalScale) return false;
-        }
-        return true;
+        var below = t;
+        var top = t.Parent!;
+        while (top.Parent != null) { below = top; top = top.Parent; }
+        return ReferenceEquals(below, t) ? top : below;
     }
 
-    static void Snapshot(Group g)
+    void Clear()
     {
-        g.Built.Clear();
-        foreach (var m in g.Members)
-        {
-            var t = m.Transform;
-            g.Built.Add(new Part(m, m.Mesh!, m.Mesh!.Version, t.LocalPosition, t.LocalRotation, t.LocalScale));
-        }
+        foreach (var m in _models.Values) Free(m);
+        _models.Clear();
     }
 
-    void Build(Group g)
-    {
-        int vertices = 0, indices = 0;
-        bool colours = false;
-        foreach (var m in g.Members)
-        {
-            var mesh = m.Mesh!;
-            if (!mesh.IsConsistent || mesh.VertexCount == 0) return;
-            vertices += mesh.VertexCount;
-            indices += mesh.Triangles.Length;
-            colours |= mesh.Colors.Length > 0;
-        }
-        if (vertices > MaxGroupVertices) return;
-        var v = new Vector3[vertices];
-        var n = new Vector3[vertices];
-        var uv = new Vector2[vertices];
-        var c = colours ? new Color[vertices] : Array.Empty<Color>();
-        var tris = new int[indices];
-        Matrix4x4.Invert(LocalMatrix(g.Leader.Transform), out var toLeader);
-        int vo = 0, io = 0;
-        foreach (var m in g.Members)
-        {
-            var mesh = m.Mesh!;
-            var t = m.Transform;
-            var rel = LocalMatrix(t) * toLeader;
-            Matrix4x4.Invert(rel, out var inv);
-            var normalMatrix = Matrix4x4.Transpose(inv);
-            var mv = mesh.Vertices;
-            var mn = mesh.Normals.Length == mv.Length ? mesh.Normals : FlatNormals(mesh);
-            for (int i = 0; i < mv.Length; i++)
-            {
-                v[vo + i] = Vector3.Transform(mv[i], rel);
-                var nn = Vector3.TransformNormal(mn[i], normalMatrix);
-                n[vo + i] = nn.LengthSquared() > 0 ? Vector3.Normalize(nn) : Vector3.UnitY;
-            }
-            if (mesh.UV.Length == mv.Length) mesh.UV.CopyTo(uv, vo);
-            if (colours)
-            {
-                if (mesh.Colors.Length == mv.Length) mesh.Colors.CopyTo(c, vo);
-                else Array.Fill(c, Color.White, vo, mv.Length);
-            }
-            var mt = mesh.Triangles;
-            for (int i = 0; i < mt.Length; i++) tris[io + i] = mt[i] + vo;
-            vo += mv.Length;
-            io += mt.Length;
-        }
-        var merged = new EngineMesh($"{g.Leader.SceneObject.Name} and {g.Members.Count - 1} more") { Vertices = v, Normals = n, UV = uv, Colors = c, Triangles = tris };
-        g.Merged = merged;
-        Builds++;
-    }
-
-    static Matrix4x4 LocalMatrix(Transform t) =>
-        Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
-
-    static Vector3[] FlatNormals(EngineMesh mesh)
-    {
-        var copy = new EngineMesh { Vertices = mesh.Vertices, Triangles = mesh.Triangles };
-        copy.RecalculateNormals();
-        return copy.Normals;
-    }
+    public void Dispose() => Clear();
 }

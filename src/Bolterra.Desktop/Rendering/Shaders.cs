@@ -4,8 +4,40 @@ namespace Bolterra.Desktop.Rendering;
 /// <c>M * v</c> here is <c>v × M</c> there. Texture rows are stored top first, hence the flipped v.</summary>
 internal static class Shaders
 {
-    internal const string LitVertex = """
-        #version 330
+    /// <summary>A shader's source after its version line and <paramref name="defines"/> (each "NAME" or "NAME VALUE").</summary>
+    internal static string WithDefines(string source, params string[] defines)
+    {
+        var head = new System.Text.StringBuilder("#version 330\n");
+        foreach (var d in defines) head.Append("#define ").Append(d).Append('\n');
+        return head.Append(source).ToString();
+    }
+
+    /// <summary>For meshes drawn many rigid parts at once: each vertex names its part (second texture coordinate),
+    /// whose world matrix comes as three rows. An all-zero matrix leaves the part out: its vertices go beyond the
+    /// far plane, so its triangles are dropped before they are rasterised.</summary>
+    const string RigidParts = """
+        #ifdef RIGID
+        in vec2 vertexTexCoord2;
+        uniform vec4 partRows[MAX_PARTS * 3];
+        int partIndex() { return int(vertexTexCoord2.x + 0.5); }
+        bool partHidden(int i) { return partRows[i * 3] == vec4(0.0) && partRows[i * 3 + 1] == vec4(0.0) && partRows[i * 3 + 2] == vec4(0.0); }
+        vec3 partWorld(int i, vec3 p)
+        {
+            vec4 q = vec4(p, 1.0);
+            return vec3(dot(partRows[i * 3], q), dot(partRows[i * 3 + 1], q), dot(partRows[i * 3 + 2], q));
+        }
+        // The inverse transpose from cofactors (its scale does not matter once normalised): right for stretched
+        // and mirrored parts too.
+        vec3 partNormal(int i, vec3 n)
+        {
+            vec3 a = partRows[i * 3].xyz, b = partRows[i * 3 + 1].xyz, c = partRows[i * 3 + 2].xyz;
+            vec3 ca = cross(b, c), cb = cross(c, a), cc = cross(a, b);
+            return vec3(dot(ca, n), dot(cb, n), dot(cc, n)) * sign(dot(a, ca));
+        }
+        #endif
+        """;
+
+    internal const string LitVertex = RigidParts + "\n" + """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -14,6 +46,11 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
+        #ifdef RIGID
+        uniform vec4 partColor[MAX_PARTS];
+        uniform vec4 partEmission[MAX_PARTS];
+        out vec3 fragEmission;
+        #endif
         out vec3 fragWorld;
         out vec3 fragLocal;
         out vec3 fragNormal;
@@ -21,13 +58,23 @@ internal static class Shaders
         out vec4 fragColor;
         void main()
         {
+            fragLocal = vertexPosition;
+            fragUV = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            #ifdef RIGID
+            // mvp is the view-projection here: the parts' matrices take them to the world.
+            int part = partIndex();
+            fragWorld = partWorld(part, vertexPosition);
+            fragNormal = normalize(partNormal(part, vertexNormal));
+            fragColor = vertexColor * partColor[part];
+            fragEmission = partEmission[part].rgb;
+            gl_Position = partHidden(part) ? vec4(0.0, 0.0, 2.0, 1.0) : mvp * vec4(fragWorld, 1.0);
+            #else
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             fragWorld = world.xyz;
-            fragLocal = vertexPosition;
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            fragUV = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            #endif
         }
         """;
 
@@ -37,6 +84,9 @@ internal static class Shaders
         in vec3 fragNormal;
         in vec2 fragUV;
         in vec4 fragColor;
+        #ifdef RIGID
+        in vec3 fragEmission;
+        #endif
         uniform mat4 lightVP;
         uniform float shadowNormalOffset;
         uniform sampler2D texture0;
@@ -90,7 +140,11 @@ internal static class Shaders
             vec4 base = uColor * fragColor;
             if (uUseTexture == 1) base *= texture(texture0, vec2(fragUV.x, 1.0 - fragUV.y));
             vec3 albedo = base.rgb;
+            #ifdef RIGID
+            vec3 emission = fragEmission;
+            #else
             vec3 emission = uEmission;
+            #endif
             #ifdef DAMAGE
             float dirt = 0.0, heat = 0.0, burn = 0.0;
             for (int i = 0; i < markCount; i++)
@@ -144,11 +198,18 @@ internal static class Shaders
         }
         """;
 
-    internal const string DepthVertex = """
-        #version 330
+    internal const string DepthVertex = RigidParts + "\n" + """
         in vec3 vertexPosition;
         uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        void main()
+        {
+            #ifdef RIGID
+            int part = partIndex();
+            gl_Position = partHidden(part) ? vec4(0.0, 0.0, 2.0, 1.0) : mvp * vec4(partWorld(part, vertexPosition), 1.0);
+            #else
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            #endif
+        }
         """;
 
     internal const string DepthFragment = """

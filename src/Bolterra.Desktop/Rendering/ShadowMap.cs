@@ -21,6 +21,10 @@ internal sealed class ShadowMap : IDisposable
 
     RlShader _depthShader;
     readonly MeshDrawer _drawer = new();
+    readonly RigidCasters _rigid = new();
+    (Light Light, Camera Camera, Func<Component, bool> Skip, bool Cached) _cast; // what batched parts cast against: one delegate for all frames
+    readonly Func<MeshRenderer, bool> _castsLive;
+    public ShadowMap() => _castsLive = r => Casts(r, _cast.Light, _cast.Camera, _cast.Skip) && !(_cast.Cached && IsCached(r));
     uint _cacheFbo;
     int _size;
 
@@ -69,10 +73,14 @@ internal sealed class ShadowMap : IDisposable
     public int TotalRebuilds { get; private set; }
     public int RebuildsForFraming { get; private set; }
 
+    /// <summary>Parts one rigid batch may hold in the depth pass (0 when no rigid-parts shader built).</summary>
+    public int RigidParts => _rigid.Parts;
+
     public bool Load()
     {
-        _depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        return _depthShader.Id != 0;
+        _depthShader = Raylib.LoadShaderFromMemory(Shaders.WithDefines(Shaders.DepthVertex), Shaders.DepthFragment);
+        _rigid.Load();
+        return _depthShader.Id != 0 && _depthShader.Id != Rlgl.GetShaderIdDefault();
     }
 
     public void Ensure(int size)
@@ -207,13 +215,12 @@ internal sealed class ShadowMap : IDisposable
             var r = renderers[i];
             if (!Casts(r, light, cam, skip)) continue;
             if (cached && IsCached(r)) continue;
-            if (groups.TryGet(r, out bool leader, out var merged) && !(cached && AnyCached(groups.PartsOf(r))))
-            {
-                if (leader && groups.AnyVisible(r, frustum)) DrawMesh(merged, r.Transform.LocalToWorldMatrix, resources);
-                continue;
-            }
+            if (groups.TryGet(r, out _)) continue;
             DrawCaster(r, frustum, resources);
         }
+        _cast = (light, cam, skip, cached);
+        CastersDrawn += _rigid.Draw(_drawer, groups, _castsLive, frustum);
+        _cast = default;
         _drawer.End();
         if (returnFramebuffer != 0) Rlgl.EnableFramebuffer(returnFramebuffer);
         else Rlgl.DisableFramebuffer();
@@ -301,12 +308,6 @@ internal sealed class ShadowMap : IDisposable
         CastersDrawn++;
     }
 
-    bool AnyCached(IReadOnlyList<MeshRenderer> parts)
-    {
-        for (int i = 0; i < parts.Count; i++) if (IsCached(parts[i])) return true;
-        return false;
-    }
-
     struct CasterState
     {
         public int Version, StillFrames, LastFrame;
@@ -376,7 +377,8 @@ internal sealed class ShadowMap : IDisposable
 
     public void Dispose()
     {
-        if (_depthShader.Id != 0) Raylib.UnloadShader(_depthShader);
+        if (_depthShader.Id != 0 && _depthShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_depthShader);
+        _rigid.Dispose();
         _depthShader = default;
         FreeTargets();
         _size = 0;

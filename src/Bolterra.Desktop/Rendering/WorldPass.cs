@@ -96,9 +96,10 @@ public sealed class WorldPass : IDrawPass
     /// <summary>This frame shows its own 3D view (a screenshot's frame must show the world of its moment).</summary>
     public bool ShowCurrentFrame { get; set; }
 
-    /// <summary>Draws parts fixed together with one material as one mesh (on by default).</summary>
+    /// <summary>Draws the opaque parts of each model that share a draw state in one call, a matrix per part (on by
+    /// default).</summary>
     public bool MergeParts { get; set; } = true;
-    /// <summary>This frame's merged groups and the parts in them.</summary>
+    /// <summary>This frame's batches of parts and the parts in them.</summary>
     public (int Groups, int Parts) MergedParts => (_groups.GroupCount, _groups.PartCount);
 
     /// <summary>Times the window's 3D view phase by phase when set (benchmarks only: it waits for the GL).</summary>
@@ -146,7 +147,7 @@ public sealed class WorldPass : IDrawPass
         using var state = GlStateScope.ForWindow(renderWidth, renderHeight);
         Phases?.BeginFrame();
         UseWorldSet(world);
-        _groups.Update(world.MeshRenderers, _inViewport, MergeParts);
+        _groups.Update(world.MeshRenderers, _inViewport, MergeParts && _groups.MaxParts > 0);
         var cameras = world.CamerasInDrawOrder();
         Camera? first = null;
         _windowCameras = 0;
@@ -296,6 +297,7 @@ public sealed class WorldPass : IDrawPass
     /// Meshes take their pose from <paramref name="world"/>, blended between two fixed frames.</summary>
     void DrawOpaque(RenderWorld world, Camera cam, in Frustum frustum, Vector3 camPos, bool shadows)
     {
+        if (_skipViewportContent) CulledMeshes += _groups.DrawLit(_litMeshes, world, cam, frustum, shadows);
         var renderers = _meshes;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -303,14 +305,7 @@ public sealed class WorldPass : IDrawPass
             if (!r.IsActiveAndEnabled || !cam.SeesLayer(r.SceneObject.Layer) || Skip(r)) continue;
             var mesh = r.Mesh;
             if (mesh == null) continue;
-            if (_groups.TryGet(r, out bool leader, out var merged))
-            {
-                if (!leader) continue;
-                if (!_groups.AnyVisible(r, frustum)) { CulledMeshes++; continue; }
-                var shared = r.SharedMaterial!;
-                _litMeshes.Draw(merged, shared, r.Transform, world.DrawMatrixOf(r.Transform), shadows && r.ReceiveShadows && shared.ReceiveShadows);
-                continue;
-            }
+            if (_groups.TryGet(r, out bool inBatch) && inBatch) continue;
             if (!frustum.Intersects(r.Bounds)) { CulledMeshes++; continue; }
             var mats = r.SharedMaterials;
             for (int m = 0; m < mats.Length; m++)
@@ -357,12 +352,14 @@ public sealed class WorldPass : IDrawPass
             return;
         }
         _shadows.Ensure(Quality == RenderQuality.High ? 2048 : 1024);
+        _groups.MaxParts = Math.Min(_litMeshes.RigidParts, _shadows.RigidParts);
         _ready = true;
     }
 
     public void Dispose()
     {
         _trim.Dispose();
+        _groups.Dispose();
         _ready = false;
         _litMeshes.Dispose();
         _shadows.Dispose();
