@@ -97,6 +97,8 @@ public sealed class Animator : Behaviour
 
     protected internal override void OnEnable()
     {
+        // Made with the model, not at its first blend (a fight's first get-up).
+        _fromPose ??= new HumanPose();
         _system = SceneObject.Host!.Animation;
         _system.Add(this);
     }

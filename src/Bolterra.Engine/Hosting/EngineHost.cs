@@ -251,6 +251,11 @@ public class EngineHost : IDisposable
         }
     }
 
+    // What one pass releases, taken off the queues (which releasing may fill again): kept, so a frame that destroys
+    // something allocates nothing for it.
+    readonly List<(Component Component, bool WasLive)> _releasingComponents = new();
+    readonly List<(SceneObject Object, bool WasLive)> _releasingObjects = new();
+
     void ReleaseDestroyed()
     {
         int guard = 0;
@@ -258,15 +263,17 @@ public class EngineHost : IDisposable
         {
             if (ComponentDestroyQueue.Count > 0)
             {
-                var comps = ComponentDestroyQueue.ToArray();
+                _releasingComponents.AddRange(ComponentDestroyQueue);
                 ComponentDestroyQueue.Clear();
-                foreach (var (c, _) in comps) Lifecycle.Release(c);
+                foreach (var (c, _) in _releasingComponents) Lifecycle.Release(c);
+                _releasingComponents.Clear();
             }
             if (DestroyQueue.Count > 0)
             {
-                var objs = DestroyQueue.ToArray();
+                _releasingObjects.AddRange(DestroyQueue);
                 DestroyQueue.Clear();
-                foreach (var (o, _) in objs) o.Release();
+                foreach (var (o, _) in _releasingObjects) o.Release();
+                _releasingObjects.Clear();
             }
         }
     }

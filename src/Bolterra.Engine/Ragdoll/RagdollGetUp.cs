@@ -18,7 +18,8 @@ internal sealed class RagdollGetUp
     // The model's root slides from where the clip's lying pose fits to under the lying hips, so a robot gets up where
     // its body lay instead of a body length toward its feet (which crept it toward whoever knocked it over).
     Vector3 _rootFrom, _rootTo;
-    HumanPose? _probePose;
+    // Made with the rig, not at the first get-up.
+    readonly HumanPose _probePose = new();
 
     public RagdollGetUp(Animator? animator, List<RagdollBone> bones)
     {
@@ -53,7 +54,7 @@ internal sealed class RagdollGetUp
         if (forward.LengthSquared() < 1e-6f) forward = Vector3.UnitZ;
         var yaw = EulerMath.LookRotation(Vector3.Normalize(forward), Vector3.UnitY);
 
-        var pose = _probePose ??= new HumanPose();
+        var pose = _probePose;
         clip.Sample(0f, pose);
         var scale = root.LossyScale;
         var hipsAtStart = (animator.HipsBindPosition + pose.HipsOffset) * scale;

@@ -119,6 +119,46 @@ public sealed class Material : IFadeable
         Version++;
     }
 
+    /// <summary>Takes every value of <paramref name="source"/> in place, into the tables and arrays this material
+    /// already has (or reserved): a copy made ahead brought up to date, as a copy made now would be.</summary>
+    public void CopyFrom(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (ReferenceEquals(source, this)) return;
+        _color = source._color;
+        _emission = source._emission;
+        _mainTexture = source._mainTexture;
+        _textureScale = source._textureScale;
+        _textureOffset = source._textureOffset;
+        _blend = source._blend;
+        _unlit = source._unlit;
+        _damageMarks = source._damageMarks;
+        _castShadows = source._castShadows;
+        _receiveShadows = source._receiveShadows;
+        RenderQueueOffset = source.RenderQueueOffset;
+        CopyTable(source._vectors, ref _vectors);
+        CopyTable(source._floats, ref _floats);
+        CopyTable(source._ints, ref _ints);
+        if (_vectorArrays != null)
+            foreach (var name in _vectorArrays.Keys)
+                if (source._vectorArrays == null || !source._vectorArrays.ContainsKey(name))
+                {
+                    (_reservedArrays ??= new(4))[name] = _vectorArrays[name];
+                    _vectorArrays.Remove(name);
+                }
+        if (source._vectorArrays != null)
+            foreach (var (name, values) in source._vectorArrays) SetVectorArray(name, values);
+        Version++;
+    }
+
+    static void CopyTable<T>(Dictionary<string, T>? from, ref Dictionary<string, T>? to)
+    {
+        if (from == null) { to?.Clear(); return; }
+        to ??= new Dictionary<string, T>(from.Count);
+        foreach (var name in to.Keys) if (!from.ContainsKey(name)) to.Remove(name);
+        foreach (var (name, value) in from) to[name] = value;
+    }
+
     /// <summary>The material's own array (read-only use), or null when not set.</summary>
     public Vector4[]? GetVectorArray(string name) => _vectorArrays != null && _vectorArrays.TryGetValue(name, out var v) ? v : null;
 

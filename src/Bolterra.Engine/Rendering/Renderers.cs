@@ -10,6 +10,7 @@ public abstract class Renderer : Behaviour
 {
     Material?[] _materials = new Material?[1];
     bool[] _instanced = new bool[1];
+    [NotCopied] Material?[]? _prepared;
 
     public bool CastShadows = true;
     public bool ReceiveShadows = true;
@@ -75,11 +76,28 @@ public abstract class Renderer : Behaviour
         }
         if (m != null && !_instanced[i])
         {
-            m = new Material(m) { Name = m.Name + " (Instance)" };
+            var own = _prepared != null && i < _prepared.Length ? _prepared[i] : null;
+            if (own != null)
+            {
+                _prepared![i] = null;
+                own.CopyFrom(m);
+                m = own;
+            }
+            else m = new Material(m) { Name = m.Name + " (Instance)" };
             _materials[i] = m;
             _instanced[i] = true;
         }
         return m;
+    }
+
+    /// <summary>Makes this renderer's own copies of its shared materials now, taken at their first use instead of made
+    /// then (a hit's flash in a fight): until then the shared ones are drawn as before, and each copy is brought up to
+    /// date with its shared material when taken, so it is the copy that use would have made.</summary>
+    public void PrepareOwnMaterials()
+    {
+        if (_prepared == null || _prepared.Length < _materials.Length) Array.Resize(ref _prepared, _materials.Length);
+        for (int i = 0; i < _materials.Length; i++)
+            if (!_instanced[i] && _materials[i] is { } m && _prepared[i] == null) _prepared[i] = new Material(m) { Name = m.Name + " (Instance)" };
     }
 
     /// <summary>The renderer's box in world space.</summary>

@@ -45,7 +45,11 @@ public abstract class Component : EngineObject
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => _owner.GetComponentsInChildren<T>(includeInactive);
 
     /// <summary>Starts a routine hosted by this component; its first step runs inside this call.</summary>
-    public Routine StartRoutine(IEnumerator routine)
+    public Routine StartRoutine(IEnumerator routine) => StartRoutine(routine, null);
+
+    /// <summary>The same, taking <paramref name="previous"/>'s handle again when it has finished and waits in no slot,
+    /// for a component that alone holds it and starts one routine after another (nothing new is made).</summary>
+    public Routine StartRoutine(IEnumerator routine, Routine? previous)
     {
         ArgumentNullException.ThrowIfNull(routine);
         if (!_owner.IsLive)
@@ -53,7 +57,15 @@ public abstract class Component : EngineObject
             Platform.Log.Error($"Routine cannot start: \"{_owner.Name}\" is inactive or destroyed.");
             return Routine.Finished;
         }
-        return _owner.Host!.Routines.Start(this, routine);
+        return _owner.Host!.Routines.Start(this, routine, previous);
+    }
+
+    /// <summary>A finished handle of this component's, for <see cref="StartRoutine(IEnumerator, Routine?)"/> to take:
+    /// the first routine of a component that starts one after another then allocates nothing either.</summary>
+    public Routine PrepareRoutine()
+    {
+        Routines ??= new List<Routine>(2);
+        return Routine.Prepared(this, _owner.Host?.Routines);
     }
 
     public void StopRoutine(Routine? routine) => routine?.Stop();

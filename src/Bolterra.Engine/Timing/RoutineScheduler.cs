@@ -17,9 +17,11 @@ public sealed class RoutineScheduler
 
     public int RunningCount => _frame.Count + _endOfFrame.Count + _fixed.Count;
 
-    internal Routine Start(Component host, IEnumerator body)
+    internal Routine Start(Component host, IEnumerator body, Routine? reuse = null)
     {
-        var r = new Routine { Host = host, Scheduler = this };
+        Routine r;
+        if (reuse != null && reuse.Reusable(this, host)) { r = reuse; r.Restart(); }
+        else r = new Routine { Host = host, Scheduler = this };
         r.Stack.Push(body);
         (host.Routines ??= new List<Routine>()).Add(r);
         Step(r);
@@ -46,10 +48,11 @@ public sealed class RoutineScheduler
         {
             var r = _buffer[i];
             _buffer[i] = null!;
+            r.Queued = false;
             if (r.IsDone) continue;
-            if (slot == RoutineWait.NextFrame && r.ParkedFrame >= _time.FrameCount) list.Add(r);
+            if (slot == RoutineWait.NextFrame && r.ParkedFrame >= _time.FrameCount) Requeue(r, list);
             else if (Ready(r)) Step(r);
-            else list.Add(r);
+            else Requeue(r, list);
         }
     }
 
@@ -121,6 +124,12 @@ public sealed class RoutineScheduler
     {
         r.Wait = wait;
         r.ParkedFrame = _time.FrameCount;
+        Requeue(r, list);
+    }
+
+    static void Requeue(Routine r, List<Routine> list)
+    {
+        r.Queued = true;
         list.Add(r);
     }
 }

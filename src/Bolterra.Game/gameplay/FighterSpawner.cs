@@ -82,5 +82,6 @@ sealed class FighterSpawner
                 bodies[i].DestroyBodyPart(part);
                 if (bodies[i] is CharacterView view) view.ThrowsLimbs = true;
             }
+        foreach (var body in bodies) (body as CharacterView)?.PreparePieces();
     }
 }

@@ -134,6 +134,62 @@ public class RoutineTests
         log.Add("inner done");
     }
 
+    /// <summary>A body that can run again: counts frames for <see cref="Frames"/> steps.</summary>
+    sealed class Again : IEnumerator
+    {
+        public int Frames = 2, Left, Runs, Stepped;
+        public object? Current => null;
+        public void Reset() { Left = Frames; Runs++; }
+        public bool MoveNext() { Stepped++; return Left-- > 0; }
+    }
+
+    [Fact]
+    public void A_finished_handle_started_again_runs_the_new_body_once_a_frame_and_allocates_nothing()
+    {
+        using var w = new TestWorld();
+        var h = new SceneObject("h").AddComponent<Host>();
+        var body = new Again();
+        body.Reset();
+        var first = h.StartRoutine(body, null);
+        w.Host.RunFrames(4);
+        Assert.True(first.IsDone);
+        // Finished and in no slot: the same handle, stepped once a frame (not twice, as a stale slot entry would).
+        body.Reset();
+        body.Stepped = 0;
+        var again = h.StartRoutine(body, first);
+        Assert.Same(first, again);
+        Assert.False(again.IsDone);
+        w.Host.Step();
+        Assert.Equal(2, body.Stepped);
+        w.Host.RunFrames(3);
+        Assert.True(again.IsDone);
+        Assert.Equal(3, body.Stepped);
+
+        void Run() { body.Reset(); again = h.StartRoutine(body, again); w.Host.RunFrames(3); }
+        Run();
+        Assert.Equal(0, SteadyAllocation.Bytes(Run, 5));
+    }
+
+    [Fact]
+    public void A_handle_stopped_while_it_waits_in_a_slot_is_not_taken_again()
+    {
+        using var w = new TestWorld();
+        var h = new SceneObject("h").AddComponent<Host>();
+        var log = new List<string>();
+        var stopped = h.StartRoutine(Forever(log), null);
+        stopped.Stop();
+        var next = h.StartRoutine(Steps(log, null, 1), stopped);
+        Assert.NotSame(stopped, next);
+        w.Host.RunFrames(3);
+        Assert.Single(log, "tick");
+        Assert.True(next.IsDone && stopped.IsDone);
+        // One that was never this host's is not taken either.
+        var other = new SceneObject("o").AddComponent<Host>();
+        var theirs = other.StartRoutine(Steps(log, null, 0), null);
+        Assert.True(theirs.IsDone);
+        Assert.NotSame(theirs, h.StartRoutine(Steps(log, null, 0), theirs));
+    }
+
     static IEnumerator Forever(List<string> log)
     {
         while (true) { log.Add("tick"); yield return null; }

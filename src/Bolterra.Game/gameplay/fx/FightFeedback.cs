@@ -27,8 +27,8 @@ public sealed class FightFeedback : Behaviour
     const int NumberCount = 16;
     const float NumberRise = 0.9f;
 
-    // A limb's materials are gathered at its first hit, as before (reading them makes the renderers' own copies,
-    // which the robots' drawing groups by), into room made with the fight.
+    // A limb's materials are gathered at its first hit, as before (reading them gives the renderers their own copies,
+    // and the robots' drawing groups parts by material), into room made with the fight; the copies are made ahead.
     sealed class Flash
     {
         public Material[] Materials = Array.Empty<Material>();
@@ -164,7 +164,11 @@ public sealed class FightFeedback : Behaviour
             {
                 if (part?.gameObject is not { } limb || _flashes.ContainsKey(limb)) continue;
                 int room = 8;
-                foreach (var r in limb.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) room += r.MaterialCount;
+                foreach (var r in limb.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+                {
+                    room += r.MaterialCount;
+                    r.PrepareOwnMaterials();
+                }
                 _flashes[limb] = new Flash { Materials = new Material[room], Emission = new Color[room] };
             }
         }

@@ -25,6 +25,11 @@ public class CharacterCorrectPosition : Behaviour
     public bool _debug;
     [NotCopied] Routine? _running;
     [NotCopied] bool _subscribed;
+    // The return's steps and two flights, made with the model and used return after return (a second get-up during a
+    // flight starts a flight of its own while the first is let go).
+    [NotCopied] ReturnSteps? _steps;
+    [NotCopied] ReturnFlight?[]? _flights;
+    [NotCopied] int _nextFlight;
 
     public Vector3 InitialPosition => _initialPosition;
     public Quaternion InitialRotation => _initialRotation;
@@ -58,6 +63,15 @@ public class CharacterCorrectPosition : Behaviour
 
     protected override void Start()
     {
+        // The first return is made ready here, with the model.
+        _steps ??= new ReturnSteps(this);
+        _running ??= PrepareRoutine();
+        if (_flights == null)
+        {
+            _flights = new ReturnFlight?[2];
+            for (int i = 0; i < _flights.Length; i++)
+                _flights[i] = new ReturnFlight { Model = Transform, X = Axis(new AnimationCurve(), 0f, 0f, 0f), Y = Axis(new AnimationCurve(), 0f, 0f, 0f), Z = Axis(new AnimationCurve(), 0f, 0f, 0f) };
+        }
         _view = GetComponentInParent<ICharacterView>(includeInactive: true);
         _initialPosition = Transform.LocalPosition;
         _initialRotation = Transform.LocalRotation;
@@ -94,7 +108,9 @@ public class CharacterCorrectPosition : Behaviour
             if (Flight != null) _view?.PlayJet(false);
         }
         Flight = null;
-        _running = StartRoutine(Return());
+        _steps ??= new ReturnSteps(this);
+        _steps.Restart();
+        _running = StartRoutine(_steps, _running);
     }
 
     /// <summary>The three curves of a flight from <paramref name="from"/> to <paramref name="to"/>: zero slopes, the
@@ -106,48 +122,110 @@ public class CharacterCorrectPosition : Behaviour
         var u = dist > 0f ? d / dist : Vector3.Zero;
         var mid = from + u * dist * 0.5f + Vector3.UnitY * dist;
         var end = from + u * dist;
-        AnimationCurve Axis(float a, float b, float c) => new(new Keyframe(0f, a), new Keyframe(0.5f, b), new Keyframe(1f, c));
-        return (Axis(from.X, mid.X, end.X), Axis(from.Y, mid.Y, end.Y), Axis(from.Z, mid.Z, end.Z));
+        return (Axis(new AnimationCurve(), from.X, mid.X, end.X), Axis(new AnimationCurve(), from.Y, mid.Y, end.Y), Axis(new AnimationCurve(), from.Z, mid.Z, end.Z));
     }
 
-    IEnumerator Return()
+    static AnimationCurve Axis(AnimationCurve curve, float a, float b, float c)
     {
-        var model = Transform;
-        var l = model.LocalPosition;
-        var offset = _initialPosition - l;
-        float d = offset.Length();
-        if (d <= FlightThreshold)
+        curve.ClearKeys();
+        curve.AddKey(new Keyframe(0f, a));
+        curve.AddKey(new Keyframe(0.5f, b));
+        curve.AddKey(new Keyframe(1f, c));
+        return curve;
+    }
+
+    ReturnFlight TakeFlight(Vector3 from, Vector3 to)
+    {
+        _flights ??= new ReturnFlight?[2];
+        var flight = _flights[_nextFlight] ??= new ReturnFlight { Model = Transform, X = new AnimationCurve(), Y = new AnimationCurve(), Z = new AnimationCurve() };
+        _nextFlight = 1 - _nextFlight;
+        var d = to - from;
+        float dist = d.Length();
+        var u = dist > 0f ? d / dist : Vector3.Zero;
+        var mid = from + u * dist * 0.5f + Vector3.UnitY * dist;
+        var end = from + u * dist;
+        Axis(flight.X, from.X, mid.X, end.X);
+        Axis(flight.Y, from.Y, mid.Y, end.Y);
+        Axis(flight.Z, from.Z, mid.Z, end.Z);
+        flight.Model = Transform;
+        flight.StartTime = Time.Elapsed;
+        flight.NormalizedTime = 0f;
+        flight.Coefficient = TimeCoefficient;
+        return flight;
+    }
+
+    /// <summary>The return, one frame's step at a time: close to the spot the model turns back for half a second of
+    /// game time; further off it flies the arc on its jets.</summary>
+    sealed class ReturnSteps(CharacterCorrectPosition owner) : IEnumerator
+    {
+        enum Step { Start, Turning, Flying }
+        Step _step;
+        float _turned, _flown;
+        ReturnFlight? _flight;
+
+        public object? Current => null;
+        public void Reset() => Restart();
+        public void Restart() { _step = Step.Start; _flight = null; }
+
+        public bool MoveNext()
         {
-            // Game time summed frame by frame, not read off the host's clock: a fight's replay in another run sees
-            // the same sums.
-            for (float turned = 0f; turned < 0.5f; turned += Time.DeltaTime)
+            var model = owner.Transform;
+            switch (_step)
             {
-                TurnBack(model);
-                yield return null;
+                case Step.Start:
+                    var l = model.LocalPosition;
+                    if ((owner._initialPosition - l).Length() <= FlightThreshold)
+                    {
+                        // Game time summed frame by frame, not read off the host's clock: a fight's replay in another
+                        // run sees the same sums.
+                        _turned = 0f;
+                        return Turn(model);
+                    }
+                    _flight = owner.TakeFlight(l, owner._initialPosition);
+                    owner.Flight = _flight;
+                    owner._view?.PlayJet(true);
+                    _flown = 0f;
+                    return Fly(model);
+                case Step.Turning:
+                    _turned += Time.DeltaTime;
+                    return Turn(model);
+                case Step.Flying:
+                    // The landing (the jets off, the clip back) waits for a frame in which time moves: landing in a
+                    // paused frame would put it a frame ahead of the same fight played without the pause.
+                    if (!(Time.DeltaTime > 0f)) return true;
+                    _flown += Time.DeltaTime;
+                    return Fly(model);
+                default:
+                    return false;
             }
-            yield break;
         }
 
-        var (x, y, z) = FlightCurves(l, _initialPosition);
-        var flight = new ReturnFlight { Model = model, X = x, Y = y, Z = z, StartTime = Time.Elapsed, NormalizedTime = 0f, Coefficient = TimeCoefficient };
-        Flight = flight;
-        _view?.PlayJet(true);
-        float flown = 0f;
-        while (flight.NormalizedTime < 1f)
+        bool Turn(Transform model)
         {
-            flight.NormalizedTime = flown / flight.Coefficient;
-            model.LocalPosition = flight.Evaluate(flight.NormalizedTime);
-            TurnBack(model);
-            // The landing (the jets off, the clip back) waits for a frame in which time moves: landing in a paused
-            // frame would put it a frame ahead of the same fight played without the pause.
-            do yield return null;
-            while (!(Time.DeltaTime > 0f));
-            flown += Time.DeltaTime;
+            if (!(_turned < 0.5f)) return false;
+            owner.TurnBack(model);
+            _step = Step.Turning;
+            return true;
         }
-        _view?.PlayJet(false);
-        model.LocalPosition = _initialPosition;
-        model.LocalRotation = _initialRotation;
-        Flight = null;
+
+        bool Fly(Transform model)
+        {
+            var flight = _flight!;
+            if (flight.NormalizedTime < 1f)
+            {
+                flight.NormalizedTime = _flown / flight.Coefficient;
+                model.LocalPosition = flight.Evaluate(flight.NormalizedTime);
+                owner.TurnBack(model);
+                _step = Step.Flying;
+                return true;
+            }
+            owner._view?.PlayJet(false);
+            model.LocalPosition = owner._initialPosition;
+            model.LocalRotation = owner._initialRotation;
+            owner.Flight = null;
+            _step = (Step)(-1);
+            return false;
+        }
     }
 
     void TurnBack(Transform model) =>

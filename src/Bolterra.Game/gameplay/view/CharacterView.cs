@@ -37,6 +37,8 @@ public class CharacterView : Behaviour, ICharacterView
     [NotCopied] DamageMap? _damageMap;
     [NotCopied] PlayerInfo? _playerInfo;
     [NotCopied] EnemyTarget? _target;
+    [NotCopied] List<DetachedLimb.Piece>? _pieces;
+    [NotCopied] List<Bolterra.Engine.Physics.Collider>? _colliderScratch;
 
     public PlayerInfo? PlayerInfo => _playerInfo;
     public EnemyTarget? Target => _target;
@@ -58,6 +60,33 @@ public class CharacterView : Behaviour, ICharacterView
         if (weapon != null && placeholder != null) weapon.Transform.SetParent(placeholder.Transform, false);
     }
 
+    /// <summary>The pieces made ahead for the limbs that can be shot off.</summary>
+    public IReadOnlyList<DetachedLimb.Piece> Pieces => (IReadOnlyList<DetachedLimb.Piece>?)_pieces ?? Array.Empty<DetachedLimb.Piece>();
+
+    /// <summary>Makes the pieces of the limbs still on that can be shot off (a fight's robots, once set up), so
+    /// shooting one off allocates next to nothing.</summary>
+    public void PreparePieces()
+    {
+        if (_pieces != null || _skeletonManager == null) return;
+        _pieces = new List<DetachedLimb.Piece>();
+        _colliderScratch = new List<Bolterra.Engine.Physics.Collider>(64);
+        foreach (var part in _skeletonManager._parts)
+        {
+            if (part?.gameObject is not { ActiveInHierarchy: true } limb || !GamePlay.FightRules.IsDetachable(part.bodyParts)) continue;
+            if (DetachedLimb.Prepare(limb, this) is { } piece) _pieces.Add(piece);
+        }
+    }
+
+    void ThrowOff(SceneObject limb)
+    {
+        _pieces ??= new List<DetachedLimb.Piece>();
+        _colliderScratch ??= new List<Bolterra.Engine.Physics.Collider>();
+        DetachedLimb.Piece? piece = null;
+        foreach (var p in _pieces) if (p.Limb == limb && !p.Thrown) piece = p;
+        if (piece == null && DetachedLimb.Prepare(limb, this) is { } made) _pieces.Add(piece = made);
+        if (piece != null) DetachedLimb.Spawn(piece, this, _pieces, _colliderScratch);
+    }
+
     public void SetAiming(float value)
     {
         _characterAimingHandler ??= GetComponentInChildren<CharacterAimingHandler>(includeInactive: true);
@@ -76,7 +105,7 @@ public class CharacterView : Behaviour, ICharacterView
         var limb = _skeletonManager.GetPartObject(part)?.gameObject;
         bool throwIt = ThrowsLimbs && limb != null && limb.ActiveInHierarchy;
         _skeletonManager.DestroyPart(part);
-        if (throwIt) DetachedLimb.Spawn(limb!, this);
+        if (throwIt) ThrowOff(limb!);
         foreach (var c in _bodyPartColliders)
         {
             if (c.BodyPartId != part) continue;
