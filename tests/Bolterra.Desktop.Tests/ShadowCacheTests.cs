@@ -74,6 +74,64 @@ public class ShadowCacheTests
             Assert.True(Math.Abs(fresh[i] - moved[i]) < 12, $"point {i}: {moved[i]} cached, {fresh[i]} drawn afresh");
     }
 
+    /// <summary>A caster that keeps moving is drawn over a copy of the cache each frame; the copy restores only what
+    /// moving casters covered before, so its shadow must not stay behind where it was.</summary>
+    [Theory]
+    [InlineData(RenderQuality.Medium)]
+    [InlineData(RenderQuality.High)]
+    public void A_moving_caster_leaves_no_shadow_where_it_was(RenderQuality quality)
+    {
+        const int W = 640, H = 360;
+        using var host = new EngineHost(new HostOptions { LogToConsole = false, Seed = 1, ScreenWidth = W, ScreenHeight = H });
+        host.Window = TestWindow.Open(W, H);
+        var renderer = new DesktopRenderer();
+        var pass = new WorldPass(quality) { RenderScale = 1f };
+        renderer.Add(pass);
+        host.Renderer = renderer;
+        Camera cam = null!;
+        SceneObject ball = null!;
+        host.Scenes.Register("S", _ =>
+        {
+            cam = new SceneObject("Cam") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+            cam.BackgroundColor = EColor.Black;
+            cam.Transform.Position = new Vector3(6, 6, 0.6f);
+            cam.Transform.LookAt(new Vector3(0, 0, 0.6f));
+            var sun = new SceneObject("Sun").AddComponent<Light>();
+            sun.Shadows = LightShadows.Hard;
+            sun.ShadowStrength = 1f;
+            sun.Transform.EulerAngles = new Vector3(50, 0, 0);
+            Primitives.Create(PrimitiveType.Plane, new EColor(0.7f, 0.7f, 0.7f), name: "Floor");
+            var pillar = Primitives.Create(PrimitiveType.Box, EColor.Gray, name: "Pillar");
+            pillar.Transform.Position = new Vector3(0, 1, 0);
+            pillar.Transform.LocalScale = new Vector3(1, 2, 1);
+            ball = Primitives.Create(PrimitiveType.Sphere, EColor.Gray, name: "Ball");
+        });
+        host.Scenes.LoadScene("S");
+        // The ball sways on the -z side long enough for the floor and the pillar to be cached, never itself.
+        for (int i = 0; i < 45; i++)
+        {
+            ball.Transform.Position = new Vector3(0.01f * (i % 2), 0.5f, -2.5f);
+            host.Step(1 / 60.0);
+        }
+        Assert.True(pass.ShadowCache.Cached >= 2, $"cached {pass.ShadowCache.Cached}");
+        int rebuilds = pass.ShadowCache.Rebuilds;
+        // Then it crosses to the +z side a step a frame: every frame both live maps get their old ball erased.
+        for (int i = 0; i <= 10; i++)
+        {
+            ball.Transform.Position = new Vector3(0, 0.5f, -2.5f + 0.5f * i);
+            host.Step(1 / 60.0);
+        }
+        Assert.Equal(rebuilds, pass.ShadowCache.Rebuilds);
+        var oldShadow = new Vector3(0, 0, -2.5f + 0.42f);
+        var newShadow = new Vector3(0, 0, 2.5f + 0.42f);
+        var pillarShadow = new Vector3(0, 0, 1.2f);
+        var lit = new Vector3(0, 0, -4.2f);
+        var seen = Shot(host, renderer, cam, $"shadow-moving-{quality}.png", oldShadow, newShadow, pillarShadow, lit);
+        Assert.True(seen[0] > seen[3] * 0.85f, $"the ball's old shadow stayed: {seen[0]} vs lit {seen[3]}");
+        Assert.True(seen[1] < seen[3] * 0.6f, $"no shadow where the ball is now: {seen[1]} vs lit {seen[3]}");
+        Assert.True(seen[2] < seen[3] * 0.6f, $"the cached pillar lost its shadow: {seen[2]} vs lit {seen[3]}");
+    }
+
     [Fact]
     public void At_half_scale_the_view_still_fills_the_window_and_quality_changes_while_running()
     {

@@ -14,18 +14,18 @@ namespace Bolterra.Desktop.Rendering;
 /// over it. The cache is rebuilt when a cached caster moves, goes, or the framing changes.</summary>
 internal sealed class ShadowMap : IDisposable
 {
-    const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlDepthBufferBit = 0x100;
+    const int GlQuads = 0x0007;
     /// <summary>Frames a caster must keep still before it goes into the cache, so a prop that rolls now and then
     /// does not rebuild the cache on every move.</summary>
     const int SettleFrames = 30;
 
-    RlShader _depthShader;
+    RlShader _depthShader, _copyShader;
     readonly MeshDrawer _drawer = new();
     readonly RigidCasters _rigid = new();
     (Light Light, Camera Camera, Func<Component, bool> Skip, bool Cached) _cast; // what batched parts cast against: one delegate for all frames
     readonly Func<MeshRenderer, bool> _castsLive;
     public ShadowMap() => _castsLive = r => Casts(r, _cast.Light, _cast.Camera, _cast.Skip) && !(_cast.Cached && IsCached(r));
-    uint _cacheFbo;
+    uint _cacheFbo, _cacheDepth;
     int _size;
 
     /// <summary>Two live maps: the window's view samples the one drawn at the end of the frame before and then
@@ -41,7 +41,13 @@ internal sealed class ShadowMap : IDisposable
         /// <summary>Drawn by the window's view for its next frame (a map drawn for another view is framed for that
         /// one).</summary>
         public bool ForNextFrame;
+        /// <summary>The cache build its depth was copied from (0: none), and the texels moving casters may have
+        /// drawn over it since: only those need the cache copied back.</summary>
+        public int CacheBuild;
+        public int DirtyX0, DirtyY0, DirtyX1, DirtyY1;
     }
+
+    int _cacheBuild;
 
     readonly Live[] _live = new Live[2];
     int _sampled, _latest;
@@ -50,13 +56,8 @@ internal sealed class ShadowMap : IDisposable
     Matrix4x4 _cachedViewProj;
     bool _cacheValid;
     int _frame;
-    Vector3 _anchor;
-    bool _anchored;
-    int _anchorSize;
+    readonly ShadowFraming _framing = new();
 
-    // The binding shipped with the package declares this without its parameters.
-    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
-    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     /// <summary>The map the view samples, and the world size of one of its texels (for the lit shader's normal
     /// offset).</summary>
@@ -79,8 +80,10 @@ internal sealed class ShadowMap : IDisposable
     public bool Load()
     {
         _depthShader = Raylib.LoadShaderFromMemory(Shaders.WithDefines(Shaders.DepthVertex), Shaders.DepthFragment);
+        _copyShader = Raylib.LoadShaderFromMemory(null, Shaders.DepthCopyFragment);
         _rigid.Load();
-        return _depthShader.Id != 0 && _depthShader.Id != Rlgl.GetShaderIdDefault();
+        uint fallback = Rlgl.GetShaderIdDefault();
+        return _depthShader.Id != 0 && _depthShader.Id != fallback && _copyShader.Id != 0 && _copyShader.Id != fallback;
     }
 
     public void Ensure(int size)
@@ -96,14 +99,14 @@ internal sealed class ShadowMap : IDisposable
             _live[i].Depth = new Raylib_cs.Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
             CompareOnSampling(depth, _soft);
         }
-        _cacheFbo = MakeDepthTarget(size, out _);
+        _cacheFbo = MakeDepthTarget(size, out _cacheDepth);
         if (active != 0) Rlgl.EnableFramebuffer(active); else Rlgl.DisableFramebuffer();
         _size = size;
         _cacheValid = false;
     }
 
     const int GlTexture2D = 0x0DE1, GlMagFilter = 0x2800, GlMinFilter = 0x2801, GlNearest = 0x2600, GlLinear = 0x2601,
-        GlCompareMode = 0x884C, GlCompareFunc = 0x884D, GlCompareRefToTexture = 0x884E, GlLessOrEqual = 0x0203;
+        GlCompareMode = 0x884C, GlCompareFunc = 0x884D, GlCompareRefToTexture = 0x884E, GlLessOrEqual = 0x0203, GlAlways = 0x0207;
     bool _soft;
 
     /// <summary>Soft edges: the sampled maps are filtered linearly, so one compare blends four texels.</summary>
@@ -115,30 +118,14 @@ internal sealed class ShadowMap : IDisposable
     }
 
     /// <summary>The map is sampled as a shadow sampler: GL compares the depth and filters the result.</summary>
-    static unsafe void CompareOnSampling(uint depth, bool soft)
+    static void CompareOnSampling(uint depth, bool soft)
     {
-        var set = GlTexParameter.Function;
-        if (set == null) return;
         Rlgl.EnableTexture(depth);
-        set(GlTexture2D, GlCompareMode, GlCompareRefToTexture);
-        set(GlTexture2D, GlCompareFunc, GlLessOrEqual);
-        set(GlTexture2D, GlMinFilter, soft ? GlLinear : GlNearest);
-        set(GlTexture2D, GlMagFilter, soft ? GlLinear : GlNearest);
+        GlCalls.TexParameter(GlTexture2D, GlCompareMode, GlCompareRefToTexture);
+        GlCalls.TexParameter(GlTexture2D, GlCompareFunc, GlLessOrEqual);
+        GlCalls.TexParameter(GlTexture2D, GlMinFilter, soft ? GlLinear : GlNearest);
+        GlCalls.TexParameter(GlTexture2D, GlMagFilter, soft ? GlLinear : GlNearest);
         Rlgl.DisableTexture();
-    }
-
-    // raylib sets only a few texture parameters itself; the compare mode is not among them.
-    static unsafe class GlTexParameter
-    {
-        public static readonly delegate* unmanaged<int, int, int, void> Function = Find();
-
-        static delegate* unmanaged<int, int, int, void> Find()
-        {
-            if (System.Runtime.InteropServices.NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)
-                && System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glad_glTexParameteri", out var slot) && slot != IntPtr.Zero)
-                return *(delegate* unmanaged<int, int, int, void>*)slot;
-            return null;
-        }
     }
 
     static uint MakeDepthTarget(int size, out uint depth)
@@ -174,7 +161,7 @@ internal sealed class ShadowMap : IDisposable
         uint returnFramebuffer = Rlgl.GetActiveFramebuffer();
         Ensure(size);
         bool cached = useCache && CacheStatic;
-        var (lightView, lightProj, texel) = Frame(cam, light, settings, size, cached);
+        var (lightView, lightProj, texel) = _framing.Frame(cam, light, settings, size, cached);
         var lightViewProj = lightView * lightProj;
         int drawInto = 1 - _sampled;
         uint liveFbo = _live[drawInto].Fbo;
@@ -198,15 +185,15 @@ internal sealed class ShadowMap : IDisposable
         {
             TrackStillness(renderers, light, cam, skip);
             if (!_cacheValid || _newlySettled > 0 || _cachedViewProj != lightViewProj || !CachedStillValid()) RebuildCache(lightViewProj, light, cam, renderers, skip, frustum, resources);
-            // The cached depth into the live map, then what moves on top.
-            Rlgl.BindFramebuffer(GlReadFramebuffer, _cacheFbo);
-            Rlgl.BindFramebuffer(GlDrawFramebuffer, liveFbo);
-            BlitFramebuffer(0, 0, size, size, 0, 0, size, size, (int)GlDepthBufferBit);
+            CopyCacheInto(ref _live[drawInto], size);
+            MarkMoving(ref _live[drawInto], renderers, light, cam, skip, lightViewProj, size);
+            _drawer.Begin(lightViewProj);
             Rlgl.EnableFramebuffer(liveFbo);
             Rlgl.Viewport(0, 0, size, size);
         }
         else
         {
+            _live[drawInto].CacheBuild = 0;
             Rlgl.EnableFramebuffer(liveFbo);
             Rlgl.ClearScreenBuffers();
         }
@@ -228,6 +215,47 @@ internal sealed class ShadowMap : IDisposable
         return Flip(drawInto, lightViewProj, texel, forNextFrame);
     }
 
+    /// <summary>The cached depth into a live map, then what moves is drawn on top. A map that already holds this
+    /// cache build gets back only the texels moving casters covered when it was last drawn. A draw, not a blit: on
+    /// software GL a blit is a copy on the main thread that first waits for everything queued before it.</summary>
+    void CopyCacheInto(ref Live live, int size)
+    {
+        int x0 = 0, y0 = 0, x1 = size, y1 = size;
+        if (live.CacheBuild == _cacheBuild) (x0, y0, x1, y1) = (live.DirtyX0, live.DirtyY0, live.DirtyX1, live.DirtyY1);
+        live.CacheBuild = _cacheBuild;
+        if (x1 <= x0 || y1 <= y0) return;
+        _drawer.End();
+        Rlgl.EnableFramebuffer(live.Fbo);
+        Rlgl.Viewport(0, 0, size, size);
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        GlCalls.DepthFunc(GlAlways);
+        Raylib.BeginShaderMode(_copyShader);
+        Rlgl.SetTexture(_cacheDepth);
+        Rlgl.Begin(GlQuads);
+        float l = x0 * 2f / size - 1, r = x1 * 2f / size - 1, b = y0 * 2f / size - 1, t = y1 * 2f / size - 1;
+        Rlgl.Vertex3f(l, b, 0); Rlgl.Vertex3f(r, b, 0); Rlgl.Vertex3f(r, t, 0); Rlgl.Vertex3f(l, t, 0);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Raylib.EndShaderMode();
+        GlCalls.DepthFunc(GlLessOrEqual);
+    }
+
+    /// <summary>Records the texels the casters outside the cache may cover in <paramref name="live"/>: their bounds
+    /// in the light's view, a texel wider all round.</summary>
+    void MarkMoving(ref Live live, IReadOnlyList<MeshRenderer> renderers, Light light, Camera cam, Func<Component, bool> skip,
+        in Matrix4x4 lightViewProj, int size)
+    {
+        var rect = ShadowFraming.NoTexels;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (Casts(r, light, cam, skip) && !IsCached(r)) ShadowFraming.AddTexels(ref rect, r.Bounds, lightViewProj, size);
+        }
+        (live.DirtyX0, live.DirtyY0, live.DirtyX1, live.DirtyY1) = rect;
+    }
+
     /// <summary>Forgets the maps drawn so far, for a view drawn without shadows: when they come back, the first
     /// frame samples its own map rather than one left from long ago.</summary>
     public void Forget()
@@ -245,46 +273,6 @@ internal sealed class ShadowMap : IDisposable
         _latest = drawn;
         if (!forNextFrame) _sampled = drawn;
         return lightViewProj;
-    }
-
-    /// <summary>The light's view and projection around the camera's view, in whole texels.</summary>
-    (Matrix4x4 View, Matrix4x4 Projection, float Texel) Frame(Camera cam, Light light, RenderSettings settings, int size, bool cached)
-    {
-        float distance = Math.Max(1f, settings.ShadowDistance);
-        float radius = distance * 0.6f;
-        var centre = cam.Transform.Position + cam.Transform.Forward * (distance * 0.45f);
-        var dir = Vector3.Normalize(light.Direction);
-        var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var rot = EulerMath.LookRotation(dir, up);
-        var toLight = Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(rot));
-        var c = Vector3.Transform(centre, toLight);
-        float texel;
-        if (cached)
-        {
-            // The cached map keeps its centre until the view's centre has drifted a good way from it, and covers
-            // that much more, so a camera swaying with the fight does not rebuild it every frame.
-            float slack = radius * 0.2f;
-            radius += slack;
-            texel = 2f * radius / size;
-            var d = c - _anchor;
-            if (!_anchored || MathF.Abs(d.X) > slack || MathF.Abs(d.Y) > slack || MathF.Abs(d.Z) > slack || _anchorSize != size)
-            {
-                _anchor = new Vector3(MathF.Round(c.X / texel) * texel, MathF.Round(c.Y / texel) * texel, c.Z);
-                _anchored = true;
-                _anchorSize = size;
-            }
-            c = _anchor;
-        }
-        else
-        {
-            // Whole texels in light space, so shadows do not crawl as the camera moves.
-            texel = 2f * radius / size;
-            c.X = MathF.Round(c.X / texel) * texel;
-            c.Y = MathF.Round(c.Y / texel) * texel;
-        }
-        var lightView = toLight * Matrix4x4.CreateTranslation(-c.X, -c.Y, -(c.Z - 2f * radius));
-        var lightProj = Camera.OrthographicMatrix(radius, 1f, 0.05f, 4f * radius);
-        return (lightView, lightProj, texel);
     }
 
     static bool Casts(MeshRenderer r, Light light, Camera cam, Func<Component, bool> skip)
@@ -349,6 +337,7 @@ internal sealed class ShadowMap : IDisposable
         Func<Component, bool> skip, in Frustum frustum, GpuResources resources)
     {
         CacheRebuilds++;
+        _cacheBuild++;
         TotalRebuilds++;
         if (_cacheValid && _cachedViewProj != lightViewProj) RebuildsForFraming++;
         _cached.Clear();
@@ -377,9 +366,11 @@ internal sealed class ShadowMap : IDisposable
 
     public void Dispose()
     {
-        if (_depthShader.Id != 0 && _depthShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_depthShader);
+        uint fallback = Rlgl.GetShaderIdDefault();
+        if (_depthShader.Id != 0 && _depthShader.Id != fallback) Raylib.UnloadShader(_depthShader);
+        if (_copyShader.Id != 0 && _copyShader.Id != fallback) Raylib.UnloadShader(_copyShader);
         _rigid.Dispose();
-        _depthShader = default;
+        _depthShader = _copyShader = default;
         FreeTargets();
         _size = 0;
     }
