@@ -8,8 +8,8 @@ namespace Bolterra.Desktop.Rendering;
 /// textures are uploaded and software GL has compiled its shaders: the collector otherwise keeps the space of
 /// loading's garbage committed for good (tens of megabytes), and the C heap keeps what the GL driver freed.
 /// The pause (a few tens of milliseconds) falls where a scene has just been built, not in the middle of play.
-/// Between loads the C heap alone is trimmed every few seconds: the GL driver's threads free what they used for a
-/// frame into heaps the C library would otherwise keep; that trim does not stop the game's threads.</summary>
+/// Between loads, every few seconds, the youngest generation is collected and the C heap trimmed: the GL driver's
+/// threads free what they used for a frame into heaps the C library would otherwise keep.</summary>
 internal sealed class LoadedSceneTrim : IDisposable
 {
     const int FramesAfterLoad = 3;
@@ -33,7 +33,7 @@ internal sealed class LoadedSceneTrim : IDisposable
 
     /// <summary>Trims after loads done so far.</summary>
     public int Trims { get; private set; }
-    /// <summary>Trims of the C heap alone done so far.</summary>
+    /// <summary>Trims between loads (the youngest generation and the C heap) done so far.</summary>
     public int HeapTrims { get; private set; }
 
     /// <summary>Counts a drawn frame of <paramref name="host"/>'s; trims when a load's frames have passed.</summary>
@@ -50,6 +50,8 @@ internal sealed class LoadedSceneTrim : IDisposable
         {
             if (++_sinceTrim < FramesBetweenHeapTrims) return;
             _sinceTrim = 0;
+            // Only the youngest generation: a millisecond or two, where a full collection would stall a fight.
+            GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
             TrimCHeap();
             HeapTrims++;
             return;

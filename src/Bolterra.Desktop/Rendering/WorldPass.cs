@@ -187,8 +187,8 @@ public sealed class WorldPass : IDrawPass
         Mark(6);
     }
 
-    /// <summary>Hands loading's leftovers back a few frames after each scene load, and the C heap's every few seconds
-    /// between loads (on by default).</summary>
+    /// <summary>Hands loading's leftovers back a few frames after each scene load, and the youngest generation's and
+    /// the C heap's every few seconds between loads (on by default).</summary>
     public bool TrimAfterLoads { get; set; } = true;
     public int LoadTrims => _trim.Trims;
     public int HeapTrims => _trim.HeapTrims;
