@@ -16,8 +16,9 @@ public sealed class FightRecorder : IDisposable
     readonly int _stage;
     readonly Func<float> _clock;
     readonly List<Action> _unsubscribe = new();
-    readonly List<HealthSample> _samples = new();
-    readonly List<FightMark> _marks = new();
+    // Room for a long fight's samples and marks made with the fight: a hit then never grows a list.
+    readonly List<HealthSample> _samples = new(1024);
+    readonly List<FightMark> _marks = new(256);
     readonly int[] _shots, _hits, _knockDowns;
     readonly float[] _taken, _startHealth, _health;
     readonly bool[] _down;
@@ -51,7 +52,7 @@ public sealed class FightRecorder : IDisposable
         {
             int index = i;
             var p = _players[i];
-            _lost[i] = new List<BodyPartId>();
+            _lost[i] = new List<BodyPartId>(16);
             _partMax[i] = new Dictionary<BodyPartId, float>();
             foreach (var (bodyPart, data) in p.RobotConfig?.GetData() ?? new Dictionary<BodyPartId, BodyPartsHealthData>())
                 if (data != null) _partMax[i][bodyPart] = data.health;

@@ -7,7 +7,7 @@ using Bolterra.Engine.Scene;
 public sealed class ImpactEffectPool : Behaviour
 {
     [NotCopied] readonly Dictionary<FxController, Stack<FxController>> _free = new(ReferenceEqualityComparer.Instance);
-    [NotCopied] readonly List<Playing> _playing = new();
+    [NotCopied] readonly List<Playing> _playing = new(64);
 
     readonly record struct Playing(FxController Copy, FxController Template, double EndsAt);
 
@@ -96,7 +96,7 @@ public sealed class ImpactEffectPool : Behaviour
         copy.SceneObject.SetActive(false);
         copy.StopAndClear();
         copy.Transform.SetParent(Transform, false);
-        if (!_free.TryGetValue(template, out var stack)) _free[template] = stack = new Stack<FxController>();
+        if (!_free.TryGetValue(template, out var stack)) _free[template] = stack = new Stack<FxController>(16);
         stack.Push(copy);
     }
 
