@@ -143,6 +143,7 @@ public sealed class WorldPass : IDrawPass
         if (world == null || world.Cameras.Count == 0) return;
         if (!_ready && !_failed) Initialise();
         if (_failed) return;
+        if (ShadowsOneFrameBehind) _shadows.RestoreNext();
 
         using var state = GlStateScope.ForWindow(renderWidth, renderHeight);
         Phases?.BeginFrame();
