@@ -118,7 +118,10 @@ public sealed class WorldPass : IDrawPass
         if (_failed) return false;
         var world = RenderWorld.Of(host);
         if (world == null) return false;
-        foreach (var c in world.Cameras) if (c.IsActiveAndEnabled && c.TargetTexture == null) return true;
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        var cameras = world.Cameras;
+        for (int i = 0; i < cameras.Count; i++)
+            if (cameras[i].IsActiveAndEnabled && cameras[i].TargetTexture == null) return true;
         return false;
     }
 
