@@ -105,6 +105,7 @@ public sealed class WorldPass : IDrawPass
     internal int BuiltShaderVariants => _litMeshes.BuiltVariants;
     /// <summary>This frame's batches of parts and the parts in them.</summary>
     public (int Groups, int Parts) MergedParts => (_groups.GroupCount, _groups.PartCount);
+    internal int BatchBuilds => _groups.Builds;
 
     /// <summary>Times the window's 3D view phase by phase when set (benchmarks only: it waits for the GL).</summary>
     public PhaseClock? Phases { get; set; }
