@@ -57,6 +57,8 @@ public class VersusControlHintsTests
         Assert.Equal("PLAYER 1 | AIM | W / S · mouse | FIRE | Space · left button | PAUSE | Esc", Labels(hints!, "Player1Hints"));
         Assert.Equal("PLAYER 2 | AIM | Stick / D-pad | FIRE | RT / A / RB | PAUSE | START", Labels(hints!, "Player2Hints"));
         Assert.Equal(1f, hints!.Alpha);
+        w.Host.Step();
+        Assert.Null(w.Host.FindObjectOfType<global::ControlHints>());
 
         w.Host.RunFor(VersusControlHints.ShowSeconds + VersusControlHints.FadeSeconds + 0.5);
         Assert.Equal(0f, hints.Alpha);

@@ -22,7 +22,7 @@ public sealed class VersusControlHints : Behaviour
 {
     /// <summary>Real seconds the hints stay (the countdown and the first seconds of the fight), then the fade.</summary>
     public const float ShowSeconds = 8f, FadeSeconds = 1f;
-    public static readonly Vector2 PanelSize = new(560, 0);
+    public static readonly Vector2 PanelSize = new(460, 0);
     const float LineHeight = 34, HeaderHeight = 36;
 
     public CanvasGroup? _group;
@@ -33,6 +33,7 @@ public sealed class VersusControlHints : Behaviour
     [NotCopied] bool _secondKeys;
     [NotCopied] bool _firstOnPad;
     [NotCopied] float _age;
+    [NotCopied] bool _barHidden;
 
     public float Alpha => _group?.Alpha ?? 0f;
 
@@ -116,6 +117,13 @@ public sealed class VersusControlHints : Behaviour
         var align = first ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight;
         var panel = UIKit.Element(first ? "Player1Hints" : "Player2Hints", parent)
             .Place(new Vector2(side, 0f), new Vector2(first ? Spacing.L : -Spacing.L, Spacing.L), new Vector2(PanelSize.X, HeaderHeight + rows * LineHeight), new Vector2(side, 0f));
+        // A plate of its own, so the words read over a bright arena.
+        var plate = UIKit.Panel("Plate", panel.Transform, PanelStyle.Card);
+        plate.RectTransform.Stretch();
+        plate.RectTransform.OffsetMin = new Vector2(-Spacing.S, -Spacing.S);
+        plate.RectTransform.OffsetMax = new Vector2(Spacing.S, Spacing.S);
+        plate.Color = Palette.Panel.WithAlpha(0.72f);
+        plate.RaycastTarget = false;
         var header = UIKit.Label("Title", panel.Transform, title, TextSize.Caption, Palette.Accent, align, bold: true, TextOverflow.Shrink);
         header.RectTransform.Place(new Vector2(side, 1f), Vector2.Zero, new Vector2(PanelSize.X, HeaderHeight), new Vector2(side, 1f));
         var actions = new Text[rows];
@@ -124,7 +132,7 @@ public sealed class VersusControlHints : Behaviour
         {
             float y = -HeaderHeight - i * LineHeight;
             // The action word sits on the outer edge, the keys beside it towards the middle.
-            var action = UIKit.Label("Action" + i, panel.Transform, "", TextSize.Caption, Palette.TextMuted, align, bold: true, TextOverflow.Shrink);
+            var action = UIKit.Label("Action" + i, panel.Transform, "", TextSize.Caption, Palette.TextSecondary, align, bold: true, TextOverflow.Shrink);
             action.RectTransform.Place(new Vector2(side, 1f), new Vector2(0, y), new Vector2(150, LineHeight), new Vector2(side, 1f));
             var key = UIKit.Label("Keys" + i, panel.Transform, "", TextSize.Small, Palette.Text, align, overflow: TextOverflow.Shrink);
             key.RectTransform.Place(new Vector2(side, 1f), new Vector2(first ? 160 : -160, y), new Vector2(PanelSize.X - 160, LineHeight), new Vector2(side, 1f));
@@ -140,9 +148,10 @@ public sealed class VersusControlHints : Behaviour
         bool onPad = _firstPad >= 0 && InputApi.LastDevice == InputDevice.Gamepad;
         if (!force && onPad == _firstOnPad) return;
         _firstOnPad = onPad;
-        foreach (var (_, keys, actions, first) in Sides)
+        foreach (var (panel, keys, actions, first) in Sides)
         {
             var lines = first ? FirstLines(_settings, onPad) : SecondLines(_settings, _secondPad >= 0, _secondKeys);
+            panel.SizeDelta = new Vector2(PanelSize.X, HeaderHeight + Math.Min(lines.Count, keys.Length) * LineHeight);
             for (int i = 0; i < keys.Length; i++)
             {
                 bool has = i < lines.Count;
@@ -157,6 +166,12 @@ public sealed class VersusControlHints : Behaviour
     protected override void Update()
     {
         _age += Time.UnscaledDeltaTime;
+        // The bar along the bottom names player 1's controls only: the corners say it for each side here.
+        if (!_barHidden && Bolterra.Engine.Hosting.EngineHost.Current?.FindObjectOfType<ControlHints>() is { } bar)
+        {
+            bar.SceneObject.SetActive(false);
+            _barHidden = true;
+        }
         Refresh(force: false);
         if (_group == null) return;
         bool paused = _view != null && _view.IsPausePanelShown;
