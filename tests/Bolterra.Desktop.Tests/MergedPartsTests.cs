@@ -191,6 +191,49 @@ public class MergedPartsTests
         for (int i = 1; i < 3; i++) Assert.True(Lum(left[4 + i]) > Lum(batched[4 + i]) + 40, $"part {i} still casts its shadow: {left[4 + i]}");
     }
 
+    [Fact]
+    public void Rebuilding_a_batch_for_a_part_that_came_allocates_no_more_than_a_quiet_frame()
+    {
+        const int W = 320, H = 180;
+        using var host = new EngineHost(new HostOptions { LogToConsole = false, Seed = 1, ScreenWidth = W, ScreenHeight = H });
+        var window = TestWindow.Open(W, H);
+        host.Window = window;
+        var renderer = new DesktopRenderer();
+        var pass = new WorldPass(RenderQuality.Medium) { RenderScale = 1f };
+        renderer.Add(pass);
+        host.Renderer = renderer;
+        Transform robot = null!;
+        var look = new Material("Plate") { Color = EColor.Gray };
+        host.Scenes.Register("S", _ =>
+        {
+            var cam = new SceneObject("Cam") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+            cam.Transform.Position = new Vector3(0, 0, -8);
+            new SceneObject("Sun").AddComponent<Light>().Transform.EulerAngles = new Vector3(50, 0, 0);
+            robot = new SceneObject("Robot").Transform;
+            for (int i = 0; i < 6; i++) Primitives.Create(PrimitiveType.Box, look, robot, $"Plate{i}").Transform.LocalPosition = new Vector3(i - 2.5f, 0, 0);
+        });
+        host.Scenes.LoadScene("S");
+        for (int i = 0; i < 120; i++) host.Step(1 / 60.0);
+        Assert.Equal((1, 6), pass.MergedParts);
+
+        // A part comes (a piece thrown off lands on the model): drawn alone, then rebuilt in once the parts keep still.
+        Primitives.Create(PrimitiveType.Sphere, look, robot, "Piece").Transform.LocalPosition = new Vector3(0, 1.5f, 0);
+        int builds = pass.BatchBuilds;
+        long quiet = long.MaxValue, rebuild = -1;
+        for (int i = 0; i < 90 && rebuild < 0; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(1 / 60.0);
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (pass.BatchBuilds != builds) rebuild = used;
+            else if (i > 10) quiet = Math.Min(quiet, used);
+        }
+        Assert.Equal((1, 7), pass.MergedParts);
+        Assert.True(rebuild >= 0, "the batch was not rebuilt with the part that came");
+        // The window's frame has a few bytes of its own; the rebuild may add nothing to them.
+        Assert.True(rebuild <= quiet + 256, $"the rebuild's frame allocated {rebuild} B, a quiet one {quiet} B");
+    }
+
     static Vector3 ShadowOf(Vector3 p) => new(p.X, 0.01f, p.Z);
 
     static Raylib_cs.Color Floor(EngineHost host, DesktopRenderer renderer, Camera cam) =>

@@ -3,12 +3,11 @@ using Raylib_cs;
 
 namespace Bolterra.Desktop.Rendering;
 
-/// <summary>GL calls raylib does not wrap (a texture's compare mode, the depth test's function), through the
+/// <summary>GL calls raylib does not wrap (a texture's compare mode), through the
 /// function pointers raylib loaded.</summary>
 internal static unsafe class GlCalls
 {
     static readonly delegate* unmanaged<int, int, int, void> _texParameter = (delegate* unmanaged<int, int, int, void>)Find("glad_glTexParameteri");
-    static readonly delegate* unmanaged<int, void> _depthFunc = (delegate* unmanaged<int, void>)Find("glad_glDepthFunc");
 
     static void* Find(string name)
     {
@@ -22,10 +21,5 @@ internal static unsafe class GlCalls
     public static void TexParameter(int target, int name, int value)
     {
         if (_texParameter != null) _texParameter(target, name, value);
-    }
-
-    public static void DepthFunc(int func)
-    {
-        if (_depthFunc != null) _depthFunc(func);
     }
 }

@@ -20,30 +20,30 @@ internal readonly record struct RigidKind(Transform Group, Texture2D? Texture, V
 /// A part that is not to be drawn gets a zero matrix, which the vertex shaders send outside the view.</summary>
 internal sealed unsafe class RigidBatch : IDisposable
 {
-    public readonly RigidKind Kind;
-    public readonly MeshRenderer[] Parts;
+    public RigidKind Kind { get; private set; }
+    /// <summary>The parts, <see cref="Count"/> of them; the arrays keep their room across rebuilds, so a rebuild
+    /// in the middle of a fight allocates nothing.</summary>
+    public readonly MeshRenderer?[] Parts;
     /// <summary>The frame each part was last present in its group, and whether it is drawn lit by the batch then.</summary>
     public readonly int[] PresentFrame;
     public readonly bool[] Lit;
     /// <summary>Per part, row-packed: three rows of the world matrix (column-vector form), colour, emission.</summary>
     public readonly Vector4[] Rows, Colors, Emission;
-    public readonly int VertexCount;
     Raylib_cs.Mesh _gpu;
 
-    public int Count => Parts.Length;
+    public int Count { get; private set; }
+    public int Capacity => Parts.Length;
     public ref readonly Raylib_cs.Mesh Gpu => ref _gpu;
     public bool Uploaded => _gpu.VaoId != 0;
 
-    RigidBatch(RigidKind kind, MeshRenderer[] parts, int vertices)
+    public RigidBatch(int capacity)
     {
-        Kind = kind;
-        Parts = parts;
-        PresentFrame = new int[parts.Length];
-        Lit = new bool[parts.Length];
-        Rows = new Vector4[parts.Length * 3];
-        Colors = new Vector4[parts.Length];
-        Emission = new Vector4[parts.Length];
-        VertexCount = vertices;
+        Parts = new MeshRenderer?[capacity];
+        PresentFrame = new int[capacity];
+        Lit = new bool[capacity];
+        Rows = new Vector4[capacity * 3];
+        Colors = new Vector4[capacity];
+        Emission = new Vector4[capacity];
     }
 
     public bool IsPresent(int slot, int frame) => PresentFrame[slot] == frame;
@@ -66,9 +66,9 @@ internal sealed unsafe class RigidBatch : IDisposable
     public int ForView(RenderWorld world, in Frustum frustum, int frame)
     {
         int shown = 0;
-        for (int i = 0; i < Parts.Length; i++)
+        for (int i = 0; i < Count; i++)
         {
-            var r = Parts[i];
+            var r = Parts[i]!;
             if (PresentFrame[i] == frame && Lit[i] && frustum.Intersects(r.Bounds)) { Show(i, world.DrawMatrixOf(r.Transform), r.SharedMaterial!); shown++; }
             else Hide(i);
         }
@@ -80,9 +80,9 @@ internal sealed unsafe class RigidBatch : IDisposable
     public int ForShadows(Func<MeshRenderer, bool> casts, in Frustum frustum, int frame)
     {
         int shown = 0;
-        for (int i = 0; i < Parts.Length; i++)
+        for (int i = 0; i < Count; i++)
         {
-            var r = Parts[i];
+            var r = Parts[i]!;
             if (PresentFrame[i] == frame && casts(r) && frustum.Intersects(r.Bounds)) { Show(i, r.Transform.LocalToWorldMatrix, r.SharedMaterial!); shown++; }
             else Hide(i);
         }
@@ -95,10 +95,12 @@ internal sealed unsafe class RigidBatch : IDisposable
         Rows[slot * 3] = Rows[slot * 3 + 1] = Rows[slot * 3 + 2] = Vector4.Zero;
     }
 
-    /// <summary>The batch of <paramref name="parts"/> (their meshes as they are now), uploaded; null when it cannot
-    /// be drawn.</summary>
-    public static RigidBatch? Build(RigidKind kind, MeshRenderer[] parts)
+    /// <summary>Makes this the batch of <paramref name="parts"/> (their meshes as they are now, at most
+    /// <see cref="Capacity"/>), uploaded; false when it cannot be drawn.</summary>
+    public bool Rebuild(RigidKind kind, List<MeshRenderer> parts)
     {
+        Dispose();
+        if (parts.Count > Capacity) return false;
         int vertices = 0, indices = 0;
         bool colours = false;
         foreach (var p in parts)
@@ -108,8 +110,7 @@ internal sealed unsafe class RigidBatch : IDisposable
             indices += mesh.Triangles.Length;
             colours |= mesh.Colors.Length > 0;
         }
-        if (vertices == 0 || vertices > ushort.MaxValue || indices == 0) return null;
-        var batch = new RigidBatch(kind, parts, vertices);
+        if (vertices == 0 || vertices > ushort.MaxValue || indices == 0) return false;
         var m = new Raylib_cs.Mesh { VertexCount = vertices, TriangleCount = indices / 3 };
         m.Vertices = (float*)NativeMemory.Alloc((nuint)(vertices * 3 * sizeof(float)));
         m.Normals = (float*)NativeMemory.Alloc((nuint)(vertices * 3 * sizeof(float)));
@@ -118,7 +119,7 @@ internal sealed unsafe class RigidBatch : IDisposable
         m.Indices = (ushort*)NativeMemory.Alloc((nuint)(indices * sizeof(ushort)));
         if (colours) m.Colors = (byte*)NativeMemory.Alloc((nuint)(vertices * 4));
         int vo = 0, io = 0;
-        for (int slot = 0; slot < parts.Length; slot++)
+        for (int slot = 0; slot < parts.Count; slot++)
         {
             var mesh = parts[slot].Mesh!;
             Fill(ref m, mesh, slot, vo, io, colours);
@@ -128,9 +129,13 @@ internal sealed unsafe class RigidBatch : IDisposable
         Raylib.UploadMesh(ref m, false);
         // GL holds its own copy: the C copies would only add to the process's memory.
         FreeArrays(ref m);
-        batch._gpu = m;
-        if (m.VaoId == 0) { batch.Dispose(); return null; }
-        return batch;
+        _gpu = m;
+        if (m.VaoId == 0) { Dispose(); return false; }
+        Kind = kind;
+        parts.CopyTo(Parts!);
+        Array.Clear(PresentFrame);
+        Count = parts.Count;
+        return true;
     }
 
     static void Fill(ref Raylib_cs.Mesh m, EngineMesh mesh, int slot, int vo, int io, bool colours)
@@ -174,8 +179,11 @@ internal sealed unsafe class RigidBatch : IDisposable
         return copy.Normals;
     }
 
+    /// <summary>Frees the GPU mesh and forgets the parts (the room stays for the next rebuild).</summary>
     public void Dispose()
     {
+        Array.Clear(Parts);
+        Count = 0;
         if (_gpu.VaoId != 0 || _gpu.VboId != null) Raylib.UnloadMesh(_gpu);
         _gpu = default;
     }

@@ -31,8 +31,9 @@ internal sealed class RigidGroups : IDisposable
     {
         public readonly List<MeshRenderer> Members = new();
         public readonly Dictionary<MeshRenderer, Slot> Built = new(ReferenceEqualityComparer.Instance);
+        /// <summary>The batches in use come first; the rest are kept for their room.</summary>
         public readonly List<RigidBatch> Batches = new();
-        public int Seen, Signature, SameSince;
+        public int Used, Seen, Signature, SameSince;
     }
 
     readonly Dictionary<RigidKind, Model> _models = new();
@@ -140,9 +141,12 @@ internal sealed class RigidGroups : IDisposable
             _of[m] = (s.Batch, lit);
             PartCount++;
         }
-        foreach (var b in model.Batches)
+        for (int k = 0; k < model.Used; k++)
+        {
+            var b = model.Batches[k];
             for (int i = 0; i < b.Count; i++)
                 if (b.PresentFrame[i] == _frame) { _live.Add(b); break; }
+        }
     }
 
     void Build(RigidKind kind, Model model)
@@ -163,19 +167,26 @@ internal sealed class RigidGroups : IDisposable
     void Add(RigidKind kind, Model model)
     {
         if (_chunk.Count == 0) return;
-        var parts = _chunk.ToArray();
+        if (model.Used == model.Batches.Count || model.Batches[model.Used].Capacity < MaxParts)
+        {
+            if (model.Used < model.Batches.Count) model.Batches.RemoveAt(model.Used);
+            model.Batches.Insert(model.Used, new RigidBatch(MaxParts));
+        }
+        var batch = model.Batches[model.Used];
+        if (batch.Rebuild(kind, _chunk))
+        {
+            model.Used++;
+            Builds++;
+            for (int i = 0; i < _chunk.Count; i++) model.Built[_chunk[i]] = new Slot(batch, i, _chunk[i].Mesh!, _chunk[i].Mesh!.Version);
+        }
         _chunk.Clear();
-        var batch = RigidBatch.Build(kind, parts);
-        if (batch == null) return;
-        Builds++;
-        model.Batches.Add(batch);
-        for (int i = 0; i < parts.Length; i++) model.Built[parts[i]] = new Slot(batch, i, parts[i].Mesh!, parts[i].Mesh!.Version);
     }
 
+    /// <summary>Frees the model's GPU meshes; the batches stay for their room.</summary>
     static void Free(Model model)
     {
         foreach (var b in model.Batches) b.Dispose();
-        model.Batches.Clear();
+        model.Used = 0;
         model.Built.Clear();
     }
 

@@ -218,18 +218,6 @@ internal static class Shaders
         void main() { finalColor = vec4(1.0); }
         """;
 
-    // Copies a depth texture into the bound depth buffer, texel for texel (the shadow cache into a live map).
-    internal const string DepthCopyFragment = """
-        #version 330
-        uniform sampler2D texture0;
-        out vec4 finalColor;
-        void main()
-        {
-            gl_FragDepth = texelFetch(texture0, ivec2(gl_FragCoord.xy), 0).r;
-            finalColor = vec4(1.0);
-        }
-        """;
-
     // Drawn as a screen quad in clip space; each corner's view ray comes from the inverse view-projection.
     internal const string SkyVertex = """
         #version 330

@@ -14,18 +14,18 @@ namespace Bolterra.Desktop.Rendering;
 /// over it. The cache is rebuilt when a cached caster moves, goes, or the framing changes.</summary>
 internal sealed class ShadowMap : IDisposable
 {
-    const int GlQuads = 0x0007;
+    const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlDepthBufferBit = 0x100;
     /// <summary>Frames a caster must keep still before it goes into the cache, so a prop that rolls now and then
     /// does not rebuild the cache on every move.</summary>
     const int SettleFrames = 30;
 
-    RlShader _depthShader, _copyShader;
+    RlShader _depthShader;
     readonly MeshDrawer _drawer = new();
     readonly RigidCasters _rigid = new();
     (Light Light, Camera Camera, Func<Component, bool> Skip, bool Cached) _cast; // what batched parts cast against: one delegate for all frames
     readonly Func<MeshRenderer, bool> _castsLive;
     public ShadowMap() => _castsLive = r => Casts(r, _cast.Light, _cast.Camera, _cast.Skip) && !(_cast.Cached && IsCached(r));
-    uint _cacheFbo, _cacheDepth;
+    uint _cacheFbo;
     int _size;
 
     /// <summary>Two live maps: the window's view samples the one drawn at the end of the frame before and then
@@ -80,10 +80,9 @@ internal sealed class ShadowMap : IDisposable
     public bool Load()
     {
         _depthShader = Raylib.LoadShaderFromMemory(Shaders.WithDefines(Shaders.DepthVertex), Shaders.DepthFragment);
-        _copyShader = Raylib.LoadShaderFromMemory(null, Shaders.DepthCopyFragment);
         _rigid.Load();
         uint fallback = Rlgl.GetShaderIdDefault();
-        return _depthShader.Id != 0 && _depthShader.Id != fallback && _copyShader.Id != 0 && _copyShader.Id != fallback;
+        return _depthShader.Id != 0 && _depthShader.Id != fallback;
     }
 
     public void Ensure(int size)
@@ -99,14 +98,14 @@ internal sealed class ShadowMap : IDisposable
             _live[i].Depth = new Raylib_cs.Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
             CompareOnSampling(depth, _soft);
         }
-        _cacheFbo = MakeDepthTarget(size, out _cacheDepth);
+        _cacheFbo = MakeDepthTarget(size, out _);
         if (active != 0) Rlgl.EnableFramebuffer(active); else Rlgl.DisableFramebuffer();
         _size = size;
         _cacheValid = false;
     }
 
     const int GlTexture2D = 0x0DE1, GlMagFilter = 0x2800, GlMinFilter = 0x2801, GlNearest = 0x2600, GlLinear = 0x2601,
-        GlCompareMode = 0x884C, GlCompareFunc = 0x884D, GlCompareRefToTexture = 0x884E, GlLessOrEqual = 0x0203, GlAlways = 0x0207;
+        GlCompareMode = 0x884C, GlCompareFunc = 0x884D, GlCompareRefToTexture = 0x884E, GlLessOrEqual = 0x0203;
     bool _soft;
 
     /// <summary>Soft edges: the sampled maps are filtered linearly, so one compare blends four texels.</summary>
@@ -187,7 +186,6 @@ internal sealed class ShadowMap : IDisposable
             if (!_cacheValid || _newlySettled > 0 || _cachedViewProj != lightViewProj || !CachedStillValid()) RebuildCache(lightViewProj, light, cam, renderers, skip, frustum, resources);
             CopyCacheInto(ref _live[drawInto], size);
             MarkMoving(ref _live[drawInto], renderers, light, cam, skip, lightViewProj, size);
-            _drawer.Begin(lightViewProj);
             Rlgl.EnableFramebuffer(liveFbo);
             Rlgl.Viewport(0, 0, size, size);
         }
@@ -215,31 +213,37 @@ internal sealed class ShadowMap : IDisposable
         return Flip(drawInto, lightViewProj, texel, forNextFrame);
     }
 
+    // The binding shipped with the package declares this without its parameters. raylib hands them to GL as they
+    // are: corners, not sizes.
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
+
+    /// <summary>At a frame's start, before anything of it is queued: gives the map this frame's shadows will be drawn
+    /// into (the one the view will not sample) the cache back where moving casters covered it. On software GL the copy
+    /// is the main thread's, and it first waits for everything queued: here that is nothing.</summary>
+    public void RestoreNext()
+    {
+        if (!_cacheValid || !_live[_latest].Drawn || !_live[_latest].ForNextFrame) return;
+        ref var next = ref _live[1 - _latest];
+        if (next.Fbo == 0 || next.CacheBuild != _cacheBuild) return;
+        uint active = Rlgl.GetActiveFramebuffer();
+        CopyCacheInto(ref next, _size);
+        next.DirtyX0 = next.DirtyY0 = next.DirtyX1 = next.DirtyY1 = 0;
+        if (active != 0) Rlgl.EnableFramebuffer(active); else Rlgl.DisableFramebuffer();
+    }
+
     /// <summary>The cached depth into a live map, then what moves is drawn on top. A map that already holds this
-    /// cache build gets back only the texels moving casters covered when it was last drawn. A draw, not a blit: on
-    /// software GL a blit is a copy on the main thread that first waits for everything queued before it.</summary>
+    /// cache build gets back only the texels moving casters covered when it was last drawn (none if
+    /// <see cref="RestoreNext"/> did it).</summary>
     void CopyCacheInto(ref Live live, int size)
     {
         int x0 = 0, y0 = 0, x1 = size, y1 = size;
         if (live.CacheBuild == _cacheBuild) (x0, y0, x1, y1) = (live.DirtyX0, live.DirtyY0, live.DirtyX1, live.DirtyY1);
         live.CacheBuild = _cacheBuild;
         if (x1 <= x0 || y1 <= y0) return;
-        _drawer.End();
-        Rlgl.EnableFramebuffer(live.Fbo);
-        Rlgl.Viewport(0, 0, size, size);
-        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        GlCalls.DepthFunc(GlAlways);
-        Raylib.BeginShaderMode(_copyShader);
-        Rlgl.SetTexture(_cacheDepth);
-        Rlgl.Begin(GlQuads);
-        float l = x0 * 2f / size - 1, r = x1 * 2f / size - 1, b = y0 * 2f / size - 1, t = y1 * 2f / size - 1;
-        Rlgl.Vertex3f(l, b, 0); Rlgl.Vertex3f(r, b, 0); Rlgl.Vertex3f(r, t, 0); Rlgl.Vertex3f(l, t, 0);
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
-        Raylib.EndShaderMode();
-        GlCalls.DepthFunc(GlLessOrEqual);
+        Rlgl.BindFramebuffer(GlReadFramebuffer, _cacheFbo);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, live.Fbo);
+        BlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, (int)GlDepthBufferBit);
     }
 
     /// <summary>Records the texels the casters outside the cache may cover in <paramref name="live"/>: their bounds
@@ -368,9 +372,8 @@ internal sealed class ShadowMap : IDisposable
     {
         uint fallback = Rlgl.GetShaderIdDefault();
         if (_depthShader.Id != 0 && _depthShader.Id != fallback) Raylib.UnloadShader(_depthShader);
-        if (_copyShader.Id != 0 && _copyShader.Id != fallback) Raylib.UnloadShader(_copyShader);
         _rigid.Dispose();
-        _depthShader = _copyShader = default;
+        _depthShader = default;
         FreeTargets();
         _size = 0;
     }

@@ -101,6 +101,7 @@ public sealed class WorldPass : IDrawPass
     public bool MergeParts { get; set; } = true;
     /// <summary>This frame's batches of parts and the parts in them.</summary>
     public (int Groups, int Parts) MergedParts => (_groups.GroupCount, _groups.PartCount);
+    internal int BatchBuilds => _groups.Builds;
 
     /// <summary>Times the window's 3D view phase by phase when set (benchmarks only: it waits for the GL).</summary>
     public PhaseClock? Phases { get; set; }
@@ -143,6 +144,7 @@ public sealed class WorldPass : IDrawPass
         if (world == null || world.Cameras.Count == 0) return;
         if (!_ready && !_failed) Initialise();
         if (_failed) return;
+        if (ShadowsOneFrameBehind) _shadows.RestoreNext();
 
         using var state = GlStateScope.ForWindow(renderWidth, renderHeight);
         Phases?.BeginFrame();

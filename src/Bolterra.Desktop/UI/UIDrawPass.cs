@@ -19,7 +19,11 @@ public sealed class UIDrawPass : IDrawPass
 
     readonly UIFonts _fonts;
     readonly List<UIDrawCommand> _commands = new();
-    readonly Dictionary<int, (Texture2D Texture, int Version)> _textures = new();
+    readonly Dictionary<int, (Texture2D Texture, int Version, int LastDrawn)> _textures = new();
+    readonly List<int> _undrawn = new();
+    // Screens make sprites of their own and drop them; a texture not drawn for this long is given back.
+    const int ReleaseTexturesAfterFrames = 600;
+    int _frame;
     readonly Dictionary<ModelViewport, RenderTexture2D> _viewports = new();
     readonly HashSet<ModelViewport> _seenViewports = new();
     readonly List<ModelViewport> _staleViewports = new();
@@ -41,6 +45,7 @@ public sealed class UIDrawPass : IDrawPass
 
     public void Draw(EngineHost host, int renderWidth, int renderHeight)
     {
+        if (++_frame % 120 == 0) ReleaseUndrawnTextures();
         var ui = UISystem.Get(host);
         ui.UpdateLayout();
         ui.BuildDrawList(_commands);
@@ -135,8 +140,12 @@ public sealed class UIDrawPass : IDrawPass
 
     unsafe Texture2D TextureOf(UISprite s)
     {
-        if (_textures.TryGetValue(s.Id, out var t) && t.Version == s.Version) return t.Texture;
-        if (t.Texture.Id != 0) Raylib.UnloadTexture(t.Texture);
+        ref var t = ref CollectionsMarshal.GetValueRefOrNullRef(_textures, s.Id);
+        if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref t))
+        {
+            if (t.Version == s.Version) { t.LastDrawn = _frame; return t.Texture; }
+            if (t.Texture.Id != 0) Raylib.UnloadTexture(t.Texture);
+        }
         Texture2D tex;
         int w = s.Texture?.Width ?? s.Width, h = s.Texture?.Height ?? s.Height;
         ReadOnlySpan<byte> pixels = s.Texture != null ? s.Texture.RawData : s.Pixels;
@@ -147,8 +156,22 @@ public sealed class UIDrawPass : IDrawPass
         }
         bool point = s.Texture?.FilterMode == Bolterra.Engine.Rendering.FilterMode.Point;
         Raylib.SetTextureFilter(tex, point ? TextureFilter.Point : TextureFilter.Bilinear);
-        _textures[s.Id] = (tex, s.Version);
+        _textures[s.Id] = (tex, s.Version, _frame);
         return tex;
+    }
+
+    /// <summary>UI sprites with a texture uploaded.</summary>
+    internal int TextureCount => _textures.Count;
+
+    void ReleaseUndrawnTextures()
+    {
+        foreach (var (id, t) in _textures) if (_frame - t.LastDrawn > ReleaseTexturesAfterFrames) _undrawn.Add(id);
+        foreach (var id in _undrawn)
+        {
+            if (_textures[id].Texture.Id != 0) Raylib.UnloadTexture(_textures[id].Texture);
+            _textures.Remove(id);
+        }
+        _undrawn.Clear();
     }
 
     void DrawText(in UIDrawCommand c)

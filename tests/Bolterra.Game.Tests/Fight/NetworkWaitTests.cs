@@ -46,8 +46,17 @@ public class NetworkWaitTests
             var vb = (VersusGameFSMObject)b.State!;
 
             // The guest stops; the host's window goes on and is held back once it has the guest's last commands.
+            // Those may still be on their way over the loopback on a loaded machine: the freeze is checked only once
+            // all of them are in, else the host rightly steps once more when the last arrives.
             var loopA = new FrameLoop();
-            for (int i = 0; i < 300 && va.WaitBanner?.Shown != true; i++) loopA.Run(a.Host, FightClock.TickSeconds);
+            int sent = vb.Network!.LocalTicks;
+            var budget = System.Diagnostics.Stopwatch.StartNew();
+            while ((va.WaitBanner?.Shown != true || va.Network!.ConfirmedTicks < sent) && budget.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                loopA.Run(a.Host, FightClock.TickSeconds);
+                if (va.Network!.ConfirmedTicks < sent) Thread.Sleep(1);
+            }
+            Assert.True(va.Network!.ConfirmedTicks >= sent, $"the guest's last commands never arrived ({va.Network.ConfirmedTicks} of {sent})");
             Assert.True(va.WaitBanner?.Shown == true, $"no wait shown after {loopA.HeldFrames} held frames");
             Assert.Equal(VersusWaitBanner.WaitingTitle, va.WaitBanner!.Title);
             // Counted by the fight's own gate: frames held while both games ran before this loop count too.
