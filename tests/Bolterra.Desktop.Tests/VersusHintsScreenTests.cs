@@ -32,6 +32,7 @@ public class VersusHintsScreenTests
                 .Append(("timer", view._timerText!.RectTransform.ScreenRect)).ToList();
             var labels = hints.SceneObject.GetComponentsInChildren<Text>().Where(t => t.SceneObject.ActiveInHierarchy && t.Value != "").ToList();
             if (labels.Count < 8) faults.Add($"{step}: only {labels.Count} labels shown");
+            if (h.FindObjectOfType<ControlHints>() != null) faults.Add($"{step}: the bottom bar is shown beside the hints");
             foreach (var label in labels)
             {
                 var r = label.RectTransform.ScreenRect;
@@ -60,8 +61,13 @@ public class VersusHintsScreenTests
                 Check(h, "paused");
                 h.FindObjectOfType<UIGameView>()!._pauseMenu!.PressContinue();
             }, VersusControlHints.ShowSeconds),
+            new Step("versus-hints-after", (h, r) =>
+            {
+                if (h.FindObjectOfType<VersusControlHints>()!.Alpha != 0f) faults.Add("the hints did not fade");
+                if (h.FindObjectOfType<ControlHints>() != null) faults.Add("faded: the bottom bar is back");
+            }, 0.3),
         });
-        Assert.Equal(4, shots.Count);
+        Assert.Equal(5, shots.Count);
         Assert.Empty(faults);
     }
 

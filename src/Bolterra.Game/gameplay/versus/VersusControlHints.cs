@@ -33,7 +33,7 @@ public sealed class VersusControlHints : Behaviour
     [NotCopied] bool _secondKeys;
     [NotCopied] bool _firstOnPad;
     [NotCopied] float _age;
-    [NotCopied] bool _barHidden;
+    [NotCopied] ControlHints? _bar;
 
     public float Alpha => _group?.Alpha ?? 0f;
 
@@ -166,12 +166,10 @@ public sealed class VersusControlHints : Behaviour
     protected override void Update()
     {
         _age += Time.UnscaledDeltaTime;
-        // The bar along the bottom names player 1's controls only: the corners say it for each side here.
-        if (!_barHidden && Bolterra.Engine.Hosting.EngineHost.Current?.FindObjectOfType<ControlHints>() is { } bar)
-        {
-            bar.SceneObject.SetActive(false);
-            _barHidden = true;
-        }
+        // The bar along the bottom names player 1's controls only: the corners say it for each side here. The pads
+        // show it again when they come back, so it is kept hidden for the whole fight.
+        _bar ??= Bolterra.Engine.Hosting.EngineHost.Current?.FindObjectOfType<ControlHints>();
+        if (_bar != null && _bar.SceneObject.ActiveSelf) _bar.SceneObject.SetActive(false);
         Refresh(force: false);
         if (_group == null) return;
         bool paused = _view != null && _view.IsPausePanelShown;
