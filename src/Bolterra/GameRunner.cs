@@ -143,15 +143,17 @@ public static class GameRunner
         }
         host.Window = window;
         host.Input.Source = window;
-        var graphics = GraphicsQuality.Resolve(options.Quality, host.Preferences, GraphicsQuality.ReadGlRenderer(),
+        var glRenderer = GraphicsQuality.ReadGlRenderer();
+        var graphics = GraphicsQuality.Resolve(options.Quality, host.Preferences, glRenderer,
             m => host.Log.Write(LogLevel.Warning, m));
-        var renderer = DesktopPasses.CreateRenderer(host, graphics, new Bolterra.Desktop.UI.UIFonts(fonts.Result));
+        bool frameLate = GraphicsQuality.IsSoftware(glRenderer);
+        var renderer = DesktopPasses.CreateRenderer(host, graphics, new Bolterra.Desktop.UI.UIFonts(fonts.Result), frameLate);
         renderer.TargetFps = window.RefreshRate;
         host.Renderer = renderer;
         display = new DesktopDisplaySettings(window, renderer);
         host.Display = display;
         if (!options.SizeGiven && kept.WindowPosition is { } at) display.MoveTo(at.X, at.Y);
-        Log.Info($"Graphics: quality {graphics.Quality.ToString().ToLowerInvariant()}, render scale {(graphics.RenderScale == 0 ? "automatic" : graphics.RenderScale.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture))} ({graphics.Reason})");
+        Log.Info($"Graphics: quality {graphics.Quality.ToString().ToLowerInvariant()}, render scale {(graphics.RenderScale == 0 ? "automatic" : graphics.RenderScale.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture))} ({graphics.Reason}){(frameLate ? ", 3D view shown a frame late" : "")}");
         // The sound device; without one it logs a line and the game runs silent. Closed with the host.
         Bolterra.Desktop.Audio.RaylibAudioOutput.TryCreate(host);
         return true;
