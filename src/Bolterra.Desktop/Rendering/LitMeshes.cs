@@ -15,9 +15,18 @@ namespace Bolterra.Desktop.Rendering;
 /// differ from the mesh drawn before it.</summary>
 internal sealed class LitMeshes : IDisposable
 {
-    LitShader _lit, _damage, _rigid;
-    MeshUniforms _litLast, _damageLast, _rigidLast;
-    int _shadowMode;
+    // Per kind (plain, damage marks, rigid parts) its variants, then the one whose branches follow the uniforms.
+    const int Plain = 0, Damage = 1, Rigid = 2, PerKind = LitShader.Variants + 1;
+    readonly LitShader[] _shaders = new LitShader[3 * PerKind];
+    readonly MeshUniforms[] _last = new MeshUniforms[3 * PerKind];
+    readonly int[] _viewOf = new int[3 * PerKind];
+    readonly bool[] _failed = new bool[3 * PerKind];
+    int _shadowMode, _fog, _view;
+    RenderSettings _settings = null!;
+    Light? _light;
+    Vector3 _camPos;
+    ShadowMap? _shadows;
+    Matrix4x4 _lightViewProj;
     uint _shadowDepth;
     readonly MeshDrawer _drawer = new();
     readonly GpuResources _resources;
@@ -33,6 +42,13 @@ internal sealed class LitMeshes : IDisposable
 
     public LitMeshes(GpuResources resources) => _resources = resources;
 
+    /// <summary>Whether draws take the variant built for their texture, light, shadow and fog (else the shader that
+    /// branches on them all; the pictures are the same).</summary>
+    public bool Variants { get; set; } = true;
+
+    /// <summary>Variants built since loading.</summary>
+    public int BuiltVariants { get; private set; }
+
     /// <summary>Meshes drawn since the counter was last reset.</summary>
     public int Drawn { get => _drawer.Draws; set => _drawer.Draws = value; }
 
@@ -41,15 +57,17 @@ internal sealed class LitMeshes : IDisposable
 
     public bool Load()
     {
-        _lit = LitShader.Load(damage: false);
-        _damage = LitShader.Load(damage: true);
+        ref var lit = ref _shaders[Uber(Plain)];
+        ref var damage = ref _shaders[Uber(Damage)];
+        lit = LitShader.Load(damage: false);
+        damage = LitShader.Load(damage: true);
         // As many parts as a robot has, where the GL takes that many uniforms; the fewest any GL 3.3 takes otherwise.
         foreach (int parts in RigidPartCounts)
         {
-            _rigid = LitShader.Load(damage: false, rigidParts: parts);
-            if (_rigid.Shader.Id != 0) { RigidParts = parts; break; }
+            _shaders[Uber(Rigid)] = LitShader.Load(damage: false, rigidParts: parts);
+            if (_shaders[Uber(Rigid)].Shader.Id != 0) { RigidParts = parts; break; }
         }
-        return _lit.Shader.Id != 0 && _damage.Shader.Id != 0;
+        return lit.Shader.Id != 0 && damage.Shader.Id != 0;
     }
 
     internal static readonly int[] RigidPartCounts = [128, 40];
@@ -60,10 +78,10 @@ internal sealed class LitMeshes : IDisposable
     {
         _shadowMode = shadows == null ? 0 : light!.Shadows == LightShadows.Soft && soft ? 2 : 1;
         _shadowDepth = shadows?.Depth.Id ?? 0;
-        SetFrameUniforms(_lit, settings, light, camPos, shadows, lightViewProj);
-        SetFrameUniforms(_damage, settings, light, camPos, shadows, lightViewProj);
-        if (RigidParts > 0) SetFrameUniforms(_rigid, settings, light, camPos, shadows, lightViewProj);
-        _litLast.Valid = _damageLast.Valid = _rigidLast.Valid = false;
+        _fog = (int)settings.Fog;
+        (_settings, _light, _camPos, _shadows, _lightViewProj) = (settings, light, camPos, shadows, lightViewProj);
+        // Each shader takes the view's uniforms when first used in it.
+        _view++;
         _drawer.Begin(viewProj);
     }
 
@@ -74,18 +92,18 @@ internal sealed class LitMeshes : IDisposable
         int uploads = _resources.Uploads;
         if (!_resources.TryGetMesh(mesh, out var gpu)) return;
         bool damage = mat.DrawsDamageMarks;
-        var shader = damage ? _damage : _lit;
         uint texture = mat.MainTexture != null ? _resources.GetTexture(mat.MainTexture).Id : Rlgl.GetTextureIdDefault();
         if (uploads != _resources.Uploads) _drawer.ForgetTextures();
-        _drawer.Use(shader.Shader);
+        int flags = Flags(mat.Unlit, mat.Blend == BlendMode.Additive, receiveShadows, mat.MainTexture != null);
+        int i = Use(damage ? Damage : Plain, flags);
         var c = mat.Color;
         var e = mat.Emission;
         var s = mat.MainTextureScale; var o = mat.MainTextureOffset;
-        SetMeshUniforms(shader, new Vector4(c.R, c.G, c.B, c.A), new Vector3(e.R, e.G, e.B) * e.A, new Vector4(s.X, s.Y, o.X, o.Y),
-            Flags(mat.Unlit, mat.Blend == BlendMode.Additive, receiveShadows, mat.MainTexture != null), ref damage ? ref _damageLast : ref _litLast);
+        SetMeshUniforms(_shaders[i], new Vector4(c.R, c.G, c.B, c.A), new Vector3(e.R, e.G, e.B) * e.A, new Vector4(s.X, s.Y, o.X, o.Y),
+            flags, ref _last[i]);
         _drawer.Texture(0, texture);
         _drawer.Texture(1, _shadowDepth);
-        if (damage) SetDamageUniforms(scaleFrom, mat);
+        if (damage) SetDamageUniforms(_shaders[i], scaleFrom, mat);
         _drawer.Draw(gpu, world);
     }
 
@@ -98,15 +116,46 @@ internal sealed class LitMeshes : IDisposable
         int uploads = _resources.Uploads;
         uint texture = k.Texture != null ? _resources.GetTexture(k.Texture).Id : Rlgl.GetTextureIdDefault();
         if (uploads != _resources.Uploads) _drawer.ForgetTextures();
-        _drawer.Use(_rigid.Shader);
+        int flags = Flags(k.Unlit, false, receiveShadows, k.Texture != null);
+        int r = Use(Rigid, flags);
+        var rigid = _shaders[r];
         // Colour and emission come per part.
-        SetMeshUniforms(_rigid, Vector4.One, Vector3.Zero, k.Uv, Flags(k.Unlit, false, receiveShadows, k.Texture != null), ref _rigidLast);
+        SetMeshUniforms(rigid, Vector4.One, Vector3.Zero, k.Uv, flags, ref _last[r]);
         _drawer.Texture(0, texture);
         _drawer.Texture(1, _shadowDepth);
-        fixed (Vector4* colors = batch.Colors) Rlgl.SetUniform(_rigid.PartColor, colors, (int)ShaderUniformDataType.Vec4, batch.Count);
-        fixed (Vector4* emission = batch.Emission) Rlgl.SetUniform(_rigid.PartEmission, emission, (int)ShaderUniformDataType.Vec4, batch.Count);
-        _drawer.DrawParts(batch, _rigid.PartRows);
+        fixed (Vector4* colors = batch.Colors) Rlgl.SetUniform(rigid.PartColor, colors, (int)ShaderUniformDataType.Vec4, batch.Count);
+        fixed (Vector4* emission = batch.Emission) Rlgl.SetUniform(rigid.PartEmission, emission, (int)ShaderUniformDataType.Vec4, batch.Count);
+        _drawer.DrawParts(batch, rigid.PartRows);
         return true;
+    }
+
+    static int Uber(int kind) => kind * PerKind + LitShader.Variants;
+
+    /// <summary>Binds the shader for a mesh of <paramref name="kind"/> drawn with <paramref name="flags"/> (its variant,
+    /// built on first use, or the branching one where variants are off or that one does not build) with this view's
+    /// uniforms set, and gives its slot.</summary>
+    int Use(int kind, int flags)
+    {
+        int i = Uber(kind);
+        if (Variants)
+        {
+            int v = kind * PerKind + LitShader.VariantOf((flags & 16) != 0, (flags & 1) != 0, (flags & 12) != 0, _fog);
+            if (_shaders[v].Shader.Id == 0 && !_failed[v])
+            {
+                _shaders[v] = LitShader.Load(kind == Damage, kind == Rigid ? RigidParts : 0, v - kind * PerKind);
+                _failed[v] = _shaders[v].Shader.Id == 0;
+                if (!_failed[v]) BuiltVariants++;
+            }
+            if (!_failed[v]) i = v;
+        }
+        _drawer.Use(_shaders[i].Shader);
+        if (_viewOf[i] != _view)
+        {
+            SetFrameUniforms(_shaders[i], _settings, _light, _camPos, _shadows, _lightViewProj);
+            _viewOf[i] = _view;
+            _last[i].Valid = false;
+        }
+        return i;
     }
 
     /// <summary>Ends a run of meshes, before raylib's own drawing (sky, sprites, particles) or a blend change.</summary>
@@ -134,9 +183,9 @@ internal sealed class LitMeshes : IDisposable
     int Flags(bool unlit, bool additive, bool receiveShadows, bool textured) =>
         (unlit ? 1 : 0) | (additive ? 2 : 0) | ((receiveShadows && !unlit ? _shadowMode : 0) << 2) | (textured ? 16 : 0);
 
-    unsafe void SetDamageUniforms(Transform scaleFrom, EngineMaterial mat)
+    unsafe void SetDamageUniforms(LitShader damage, Transform scaleFrom, EngineMaterial mat)
     {
-        var sh = _damage.Shader;
+        var sh = damage.Shader;
         var points = mat.GetVectorArray(DamageMarkProperties.Points);
         var data = mat.GetVectorArray(DamageMarkProperties.Data);
         int count = 0;
@@ -150,14 +199,14 @@ internal sealed class LitMeshes : IDisposable
                 if (data[i] != Vector4.Zero) { count = i + 1; break; }
             if (count > 0)
             {
-                fixed (Vector4* p = points) Raylib.SetShaderValueV(sh, _damage.MarkPoints, p, ShaderUniformDataType.Vec4, count);
-                fixed (Vector4* d = data) Raylib.SetShaderValueV(sh, _damage.MarkData, d, ShaderUniformDataType.Vec4, count);
+                fixed (Vector4* p = points) Raylib.SetShaderValueV(sh, damage.MarkPoints, p, ShaderUniformDataType.Vec4, count);
+                fixed (Vector4* d = data) Raylib.SetShaderValueV(sh, damage.MarkData, d, ShaderUniformDataType.Vec4, count);
             }
         }
-        ShaderValues.SetInt(sh, _damage.MarkCount, count);
+        ShaderValues.SetInt(sh, damage.MarkCount, count);
         float radius = mat.HasFloat(DamageMarkProperties.MarkRadius) ? mat.GetFloat(DamageMarkProperties.MarkRadius) : 0.12f;
-        ShaderValues.SetFloat(sh, _damage.MarkRadius, radius);
-        ShaderValues.SetVec3(sh, _damage.LocalScale, scaleFrom.LossyScale);
+        ShaderValues.SetFloat(sh, damage.MarkRadius, radius);
+        ShaderValues.SetVec3(sh, damage.LocalScale, scaleFrom.LossyScale);
     }
 
     void SetFrameUniforms(LitShader s, RenderSettings settings, Light? light, Vector3 camPos, ShadowMap? shadows, Matrix4x4 lightViewProj)
@@ -185,10 +234,11 @@ internal sealed class LitMeshes : IDisposable
 
     public void Dispose()
     {
-        if (_lit.Shader.Id != 0) Raylib.UnloadShader(_lit.Shader);
-        if (_damage.Shader.Id != 0) Raylib.UnloadShader(_damage.Shader);
-        if (_rigid.Shader.Id != 0) Raylib.UnloadShader(_rigid.Shader);
-        _lit = _damage = _rigid = default;
-        RigidParts = 0;
+        for (int i = 0; i < _shaders.Length; i++)
+            if (_shaders[i].Shader.Id != 0) Raylib.UnloadShader(_shaders[i].Shader);
+        Array.Clear(_shaders);
+        Array.Clear(_failed);
+        Array.Clear(_viewOf);
+        RigidParts = BuiltVariants = 0;
     }
 }

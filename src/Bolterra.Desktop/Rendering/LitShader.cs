@@ -11,11 +11,21 @@ internal struct LitShader
         RimColor, ViewPos, FogMode, FogColor, FogParams, ShadowMode, ShadowStrength, ShadowTexel, ShadowBias, ShadowNormalOffset, LightVP,
         MarkPoints, MarkData, MarkCount, MarkRadius, LocalScale, PartRows, PartColor, PartEmission;
 
+    /// <summary>Variants: texture, unlit and shadows one bit each, then the fog mode.</summary>
+    public const int Variants = 32;
+
+    public static int VariantOf(bool textured, bool unlit, bool shadows, int fog) =>
+        (textured ? 1 : 0) | (unlit ? 2 : 0) | (shadows ? 4 : 0) | (Math.Clamp(fog, 0, 2) << 3);
+
     /// <summary>Loads the variant; <paramref name="rigidParts"/> above 0 makes the rigid-parts one with room for
-    /// that many parts. A shader that does not build has id 0.</summary>
-    public static LitShader Load(bool damage, int rigidParts = 0)
+    /// that many parts; <paramref name="variant"/> from <see cref="VariantOf"/> fixes its branches, -1 leaves them
+    /// to the uniforms. A shader that does not build has id 0.</summary>
+    public static LitShader Load(bool damage, int rigidParts = 0, int variant = -1)
     {
-        var fragment = Shaders.WithDefines(Shaders.LitFragment, damage ? ["DAMAGE"] : rigidParts > 0 ? ["RIGID"] : []);
+        List<string> defines = damage ? ["DAMAGE"] : rigidParts > 0 ? ["RIGID"] : [];
+        if (variant >= 0)
+            defines.AddRange(["FIXED", $"USE_TEXTURE {variant & 1}", $"UNLIT {(variant >> 1) & 1}", $"SHADOWS {(variant >> 2) & 1}", $"FOG {variant >> 3}"]);
+        var fragment = Shaders.WithDefines(Shaders.LitFragment, [.. defines]);
         var vertex = Shaders.WithDefines(Shaders.LitVertex, rigidParts > 0 ? ["RIGID", $"MAX_PARTS {rigidParts}"] : []);
         var sh = Raylib.LoadShaderFromMemory(vertex, fragment);
         // raylib hands back its default shader when ours does not build.

@@ -117,10 +117,17 @@ internal static class Shaders
         uniform vec3 localScale;
         #endif
         out vec4 finalColor;
+        // A variant fixes these when it is built: software GL runs both sides of a branch on a uniform.
+        #ifndef FIXED
+        #define USE_TEXTURE uUseTexture
+        #define UNLIT uUnlit
+        #define FOG fogMode
+        #define SHADOWS shadowMode
+        #endif
 
         float shadowAt(vec3 n)
         {
-            if (shadowMode == 0) return 1.0;
+            if (SHADOWS == 0) return 1.0;
             // Looked up a little off the surface along its normal, which keeps faces from shadowing themselves.
             vec4 ls = lightVP * vec4(fragWorld + n * shadowNormalOffset, 1.0);
             vec3 p = ls.xyz / ls.w * 0.5 + 0.5;
@@ -138,7 +145,7 @@ internal static class Shaders
         void main()
         {
             vec4 base = uColor * fragColor;
-            if (uUseTexture == 1) base *= texture(texture0, vec2(fragUV.x, 1.0 - fragUV.y));
+            if (USE_TEXTURE == 1) base *= texture(texture0, vec2(fragUV.x, 1.0 - fragUV.y));
             vec3 albedo = base.rgb;
             #ifdef RIGID
             vec3 emission = fragEmission;
@@ -169,7 +176,7 @@ internal static class Shaders
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragWorld);
             vec3 color;
-            if (uUnlit == 1) color = albedo + emission;
+            if (UNLIT == 1) color = albedo + emission;
             else
             {
                 float ndl = max(dot(n, -lightDir), 0.0);
@@ -186,10 +193,10 @@ internal static class Shaders
             vec3 glow = mix(vec3(0.9, 0.18, 0.02), vec3(1.0, 0.75, 0.35), heat * heat);
             color = mix(color, glow * 1.3, clamp(heat * 0.9, 0.0, 1.0));
             #endif
-            if (fogMode != 0)
+            if (FOG != 0)
             {
                 float dist = length(viewPos - fragWorld);
-                float f = fogMode == 1
+                float f = FOG == 1
                     ? clamp((fogParams.y - dist) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0)
                     : exp(-fogParams.z * dist);
                 color = uAdditive == 1 ? color * f : mix(fogColor, color, f);

@@ -99,6 +99,10 @@ public sealed class WorldPass : IDrawPass
     /// <summary>Draws the opaque parts of each model that share a draw state in one call, a matrix per part (on by
     /// default).</summary>
     public bool MergeParts { get; set; } = true;
+
+    /// <summary>Whether meshes take the lit shader built for their own texture, light, shadow and fog.</summary>
+    public bool ShaderVariants { get => _litMeshes.Variants; set => _litMeshes.Variants = value; }
+    internal int BuiltShaderVariants => _litMeshes.BuiltVariants;
     /// <summary>This frame's batches of parts and the parts in them.</summary>
     public (int Groups, int Parts) MergedParts => (_groups.GroupCount, _groups.PartCount);
     internal int BatchBuilds => _groups.Builds;
