@@ -54,6 +54,8 @@ public sealed class VersusGameFSMObject : BaseGameFSMObject
             var host = Bolterra.Engine.Hosting.EngineHost.Current;
             var settings = host == null ? null : Bolterra.Settings.DesktopSettings.Of(host);
             manager.SetVersusCommands(new SameScreenSecondFighter(settings, setup.FirstGamepad, setup.SecondGamepad));
+            if (host != null && settings != null)
+                ShowHints(host, settings, VersusDevices.Assign(settings, host.Input) with { FirstGamepad = setup.FirstGamepad, SecondGamepad = setup.SecondGamepad }, true);
             return;
         }
         _networkCommands = new NetworkVersusCommands(_network);
@@ -62,11 +64,21 @@ public sealed class VersusGameFSMObject : BaseGameFSMObject
         manager.SecondHashed += OnSecondHashed;
         Dispatcher.Register<SystemGamePausedMessage>(OnPaused);
         _host = Bolterra.Engine.Hosting.EngineHost.Current;
+        if (_host != null) ShowHints(_host, Bolterra.Settings.DesktopSettings.Of(_host), null, _network.IsHost);
         if (_host != null) _host.FixedFrameGate = () => MayRunFrame(manager);
         _gate = Coroutine.StartCoroutine(KeepInStep(manager));
     }
 
     protected override bool CountsInProfile => false;
+
+    /// <summary>Each side's controls in its corner while the fight starts; null without the fight's view.</summary>
+    public VersusControlHints? Hints { get; private set; }
+
+    void ShowHints(Bolterra.Engine.Hosting.EngineHost host, Bolterra.Settings.DesktopSettings settings, VersusDevices? sameScreen, bool localIsFirst)
+    {
+        if (host.FindObjectOfType<Bolterra.UI.View.UIGameView>() is { } view)
+            Hints = VersusControlHints.Create(view, settings, sameScreen, localIsFirst);
+    }
 
     public LockstepSession? Network => _network;
 
