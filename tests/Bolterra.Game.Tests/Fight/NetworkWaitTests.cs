@@ -71,10 +71,13 @@ public class NetworkWaitTests
             Assert.True(viewA.IsPausePanelShown, "the pause menu did not open during the wait");
             Assert.False(va.WaitBanner.Shown);
             var loopB = new FrameLoop();
+            // Each frame also gives the network real time to carry the news (a loaded machine's loopback is slow);
+            // 300 frames keep the game time under the reconnect window.
             for (int i = 0; i < 300 && vb.WaitBanner?.Detail.Contains("paused", StringComparison.Ordinal) != true; i++)
             {
                 loopB.Run(b.Host, FightClock.TickSeconds);
                 loopA.Run(a.Host, FightClock.TickSeconds);
+                Thread.Sleep(2);
             }
             Assert.Equal("They paused the fight.", vb.WaitBanner?.Detail);
 
@@ -85,6 +88,7 @@ public class NetworkWaitTests
             {
                 loopA.Run(a.Host, FightClock.TickSeconds);
                 loopB.Run(b.Host, FightClock.TickSeconds);
+                Thread.Sleep(2);
             }
             Assert.True(ma.Clock.Tick >= tick + 30, $"the fight did not go on: tick {ma.Clock.Tick}");
             Assert.False(va.WaitBanner.Shown || vb.WaitBanner!.Shown, "a wait is still shown");
