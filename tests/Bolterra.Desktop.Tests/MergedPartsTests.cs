@@ -274,21 +274,6 @@ public class MergedPartsTests
     }
 
     /// <summary>Red (0-255) at each world point in a screenshot of the next frame.</summary>
-    static int[] Shot(EngineHost host, DesktopRenderer renderer, Camera cam, string name, Vector3[] points)
-    {
-        var png = Path.Combine(AppContext.BaseDirectory, "screenshots", name);
-        Directory.CreateDirectory(Path.GetDirectoryName(png)!);
-        renderer.SaveScreenshot(png);
-        host.Step(1 / 60.0);
-        var image = Raylib.LoadImage(png);
-        try
-        {
-            return points.Select(p =>
-            {
-                var s = cam.WorldToScreenPoint(p);
-                return (int)Raylib.GetImageColor(image, (int)s.X, image.Height - 1 - (int)s.Y).R;
-            }).ToArray();
-        }
-        finally { Raylib.UnloadImage(image); }
-    }
+    static int[] Shot(EngineHost host, DesktopRenderer renderer, Camera cam, string name, Vector3[] points) =>
+        Colours(host, renderer, cam, name, points).Select(c => (int)c.R).ToArray();
 }
