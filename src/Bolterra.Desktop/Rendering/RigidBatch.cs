@@ -46,7 +46,6 @@ internal sealed unsafe class RigidBatch : IDisposable
         Emission = new Vector4[capacity];
     }
 
-    public bool IsPresent(int slot, int frame) => PresentFrame[slot] == frame;
 
     /// <summary>Sets part <paramref name="slot"/>'s matrix, colour and emission for the next draw.</summary>
     public void Show(int slot, in Matrix4x4 world, Material mat)

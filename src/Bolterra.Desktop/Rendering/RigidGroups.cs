@@ -213,11 +213,9 @@ internal sealed class RigidGroups : IDisposable
         return ReferenceEquals(below, t) ? top : below;
     }
 
-    void Clear()
+    public void Dispose()
     {
         foreach (var m in _models.Values) Free(m);
         _models.Clear();
     }
-
-    public void Dispose() => Clear();
 }

@@ -43,7 +43,7 @@ internal sealed class SceneComposite : IDisposable
     public bool SmoothPrevious(bool antialias)
     {
         if (!_previousDrawn || _target.Id == 0) return false;
-        EnsureSmoothed(Width, Height);
+        EnsureSmoothed();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_smoothed.Id);
         Rlgl.Viewport(0, 0, Width, Height);
@@ -82,7 +82,7 @@ internal sealed class SceneComposite : IDisposable
         if (_previousSmoothed) { source = _smoothed; antialias = false; }
         else if (antialias && (Width != windowWidth || Height != windowHeight))
         {
-            EnsureSmoothed(Width, Height);
+            EnsureSmoothed();
             Rlgl.EnableFramebuffer(_smoothed.Id);
             Rlgl.Viewport(0, 0, Width, Height);
             DrawSmoothed(_target.Texture);
@@ -109,11 +109,11 @@ internal sealed class SceneComposite : IDisposable
         Rlgl.SetMatrixModelView(System.Numerics.Matrix4x4.Identity);
     }
 
-    void EnsureSmoothed(int width, int height)
+    void EnsureSmoothed()
     {
-        if (_smoothed.Id != 0 && _smoothed.Texture.Width == width && _smoothed.Texture.Height == height) return;
+        if (_smoothed.Id != 0 && _smoothed.Texture.Width == Width && _smoothed.Texture.Height == Height) return;
         if (_smoothed.Id != 0) Raylib.UnloadRenderTexture(_smoothed);
-        _smoothed = Raylib.LoadRenderTexture(width, height);
+        _smoothed = Raylib.LoadRenderTexture(Width, Height);
         Raylib.SetTextureFilter(_smoothed.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(_smoothed.Texture, TextureWrap.Clamp);
     }

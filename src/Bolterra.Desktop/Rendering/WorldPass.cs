@@ -260,7 +260,8 @@ public sealed class WorldPass : IDrawPass
         bool windowView = _skipViewportContent && cam.TargetTexture == null;
         Matrix4x4 lightViewProj = Matrix4x4.Identity;
         if (!shadows && _skipViewportContent) _shadows.Forget();
-        bool mapAfter = shadows && ShadowsOneFrameBehind && windowView && _windowCameras == 1 && _shadows.TryUseLatest(mapSize, out lightViewProj);
+        bool oneBehind = shadows && ShadowsOneFrameBehind && windowView && _windowCameras == 1;
+        bool mapAfter = oneBehind && _shadows.TryUseLatest(mapSize, out lightViewProj);
         if (shadows && !mapAfter) lightViewProj = _shadows.Render(cam, light!, settings, _meshes, _skip, Resources, mapSize, windowView, _groups, forNextFrame: false);
         Mark(0);
 
@@ -295,7 +296,7 @@ public sealed class WorldPass : IDrawPass
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         // With one window camera the world the shadows show in its next frame is this frame's (one frame behind).
-        if (ShadowsOneFrameBehind && shadows && windowView && _windowCameras == 1)
+        if (oneBehind)
         {
             _shadows.Render(cam, light!, settings, _meshes, _skip, Resources, mapSize, useCache: true, _groups, forNextFrame: true);
             Mark(0);

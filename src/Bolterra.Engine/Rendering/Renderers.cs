@@ -83,12 +83,14 @@ public abstract class Renderer : Behaviour
                 own.CopyFrom(m);
                 m = own;
             }
-            else m = new Material(m) { Name = m.Name + " (Instance)" };
+            else m = OwnCopy(m);
             _materials[i] = m;
             _instanced[i] = true;
         }
         return m;
     }
+
+    static Material OwnCopy(Material m) => new(m) { Name = m.Name + " (Instance)" };
 
     /// <summary>Makes this renderer's own copies of its shared materials now, taken at their first use instead of made
     /// then (a hit's flash in a fight): until then the shared ones are drawn as before, and each copy is brought up to
@@ -97,7 +99,7 @@ public abstract class Renderer : Behaviour
     {
         if (_prepared == null || _prepared.Length < _materials.Length) Array.Resize(ref _prepared, _materials.Length);
         for (int i = 0; i < _materials.Length; i++)
-            if (!_instanced[i] && _materials[i] is { } m && _prepared[i] == null) _prepared[i] = new Material(m) { Name = m.Name + " (Instance)" };
+            if (!_instanced[i] && _materials[i] is { } m && _prepared[i] == null) _prepared[i] = OwnCopy(m);
     }
 
     /// <summary>The renderer's box in world space.</summary>

@@ -167,8 +167,9 @@ public sealed class VersusControlHints : Behaviour
     {
         _age += Time.UnscaledDeltaTime;
         // The bar along the bottom names player 1's controls only: the corners say it for each side here. The pads
-        // show it again when they come back, so it is kept hidden for the whole fight.
-        _bar ??= Bolterra.Engine.Hosting.EngineHost.Current?.FindObjectOfType<ControlHints>();
+        // show it again when they come back, so it is kept hidden for the whole fight. Found once, hidden or not:
+        // the rig starts switched off, and a search of active objects only would walk the scene every frame until then.
+        _bar ??= Bolterra.Engine.Hosting.EngineHost.Current?.FindObjectOfType<ControlHints>(includeInactive: true);
         if (_bar != null && _bar.SceneObject.ActiveSelf) _bar.SceneObject.SetActive(false);
         Refresh(force: false);
         if (_group == null) return;

@@ -158,7 +158,7 @@ public class CharacterCorrectPosition : Behaviour
     /// game time; further off it flies the arc on its jets.</summary>
     sealed class ReturnSteps(CharacterCorrectPosition owner) : IEnumerator
     {
-        enum Step { Start, Turning, Flying }
+        enum Step { Start, Turning, Flying, Done }
         Step _step;
         float _turned, _flown;
         ReturnFlight? _flight;
@@ -223,7 +223,7 @@ public class CharacterCorrectPosition : Behaviour
             model.LocalPosition = owner._initialPosition;
             model.LocalRotation = owner._initialRotation;
             owner.Flight = null;
-            _step = (Step)(-1);
+            _step = Step.Done;
             return false;
         }
     }
